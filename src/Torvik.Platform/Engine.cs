@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+
+namespace Torvik.Platform;
+
+/// <summary>
+/// One engine context: clock, scenes, physics, input, audio, preferences, screen, resources, log and
+/// the queues of the frame. The desktop host runs one; every test creates a fresh one.
+/// All game code runs on the thread that calls <see cref="Frame"/>; other threads hand work over with
+/// <see cref="Post"/>.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? current;
+
+    /// <summary>The engine of this thread (the one last made current on it).</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is current on this thread");
+    public static bool HasCurrent => current != null;
+
+    public Logger Log { get; } = new();
+    public GameClock Time { get; } = new();
+    public SceneManager Scenes { get; }
+    public InvokeScheduler Invokes { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public AudioSystem Audio { get; }
+    public ScreenInfo Screen { get; } = new();
+    public Resources Resources { get; }
+    public AppServices App { get; }
+    public IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
+
+    private readonly ConcurrentQueue<Action> posted = new();
+    private double physicsAccumulator;
+    private readonly int ownerThread;
+
+    /// <summary>When set, exceptions thrown by game code are rethrown (tests); otherwise they are logged and play goes on.</summary>
+    public bool RethrowExceptions { get; set; }
+
+    public Engine(string? contentRoot = null)
+    {
+        ownerThread = Environment.CurrentManagedThreadId;
+        Scenes = new SceneManager(this);
+        Invokes = new InvokeScheduler(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(this);
+        Resources = new Resources(this, contentRoot);
+        App = new AppServices(this);
+        MakeCurrent();
+    }
+
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Queues work from any thread to run on the frame (step 5).</summary>
+    public void Post(Action work) => posted.Enqueue(work);
+
+    public bool IsGameThread => Environment.CurrentManagedThreadId == ownerThread;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="dt"/> seconds of real time. <paramref name="draw"/> runs at the
+    /// drawing moment (step 7), between the tweens and the end-of-frame routines.
+    /// </summary>
+    public void Frame(float dt, Action? draw = null)
+    {
+        MakeCurrent();
+        if (dt < 0) dt = 0;
+        var clock = Time;
+        float scale = clock.timeScale;
+        clock.unscaledDeltaTime = dt;
+        clock.deltaTime = dt * scale;
+        clock.unscaledTime += dt;
+        clock.frameCount++;
+
+        // 1. input
+        Input.BeginFrame();
+        // 2. starts
+        Scenes.RunStarts();
+        // 3. physics
+        if (scale > 0)
+        {
+            physicsAccumulator += dt * scale;
+            while (physicsAccumulator >= GameClock.FixedStep - 1e-9)
+            {
+                physicsAccumulator -= GameClock.FixedStep;
+                clock.inFixedStep = true;
+                Scenes.RunFixedUpdates();
+                clock.inFixedStep = false;
+                Physics.Step(GameClock.FixedStep);
+                Physics.DispatchContacts();
+            }
+        }
+        clock.time += clock.deltaTime;
+        // 4. updates
+        Scenes.RunUpdates();
+        // 5. routines, delayed calls, posted work
+        Routines.RunFrame();
+        Invokes.Run();
+        while (posted.TryDequeue(out var work)) SafeCall(null, work);
+        // 6. tweens
+        Tweens.Advance(clock.deltaTime, dt);
+        // 7. draw
+        draw?.Invoke();
+        // 8. end of frame
+        Routines.RunEndOfFrame();
+        // 9. destructions (and a requested scene load)
+        Scenes.FlushDestroyed();
+        Input.EndFrame();
+    }
+
+    /// <summary>Delivers application pause (true) or resume (false) to every live behaviour.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        MakeCurrent();
+        App.paused = paused;
+        Scenes.SendApplicationPause(paused);
+        App.RaisePause(paused);
+    }
+
+    internal void SafeCall(Behaviour? owner, Action a)
+    {
+        if (RethrowExceptions) { a(); return; }
+        try { a(); }
+        catch (Exception e) { ReportException(owner, e); }
+    }
+
+    internal void ReportException(Behaviour? owner, Exception e)
+    {
+        if (RethrowExceptions) throw new InvalidOperationException($"game code threw in {owner?.ToString() ?? "posted work"}", e);
+        Log.Error($"{e.GetType().Name}: {e.Message} ({owner?.ToString() ?? "posted work"})");
+    }
+}

@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Torvik.Platform;
+
+/// <summary>Something attached to a scene object. Counts as none once destroyed.</summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+    internal bool destroyed;
+    internal bool destroyRequested;
+
+    public SceneObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
+    public Transform transform => gameObject.transform;
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public Engine engine => gameObject.engine;
+    public bool IsAlive => owner != null && !destroyed && !owner.destroyed;
+
+    public static implicit operator bool(Component? c) => c is not null && c.IsAlive;
+
+    internal virtual void Attach(SceneObject o) => owner = o;
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
+
+    /// <summary>Called by the engine when the component is removed for good (after OnDestroy for behaviours).</summary>
+    internal virtual void OnRemoved() { }
+
+    public override string ToString() => owner == null ? GetType().Name : $"{owner.name} ({GetType().Name})";
+}
+
+/// <summary>Which moments a behaviour type overrides; worked out once per type so the frame skips the rest.</summary>
+internal sealed class BehaviourTraits
+{
+    private static readonly Dictionary<Type, BehaviourTraits> cache = new();
+    public bool HasUpdate, HasFixedUpdate, HasPause;
+
+    public static BehaviourTraits Of(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var tr)) return tr;
+            tr = new BehaviourTraits
+            {
+                HasUpdate = Overrides(t, nameof(Behaviour.Update)),
+                HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+                HasPause = Overrides(t, nameof(Behaviour.OnApplicationPause)),
+            };
+            cache[t] = tr;
+            return tr;
+        }
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+}
+
+/// <summary>
+/// A component with an enabled flag and the engine's moments: Awake (created), OnEnable, Start
+/// (before the first frame), Update, FixedUpdate (every physics step), OnDisable, OnDestroy,
+/// OnTriggerEnter2D, OnCollisionEnter2D and OnApplicationPause.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledFlag = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool startQueued;
+    /// <summary>True between OnEnable and OnDisable.</summary>
+    internal bool live;
+    internal BehaviourTraits traits = null!;
+    internal int updateSlot = -1, fixedSlot = -1, pauseSlot = -1;
+
+    internal override void Attach(SceneObject o)
+    {
+        base.Attach(o);
+        traits = BehaviourTraits.Of(GetType());
+    }
+
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (value == enabledFlag || destroyed) return;
+            enabledFlag = value;
+            if (!gameObject.activeInHierarchy) return;
+            if (value) GoLive(); else GoDormant();
+        }
+    }
+
+    public bool isActiveAndEnabled => live;
+
+    internal void OnHierarchyActivated()
+    {
+        if (destroyed) return;
+        if (!awoken)
+        {
+            awoken = true;
+            engine.SafeCall(this, Awake);
+            if (destroyed || !gameObject.activeInHierarchy) return;
+        }
+        if (enabledFlag) GoLive();
+    }
+
+    internal void OnHierarchyDeactivated()
+    {
+        // Deactivating the object (not merely disabling the behaviour) ends its routines.
+        engine.Routines.StopAll(this);
+        if (live) GoDormant();
+    }
+
+    private void GoLive()
+    {
+        if (live || destroyed) return;
+        live = true;
+        engine.Scenes.AddLive(this);
+        engine.SafeCall(this, OnEnable);
+        if (!started && !startQueued && live)
+        {
+            startQueued = true;
+            engine.Scenes.QueueStart(this);
+        }
+    }
+
+    private void GoDormant()
+    {
+        if (!live) return;
+        live = false;
+        engine.Scenes.RemoveLive(this);
+        engine.SafeCall(this, OnDisable);
+    }
+
+    internal void RunDestroy()
+    {
+        if (live) GoDormant();
+        engine.Routines.StopAll(this);
+        if (awoken) engine.SafeCall(this, OnDestroy);
+    }
+
+    // ---- the moments, overridden by game components ----
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    // ---- timing helpers ----
+
+    /// <summary>Calls the named method of this behaviour after <paramref name="seconds"/> of game time.</summary>
+    public void Invoke(string methodName, float seconds) => engine.Invokes.Schedule(this, methodName, seconds);
+
+    public bool IsInvoking(string methodName) => engine.Invokes.IsPending(this, methodName);
+
+    /// <summary>Starts a resumable routine; it runs at once up to its first wait.</summary>
+    public Routine StartCoroutine(IEnumerator routine) => engine.Routines.Start(this, routine);
+
+    public void StopCoroutine(Routine? routine) => engine.Routines.Stop(routine);
+
+    public void StopAllCoroutines() => engine.Routines.StopAll(this);
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Torvik.Platform.Testing;
+
+/// <summary>
+/// The headless harness: a fresh engine, a fixed frame time, scripted pointer input at screen or
+/// world points, and the log to read back.
+/// </summary>
+public sealed class Simulation
+{
+    public Engine Engine { get; }
+    public float FrameTime { get; set; } = 1f / 60f;
+    /// <summary>Turns a world point into a screen point for taps; set by whoever owns a camera.</summary>
+    public Func<Vector2, Vector2>? WorldToScreen { get; set; }
+
+    public Simulation(string? contentRoot = null, bool rethrow = true)
+    {
+        Engine = new Engine(contentRoot) { RethrowExceptions = rethrow };
+    }
+
+    public Logger Log => Engine.Log;
+
+    public Scene Load(Action<Scene> build, string name = "test") => Engine.Scenes.LoadScene(build, name);
+
+    public void LoadScene(string name) => Engine.Scenes.LoadSceneNow(name);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Frame(FrameTime);
+    }
+
+    /// <summary>Steps whole frames until at least this much real time has passed.</summary>
+    public void Run(float seconds)
+    {
+        int n = (int)MathF.Ceiling(seconds / FrameTime - 1e-4f);
+        Step(Math.Max(0, n));
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Presses and releases the pointer at a screen point: pressed on the next frame, released the frame after.</summary>
+    public void TapScreen(Vector2 screen)
+    {
+        Engine.Input.SetPointer(screen, true);
+        Step();
+        Engine.Input.SetPointer(screen, false);
+        Step();
+    }
+
+    public void TapWorld(Vector2 world) => TapScreen(ToScreen(world));
+
+    /// <summary>Holds the pointer down at a screen point for a number of frames, then releases it.</summary>
+    public void HoldScreen(Vector2 screen, int frames)
+    {
+        Engine.Input.SetPointer(screen, true);
+        Step(Math.Max(1, frames));
+        Engine.Input.SetPointer(screen, false);
+        Step();
+    }
+
+    public void HoldWorld(Vector2 world, int frames) => HoldScreen(ToScreen(world), frames);
+
+    public void PressKey(Key key)
+    {
+        Engine.Input.PressKey(key);
+        Step();
+    }
+
+    private Vector2 ToScreen(Vector2 world)
+        => WorldToScreen?.Invoke(world) ?? throw new InvalidOperationException("no WorldToScreen mapping: set one, or tap screen points");
+}
