@@ -155,7 +155,9 @@ public sealed class SceneManager
         {
             var b = updaters[i];
             if (b is null || !b.started || !b.live) continue;
-            engine.SafeCall(b, b.Update);
+            if (engine.RethrowExceptions) { b.Update(); continue; }
+            try { b.Update(); }
+            catch (Exception e) { engine.ReportException(b, e); }
         }
         Compact();
     }
@@ -167,7 +169,9 @@ public sealed class SceneManager
         {
             var b = fixedUpdaters[i];
             if (b is null || !b.started || !b.live) continue;
-            engine.SafeCall(b, b.FixedUpdate);
+            if (engine.RethrowExceptions) { b.FixedUpdate(); continue; }
+            try { b.FixedUpdate(); }
+            catch (Exception e) { engine.ReportException(b, e); }
         }
         Compact();
     }

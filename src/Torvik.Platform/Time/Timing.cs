@@ -98,14 +98,18 @@ public sealed class InvokeScheduler
             for (var t = type; t != null && m == null; t = t.BaseType)
                 m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             Action<Behaviour>? call = null;
-            if (m != null)
-            {
-                var mi = m;
-                call = b => mi.Invoke(b, null);
-            }
+            if (m != null && m.ReturnType == typeof(void))
+                call = (Action<Behaviour>)typeof(InvokeScheduler).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(m.DeclaringType!).Invoke(null, new object[] { m })!;
             methodCache[key] = call;
             return call;
         }
+    }
+
+    private static Action<Behaviour> Bind<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return b => d((b as T)!);
     }
 
     /// <summary>Frame step 5: runs every call whose game time has come, in due order.</summary>
