@@ -281,6 +281,21 @@ public class TweenTests
         Assert.False(t.DOScale(2f, 1f).IsActive());
     }
 
+    [Fact]
+    public void ThrowingCompletionIsLoggedAndOtherTweensGoOn()
+    {
+        var sim = new Simulation(rethrow: false);
+        var a = new SceneObject("a").transform;
+        var b = new SceneObject("b").transform;
+        a.DOLocalMoveX(1f, 0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
+        var later = b.DOLocalMoveX(1f, 0.5f);
+        sim.Step(40);
+        Assert.False(later.IsActive());
+        Assert.Equal(1f, b.localPosition.X);
+        Assert.Contains(sim.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("boom"));
+        Assert.Equal(0, sim.Engine.Tweens.Count);
+    }
+
     // ---- time ----
 
     [Fact]
