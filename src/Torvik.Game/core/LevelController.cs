@@ -38,7 +38,7 @@ public class TR_LevelController : LevelController
     public override void LoadLevel(int level)
     {
         lvlfortimer = level;
-        var list = DataManager.levelConfigs.dataLevels;
+        var list = DataManager.levelConfigs?.dataLevels ?? new List<DataLevel>();
         // Past the last level the list comes round again; the level number itself keeps counting.
         int entry = LevelConfigs.EntryIndexFor(level, list.Count);
         dataLevel = list.Count > 0 ? list[entry] : default;
