@@ -1,3 +1,4 @@
+using System.Numerics;
 using Torvik.Platform;
 
 namespace Torvik;
@@ -22,6 +23,55 @@ public class AdLab : Behaviour
     }
 
     public IEnumerable<string> Labels => operations.Select(o => o.label);
+
+    /// <summary>The status line: the guard and the last ad line of the log.</summary>
+    public Text? status;
+
+    /// <summary>Lays out a canvas with the title, a status line and one button per operation, in two columns.</summary>
+    public void BuildButtons()
+    {
+        var canvasObj = SceneObject.Create("AdLabCanvas", transform, 5);
+        canvasObj.AddComponent<Canvas>();
+        var head = SceneObject.Create("Title", canvasObj.transform).AddComponent<Text>();
+        head.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 1840), new Vector2(1000, 80), new Vector2(0.5f, 0.5f));
+        head.text = "Ad lab: " + title;
+        head.fontSize = 52;
+        head.color = Color.white;
+        status = SceneObject.Create("Status", canvasObj.transform).AddComponent<Text>();
+        status.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 1770), new Vector2(1040, 60), new Vector2(0.5f, 0.5f));
+        status.fontSize = 26;
+        status.fontStyle = FontStyle.Normal;
+        status.color = Color.white;
+        for (int i = 0; i < operations.Count; i++)
+        {
+            var (label, run) = operations[i];
+            int col = i % 2, row = i / 2;
+            var o = SceneObject.Create("Button " + label, canvasObj.transform);
+            var img = o.AddComponent<Image>();
+            img.color = Color.FromHex(label.StartsWith("open ") ? "#5856D6" : "#34C759");
+            img.cornerRadius = 16;
+            img.rectTransform.Place(Vector2.Zero, new Vector2(25 + col * 525, 1680 - row * 78), new Vector2(505, 68), Vector2.Zero);
+            var btn = o.AddComponent<Button>();
+            btn.onClick.AddListener(run);
+            var t = SceneObject.Create("Label", o.transform).AddComponent<Text>();
+            t.rectTransform.Stretch();
+            t.text = label;
+            t.fontSize = 28;
+            t.color = Color.white;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (status == null) return;
+        var c = GoogleAdMobController.Instance;
+        string last = "";
+        var lines = engine.Log.Lines;
+        for (int i = lines.Count - 1; i >= 0 && i >= lines.Count - 200; i--)
+            if (lines[i].Text.StartsWith("Developer")) { last = lines[i].Text; break; }
+        if (last.Length > 70) last = last[..70] + "...";
+        status.text = (AdHandles.Live(c) ? "guard " + (c!.isShowingInt ? "up" : "down") : "no controller") + " | " + last;
+    }
 }
 
 /// <summary>The ad lab scenes, registered by name.</summary>
@@ -51,6 +101,13 @@ public static class AdLabScenes
         var lab = root.AddComponent<AdLab>();
         lab.title = title;
         return lab;
+    }
+
+    private static void Finish(AdLab lab, string self)
+    {
+        SdkExtras(lab);
+        Navigation(lab, self);
+        lab.BuildButtons();
     }
 
     private static void Navigation(AdLab lab, string self)
@@ -87,8 +144,7 @@ public static class AdLabScenes
         lab.Add("interstitial: showInterstitialAd", () => interstitialScenes.Instance?.showInterstitialAd());
         lab.Add("interstitial: isReady", () => interstitialScenes.Instance?.isReady());
         lab.Add("interstitial: Intclosed", () => interstitialScenes.Instance?.Intclosed());
-        SdkExtras(lab);
-        Navigation(lab, Main);
+        Finish(lab, Main);
     }
 
     public static void BuildVideo()
@@ -100,8 +156,7 @@ public static class AdLabScenes
         lab.Add("Intclosed", () => vidoeScenes.Instance?.Intclosed());
         lab.Add("GiveRewardHere", () => vidoeScenes.Instance?.GiveRewardHere());
         lab.Add("presentation: play again", () => (AdSetup.Sdk as SimulatedAdSdk)?.Presentation.PlayAgain());
-        SdkExtras(lab);
-        Navigation(lab, Video);
+        Finish(lab, Video);
     }
 
     public static void BuildBanner()
@@ -125,8 +180,7 @@ public static class AdLabScenes
         lab.Add("AdsManager.HideCollapseBanner", AdsManager.HideCollapseBanner);
         lab.Add("AdsManager.ShowRectBanner", () => AdsManager.ShowRectBanner(AdSettings.Current.rectBannerPlacementId, AD_BANNER_POS.BOTTOM));
         lab.Add("AdsManager.hideRectBanner", AdsManager.hideRectBanner);
-        SdkExtras(lab);
-        Navigation(lab, Banner);
+        Finish(lab, Banner);
     }
 
     public static void BuildNative()
@@ -144,7 +198,6 @@ public static class AdLabScenes
         lab.Add("native banner: showAd", nativeBanner.showAd);
         lab.Add("native banner: removeAd", nativeBanner.removeAd);
         lab.Add("native banner: adReady", nativeBanner.adReady);
-        SdkExtras(lab);
-        Navigation(lab, Native);
+        Finish(lab, Native);
     }
 }
