@@ -3,8 +3,6 @@ using Torvik;
 using Torvik.Platform;
 using Torvik.Platform.Testing;
 
-// The game's components reach one another through static handles, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Torvik.Game.Tests;
 
