@@ -29,10 +29,20 @@ public sealed class LoggingHoleRewardRequester : IHoleRewardRequester
 /// </summary>
 public partial class ScrewPlayerInput : Behaviour
 {
-    public static ScrewPlayerInput? instance;
-    public static bool canInput = true;
+    // Static handles are per thread: each engine context runs on its own thread.
+    [ThreadStatic] public static ScrewPlayerInput? instance;
+    [ThreadStatic] private static bool inputBlocked;
+    [ThreadStatic] private static IHoleRewardRequester? requester;
+
+    /// <summary>Taps are handled only while this is true (it starts true).</summary>
+    public static bool canInput { get => !inputBlocked; set => inputBlocked = !value; }
+
     /// <summary>Where hole requests go; the ad layer puts its own here.</summary>
-    public static IHoleRewardRequester rewardRequester = new LoggingHoleRewardRequester();
+    public static IHoleRewardRequester rewardRequester
+    {
+        get => requester ??= new LoggingHoleRewardRequester();
+        set => requester = value;
+    }
 
     public Camera? mainCamera;
     private Screw? currentScrew;
