@@ -61,14 +61,14 @@ public partial class ScrewPlayerInput : Behaviour
     /// <summary>The selected screw; a destroyed one counts as none.</summary>
     public Screw? CurrentScrew => currentScrew ? currentScrew : null;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetMouseButtonDown(0) && canInput) OnTap();
     }
