@@ -85,7 +85,20 @@ public class AudioManager : SingletonBehaviour<AudioManager>
     protected override void Awake()
     {
         AddClip();
-        base.Awake();
+        if (!CheckInstance()) return;
+        // A scene that brings no sources of its own gets the four standard ones.
+        musicSource ??= gameObject.AddComponent<AudioSource>();
+        soundSource ??= gameObject.AddComponent<AudioSource>();
+        pinin ??= NewEffectSource(Audio.Pin);
+        unpin ??= NewEffectSource(Audio.Unpin);
+    }
+
+    private AudioSource NewEffectSource(Audio id)
+    {
+        var source = gameObject.AddComponent<AudioSource>();
+        dicAudio.TryGetValue(id, out var clip);
+        source.clip = clip;
+        return source;
     }
 
     /// <summary>Loads every clip of the table (in identifier order, <see cref="Audio.Button2"/> skipped); a missing file leaves an empty entry.</summary>
