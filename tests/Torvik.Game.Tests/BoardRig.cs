@@ -15,6 +15,8 @@ internal sealed class BoardRig
     public ScrewPlayerInput Input { get; private set; } = null!;
     public Camera Camera { get; private set; } = null!;
     public BuiltLevel Level { get; private set; } = null!;
+    /// <summary>The game state right after the first frame, before the rig set Playing.</summary>
+    public TypeManager.GameState StateAfterFirstFrame { get; private set; }
 
     public BoardRig(string json, bool frozen = false, Action<LevelFile>? edit = null)
     {
@@ -42,6 +44,7 @@ internal sealed class BoardRig
             return new Vector2(s.X, s.Y);
         };
         Sim.Step();
+        StateAfterFirstFrame = Manager.gameState;
         Manager.gameState = TypeManager.GameState.Playing;
     }
 
