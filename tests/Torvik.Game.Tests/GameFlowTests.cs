@@ -40,6 +40,8 @@ public class GameFlowTests
         var m = f.StartGame();
         m.SetGameState(TypeManager.GameState.Win);
         Assert.True(m.winprticle!.activeSelf);
+        f.Sim.Step();
+        Assert.True(m.winprticle.GetComponent<ParticleSystem>()!.isPlaying);
 
         f.Sim.Run(2.9f);
         Assert.Equal(4, DataManager.indexLevel_TR);

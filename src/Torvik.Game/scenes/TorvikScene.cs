@@ -28,6 +28,19 @@ public static class TorvikScene
         popup.SetActive(false);
         var particles = new SceneObject("WinParticles");
         particles.SetActive(false);
+        particles.transform.localPosition = new System.Numerics.Vector3(0f, 1.5f, 0f);
+        // Confetti that bursts whenever the object is shown, for as long as it stays shown.
+        var confetti = particles.AddComponent<ParticleSystem>();
+        confetti.sortingLayerName = "Effect";
+        confetti.loop = true;
+        confetti.duration = 0.8f;
+        confetti.burst.count = 60;
+        confetti.burst.speedMin = 3f;
+        confetti.burst.speedMax = 8f;
+        confetti.burst.lifetimeMin = 1.0f;
+        confetti.burst.lifetimeMax = 1.8f;
+        confetti.burst.radius = 0.5f;
+        confetti.burst.shape = ParticleShape.Square;
 
         var controllerObject = new SceneObject("LevelController");
         var controller = controllerObject.AddComponent<TR_LevelController>();
