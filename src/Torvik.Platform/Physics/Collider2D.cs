@@ -6,9 +6,6 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Torvik.Platform;
 
-// The drawing layer has a Shape of its own; Aether's is AShape here.
-using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
-
 /// <summary>An axis-aligned box in world units.</summary>
 public readonly struct Bounds2D
 {

@@ -11,9 +11,6 @@ using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Torvik.Platform;
 
-// The drawing layer has a Shape of its own; Aether's is AShape here.
-using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
-
 /// <summary>
 /// The engine's 2D physics. Scene components (bodies, colliders, joints) describe the world; this
 /// keeps the simulation in step with them. Changes are gathered and applied just before the next
