@@ -145,9 +145,7 @@ public class AdsRewardRoutingTests
         var r = new Rig();
         r.Reward();
         Assert.Empty(r.grants);
-        RewardRouting.timer = () => null;
-        RewardRouting.skip = () => null;
-        RewardRouting.hole = () => null;
+        RewardRouting.ResetResolvers();
         int loads = r.w.sdk.Count("Rewarded.Load");
         r.Reward();
         Assert.Equal(loads + 1, r.w.sdk.Count("Rewarded.Load"));

@@ -196,9 +196,7 @@ public sealed class AdsWorld
         RectbannerScenes.Instance = null;
         interstitialScenes.Instance = null;
         vidoeScenes.Instance = null;
-        RewardRouting.timer = () => null;
-        RewardRouting.skip = () => null;
-        RewardRouting.hole = () => null;
+        RewardRouting.ResetResolvers();
     }
 }
 

@@ -6,7 +6,7 @@ namespace Torvik.Game.Tests;
 
 public class BoardInputTests
 {
-    private sealed class RecordingRequester : IHoleRewardRequester
+    private sealed class RecordingRequester : IHoleVideoRequester
     {
         public readonly List<BoardScrewHole> asked = new();
         public void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole) => asked.Add(hole);
@@ -180,7 +180,7 @@ public class BoardInputTests
             Assert.Same(d, screw.BoardScrewHole);
             Assert.Null(rig.Input.CurrentScrew);
         }
-        finally { ScrewPlayerInput.rewardRequester = new LoggingHoleRewardRequester(); }
+        finally { ScrewPlayerInput.rewardRequester = new RoutedHoleVideoRequester(); }
     }
 
     [Fact]

@@ -33,9 +33,29 @@ public interface IHoleRewardRequester : IRewardRequester
 /// </summary>
 public static class RewardRouting
 {
-    public static Func<IRewardRequester?> timer = () => null;
-    public static Func<IRewardRequester?> skip = () => null;
-    public static Func<IHoleRewardRequester?> hole = () => null;
+    public static Func<IRewardRequester?> timer = DefaultTimer;
+    public static Func<IRewardRequester?> skip = DefaultSkip;
+    public static Func<IHoleRewardRequester?> hole = DefaultHole;
+
+    private static IRewardRequester? DefaultTimer() => null;
+    private static IRewardRequester? DefaultSkip() => null;
+    private static IHoleRewardRequester? DefaultHole() => ScrewPlayerInput.instance is { } i && i ? i : null;
+
+    /// <summary>Back to the live components of the loaded scene (tests that swapped them in call this).</summary>
+    public static void ResetResolvers()
+    {
+        timer = DefaultTimer;
+        skip = DefaultSkip;
+        hole = DefaultHole;
+    }
+
+    /// <summary>The player input recorded an ad-locked hole and set its flag: clear the other two and ask for the video.</summary>
+    public static void RequestedHole()
+    {
+        Clear(timer());
+        Clear(skip());
+        ShowVideo();
+    }
 
     private static void ShowVideo()
     {

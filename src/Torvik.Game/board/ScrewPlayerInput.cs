@@ -7,16 +7,15 @@ namespace Torvik;
 /// Asks for the rewarded video that opens an ad-locked hole. The input has already recorded the hole
 /// and set its own request flag; the requester clears the other features' flags and asks the ads.
 /// </summary>
-public interface IHoleRewardRequester
+public interface IHoleVideoRequester
 {
     void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole);
 }
 
-/// <summary>Stands in until the ad layer answers hole requests: it notes the request and grants nothing.</summary>
-public sealed class LoggingHoleRewardRequester : IHoleRewardRequester
+/// <summary>The game's requester: the other two reward flags are cleared and a rewarded video is asked for.</summary>
+public sealed class RoutedHoleVideoRequester : IHoleVideoRequester
 {
-    public void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole)
-        => Log.Info($"rewarded video requested for hole {hole.name}");
+    public void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole) => RewardRouting.RequestedHole();
 }
 
 /// <summary>
@@ -27,20 +26,20 @@ public sealed class LoggingHoleRewardRequester : IHoleRewardRequester
 /// Queries return colliders higher layer first, then in creation order; the level builder creates
 /// board holes, then each plate with its holes, then screws, so a walk meets plates top layer first.
 /// </summary>
-public partial class ScrewPlayerInput : Behaviour
+public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
 {
     // Static handles are per thread: each engine context runs on its own thread.
     [ThreadStatic] public static ScrewPlayerInput? instance;
     [ThreadStatic] private static bool inputBlocked;
-    [ThreadStatic] private static IHoleRewardRequester? requester;
+    [ThreadStatic] private static IHoleVideoRequester? requester;
 
     /// <summary>Taps are handled only while this is true (it starts true).</summary>
     public static bool canInput { get => !inputBlocked; set => inputBlocked = !value; }
 
     /// <summary>Where hole requests go; the ad layer puts its own here.</summary>
-    public static IHoleRewardRequester rewardRequester
+    public static IHoleVideoRequester rewardRequester
     {
-        get => requester ??= new LoggingHoleRewardRequester();
+        get => requester ??= new RoutedHoleVideoRequester();
         set => requester = value;
     }
 
@@ -50,6 +49,11 @@ public partial class ScrewPlayerInput : Behaviour
     /// <summary>The ad-locked hole whose rewarded video was last requested, and whether that request is pending.</summary>
     public BoardScrewHole? hole;
     public bool holebool;
+
+    // How the reward routing sees the input: its flag, its grant and the hole it asked for.
+    bool IRewardRequester.rewardRequested { get => holebool; set => holebool = value; }
+    void IRewardRequester.GrantReward() => holereward();
+    IAdLockedHole? IHoleRewardRequester.hole { get => hole; set => hole = value as BoardScrewHole; }
 
     // A move that waits on the reward of its ad-locked target.
     private BoardScrewHole? pendingTarget;
