@@ -81,6 +81,34 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void CollidersJoinABodyAddedLaterAndStandAloneWhenItGoes()
+    {
+        var sim = new Simulation();
+        var plate = Obj("plate", 0, 0, Plate1);
+        var col = Box(plate, 1, 1);
+        var bombObj = Obj("bomb", 0.3f, 0, Default, parent: plate.transform);
+        var bomb = Circle(bombObj, 0.1f, trigger: true);
+        sim.Step(5);
+        Assert.Null(col.attachedRigidbody);
+        Assert.Equal(0f, Pos(plate).Y); // standing alone: a static body of its own
+
+        var rb = Body(plate);
+        Assert.Same(rb, bomb.attachedRigidbody);
+        sim.Step(30);
+        Assert.True(Pos(plate).Y < -0.5f, "the plate falls with its new body");
+        Assert.Same(bomb, Physics2D.OverlapPoint(Pos(bombObj), 1 << Default));
+
+        SceneObject.Destroy(rb);
+        sim.Step(1);
+        float y = Pos(plate).Y;
+        sim.Step(30);
+        Assert.Equal(y, Pos(plate).Y);
+        Assert.Null(bomb.attachedRigidbody);
+        Assert.Same(bomb, Physics2D.OverlapPoint(Pos(bombObj), 1 << Default));
+        Assert.Same(col, Physics2D.OverlapPoint(Pos(plate), 1 << Plate1));
+    }
+
+    [Fact]
     public void ConcaveOutlineCollidesWithItsRealShapeNotItsHull()
     {
         var sim = new Simulation();

@@ -47,18 +47,14 @@ internal static class PhysicsFixtures
     public static (Rigidbody2D plate, HingeJoint2D hinge) HingedPlate(float screwX, float screwY, float plateX, float plateY, int layer = Plate1)
     {
         var screw = Obj("screw", screwX, screwY, Tap);
-        var screwBody = Body(screw, RigidbodyType2D.Static);
+        Body(screw, RigidbodyType2D.Static);
         var plateObj = Obj("plate", plateX, plateY, layer);
         var plate = Body(plateObj);
         Box(plateObj, 3f, 0.5f);
         var hinge = screw.AddComponent<HingeJoint2D>();
         hinge.connectedBody = plate;
-        _ = screwBody;
         return (plate, hinge);
     }
-
-    /// <summary>Number of physics steps (0.02 s) in the given frames of 1/60 s.</summary>
-    public static int Steps(int frames) => (int)Math.Floor(frames * (1f / 60f) / 0.02f + 1e-6);
 }
 
 /// <summary>Records the contact moments it is told about.</summary>
