@@ -44,7 +44,7 @@ public partial class BoardScrewHole : Behaviour, IHole
         Unlock();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (adIcon) adIcon!.SetActive(adsLocked);
         if (lockObj) lockObj!.SetActive(isLocked);

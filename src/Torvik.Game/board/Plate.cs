@@ -24,7 +24,7 @@ public partial class Plate : Behaviour
     /// <summary>The plate's own shape (the bomb turns it into a trigger).</summary>
     internal Collider2D? Collider => collider;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         collider = GetComponent<Collider2D>();
         plateBody ??= GetComponent<Rigidbody2D>();
@@ -33,7 +33,7 @@ public partial class Plate : Behaviour
         plateBody.angularDrag = AngularDrag;
     }
 
-    protected internal override void OnCollisionEnter2D(Collision2D collision)
+    protected override void OnCollisionEnter2D(Collision2D collision)
     {
         float impact = ForceImpact(collision);
         if (impact > Config.Screw.forceImpactMinForAudio)

@@ -26,7 +26,7 @@ public partial class PlateScrewHole : Behaviour, IHole
     }
 
     /// <summary>The hole is drawn directly above its plate.</summary>
-    protected internal override void Start()
+    protected override void Start()
     {
         var own = GetComponent<SpriteRenderer>();
         var plateRender = plate ? plate!.GetComponent<SpriteRenderer>() : null;

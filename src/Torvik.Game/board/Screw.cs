@@ -21,7 +21,7 @@ public partial class Screw : Behaviour
     public List<PlateScrewHole> PlateScrewHoles { get => plateScrewHoles; set => plateScrewHoles = value; }
     public BoardScrewHole? BoardScrewHole { get => boardScrewHole; set => boardScrewHole = value; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         joints = GetComponents<HingeJoint2D>();
     }

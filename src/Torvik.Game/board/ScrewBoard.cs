@@ -28,7 +28,7 @@ public partial class ScrewBoard : Behaviour
     private SpriteRenderer? crBackground;
 #pragma warning restore CS0169
 
-    protected internal override void Update() => CheckPlatesDrop();
+    protected override void Update() => CheckPlatesDrop();
 
     /// <summary>
     /// Every <see cref="CheckInterval"/> of game time: removes the plates whose origin is below

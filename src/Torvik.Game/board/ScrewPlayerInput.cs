@@ -29,10 +29,20 @@ public sealed class LoggingHoleRewardRequester : IHoleRewardRequester
 /// </summary>
 public partial class ScrewPlayerInput : Behaviour
 {
-    public static ScrewPlayerInput? instance;
-    public static bool canInput = true;
+    // Static handles are per thread: each engine context runs on its own thread.
+    [ThreadStatic] public static ScrewPlayerInput? instance;
+    [ThreadStatic] private static bool inputBlocked;
+    [ThreadStatic] private static IHoleRewardRequester? requester;
+
+    /// <summary>Taps are handled only while this is true (it starts true).</summary>
+    public static bool canInput { get => !inputBlocked; set => inputBlocked = !value; }
+
     /// <summary>Where hole requests go; the ad layer puts its own here.</summary>
-    public static IHoleRewardRequester rewardRequester = new LoggingHoleRewardRequester();
+    public static IHoleRewardRequester rewardRequester
+    {
+        get => requester ??= new LoggingHoleRewardRequester();
+        set => requester = value;
+    }
 
     public Camera? mainCamera;
     private Screw? currentScrew;
@@ -51,14 +61,14 @@ public partial class ScrewPlayerInput : Behaviour
     /// <summary>The selected screw; a destroyed one counts as none.</summary>
     public Screw? CurrentScrew => currentScrew ? currentScrew : null;
 
-    protected internal override void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetMouseButtonDown(0) && canInput) OnTap();
     }

@@ -95,11 +95,11 @@ public class AudioManager : SingletonBehaviour<AudioManager>
         {
             if (id == Audio.Button2) continue;
             var path = ClipPaths[id];
-            dicAudio[id] = path == null ? null : Resources.Load<AudioClip>(path);
+            dicAudio[id] = path == null ? null : engine.Resources.Load<AudioClip>(path);
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(Key.Space)) PlayMusic(Audio.Music, true);
     }
