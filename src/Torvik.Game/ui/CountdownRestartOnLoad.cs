@@ -13,12 +13,12 @@ public class CountdownRestartOnLoad : Behaviour
     protected override void OnEnable()
     {
         subscribed = TorvikManager.Instance;
-        if (subscribed) subscribed!.actionLoadLevel += Restart;
+        if (subscribed) subscribed!.actionLoadLevel.Add(Restart);
     }
 
     protected override void OnDisable()
     {
-        if (subscribed != null) subscribed.actionLoadLevel -= Restart;
+        if (subscribed != null) subscribed.actionLoadLevel.Remove(Restart);
         subscribed = null;
     }
 

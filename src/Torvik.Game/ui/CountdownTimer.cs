@@ -15,7 +15,7 @@ public class CountdownTimer : Behaviour
     public const string ObjectName = "timer";
     public const float ContinueSeconds = 30f;
 
-    public static CountdownTimer? instance;
+    [ThreadStatic] public static CountdownTimer? instance;
 
     public Text? timerText;
     public int[] tvalue = Array.Empty<int>();

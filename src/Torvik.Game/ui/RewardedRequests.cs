@@ -19,11 +19,15 @@ public interface IRewardedRequests
 /// </summary>
 public static class RewardedRequests
 {
+    // Per thread, like the game's other static handles: each engine context runs on its own thread.
+    [ThreadStatic] private static IRewardedRequests? ads;
+    [ThreadStatic] private static bool grantAtOnceFlag;
+
     /// <summary>The ad layer; none until it installs itself.</summary>
-    public static IRewardedRequests? Ads { get; set; }
+    public static IRewardedRequests? Ads { get => ads; set => ads = value; }
 
     /// <summary>Debug: with no ad layer, a requested video pays its reward at once.</summary>
-    public static bool grantAtOnce;
+    public static bool grantAtOnce { get => grantAtOnceFlag; set => grantAtOnceFlag = value; }
 
     public static void ShowRewardedVideoAd()
     {

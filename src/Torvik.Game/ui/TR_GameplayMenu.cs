@@ -13,7 +13,7 @@ public class TR_GameplayMenu : Behaviour
     public const string TitleFormat = "LEVEL : {0}";
     public const string MainMenuScene = "mainmenu";
 
-    public static TR_GameplayMenu? instance;
+    [ThreadStatic] public static TR_GameplayMenu? instance;
 
     // Set by the scene.
     internal Button? btnSetting;
@@ -42,13 +42,13 @@ public class TR_GameplayMenu : Behaviour
     {
         ShowLevelTitle();
         subscribed = TorvikManager.Instance;
-        if (subscribed) subscribed!.actionLoadLevel += ShowLevelTitle;
+        if (subscribed) subscribed!.actionLoadLevel.Add(ShowLevelTitle);
     }
 
     protected override void OnDisable()
     {
         // Unsubscribe from the manager we joined; asking for the singleton here could create one mid-teardown.
-        if (subscribed != null) subscribed.actionLoadLevel -= ShowLevelTitle;
+        if (subscribed != null) subscribed.actionLoadLevel.Remove(ShowLevelTitle);
         subscribed = null;
     }
 
@@ -61,8 +61,8 @@ public class TR_GameplayMenu : Behaviour
 
     private static bool IsPlaying()
     {
-        var m = TorvikManager.Instance;
-        return m && m!.gameState == TypeManager.GameState.Playing;
+        // Only looks: a key press must not conjure a manager into a scene that has none.
+        return TorvikManager.Exists() && TorvikManager.Instance.gameState == TypeManager.GameState.Playing;
     }
 
     public void ShowLevelTitle()
