@@ -18,6 +18,12 @@ public sealed class GameplayInterfaceParts
     public required Button completeRetry, completeHome;
 }
 
+/// <summary>Carries the gameplay interface's controls on its canvas, for whoever needs to find them.</summary>
+public class GameplayControls : Behaviour
+{
+    public GameplayInterfaceParts? parts;
+}
+
 /// <summary>
 /// The gameplay scene's interface: a top bar with the pause button, the level title, the countdown
 /// and the reset button; a skip button below it; the pause, fail, time-up and completion panels; and
@@ -122,7 +128,7 @@ public static class GameplayInterface
         menu.failpanel = failpanel;
         menuObject.SetActive(true);
 
-        return new GameplayInterfaceParts
+        var made = new GameplayInterfaceParts
         {
             menu = menu, timer = timer, victory = victory,
             pause = pause, reset = reset, skip = skip,
@@ -132,6 +138,8 @@ public static class GameplayInterface
             victoryNext = victoryNext, victoryReplay = victoryReplay,
             completeRetry = completeRetry, completeHome = completeHome,
         };
+        canvas.gameObject.AddComponent<GameplayControls>().parts = made;
+        return made;
     }
 
     /// <summary>The little "AD" tag on controls that play a rewarded video.</summary>

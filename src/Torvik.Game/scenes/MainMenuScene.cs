@@ -11,6 +11,12 @@ public sealed class MainMenuParts
     public required Button play, settings, privacy, quit, sound, closeSettings;
 }
 
+/// <summary>Carries the main menu's controls on its canvas, for whoever needs to find them.</summary>
+public class MainMenuControls : Behaviour
+{
+    public MainMenuParts? parts;
+}
+
 /// <summary>
 /// The main menu "mainmenu": title art, Play, Settings, Privacy Policy and Quit, and the settings panel
 /// with the sound switch. The bottom band stays free for the banner.
@@ -69,7 +75,9 @@ public static class MainMenuScene
 
         ButtonAnimation.Anim_Scale_In_Out(play);
 
-        return new MainMenuParts { manager = manager, play = play, settings = settings, privacy = privacy, quit = quit, sound = sound, closeSettings = close };
+        var made = new MainMenuParts { manager = manager, play = play, settings = settings, privacy = privacy, quit = quit, sound = sound, closeSettings = close };
+        canvas.gameObject.AddComponent<MainMenuControls>().parts = made;
+        return made;
     }
 
     /// <summary>The game's name on a card, with a big screw head beside it.</summary>
