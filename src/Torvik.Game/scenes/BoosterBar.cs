@@ -29,6 +29,7 @@ public class BoosterBar : Behaviour
     internal BoosterSlot[] slots = Array.Empty<BoosterSlot>();
     /// <summary>The victory popup's line announcing the booster reward; hidden on other wins.</summary>
     internal Text? rewardLabel;
+    internal SceneObject? victoryPopup;
 
     private TorvikManager? subscribed;
     private TypeManager.GameState lastState;
@@ -115,7 +116,17 @@ public class BoosterBar : Behaviour
             manager.AddItem(Item.ItemType.Screwdrivers, 1);
             lastRewardedLevel = levelNumber;
         }
-        if (rewardLabel) rewardLabel!.gameObject.SetActive(earns);
+        var label = RewardLabel();
+        if (label) label!.gameObject.SetActive(earns);
+    }
+
+    // The line sits on the victory popup's card, made the first time a win needs it.
+    private Text? RewardLabel()
+    {
+        if (rewardLabel || !victoryPopup) return rewardLabel;
+        var card = victoryPopup!.transform.Find("card") ?? victoryPopup.transform;
+        rewardLabel = Label(card, "boosterReward", RewardText, 40f, AmberShade, Center, new Vector2(0f, -40f), new Vector2(760f, 60f));
+        return rewardLabel;
     }
 
     // ---- building ----
@@ -151,10 +162,7 @@ public class BoosterBar : Behaviour
             Slot(bar, barObject.transform, drivers, new Vector2(140f, 0f), Blue, BlueShade, DriverIcon),
         };
 
-        var popup = parts.popupVictory;
-        var card = popup.transform.Find("card") ?? popup.transform;
-        bar.rewardLabel = Label(card, "boosterReward", RewardText, 40f, AmberShade, Center, new Vector2(0f, -40f), new Vector2(760f, 60f));
-        bar.rewardLabel.gameObject.SetActive(false);
+        bar.victoryPopup = parts.popupVictory;
         bar.enabled = true;
         return bar;
     }

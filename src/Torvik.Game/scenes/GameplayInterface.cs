@@ -68,6 +68,8 @@ public static class GameplayInterface
         var skip = Button(content, "Skip", "SKIP ▶", TopRight, new Vector2(-150f, -330f), new Vector2(240f, 100f), Blue, BlueShade, 50f, menu.Skipftn);
         AdBadge(skip.transform);
 
+        BoosterBar.Build(parts, content);
+
         // Panels, later ones drawn above earlier ones.
         var (completpanel, completeCard) = Modal(content, "completpanel", new Vector2(820f, 700f), "LEVEL COMPLETE", Green);
         var completeRetry = Button(completeCard, "Retry", "REPLAY", Center, new Vector2(0f, -10f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.Retryftn);
