@@ -77,3 +77,19 @@ public class ItemDeviceFormatTests
         Assert.StartsWith(message, finding.Message);
     }
 }
+
+public class ItemTeachingLevelTests
+{
+    [Fact]
+    public void The_devices_teaching_level_is_valid_and_builds_every_device()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "levels1", "Level 5.json");
+        var text = File.ReadAllText(path);
+        Assert.Empty(LevelValidator.ValidateText(text, "Level 5.json", out var level));
+        var f = new ItemDeviceFixture(text);
+        Assert.Single(f.Level.root.GetComponentsInChildren<Bomb>());
+        Assert.Single(f.Level.root.GetComponentsInChildren<ItemKey>());
+        Assert.Single(f.Level.root.GetComponentsInChildren<SawController>());
+        Assert.NotNull(level);
+    }
+}
