@@ -153,7 +153,7 @@ public class BoosterBar : Behaviour
         pool.bombPref = BlastEffect;
 
         var barObject = Node(content, "boosterBar");
-        Place(barObject, Bottom, new Vector2(0f, 300f), new Vector2(560f, 220f));
+        Place(barObject, Bottom, new Vector2(0f, 250f), new Vector2(560f, 220f));
         var bar = barObject.AddComponent<BoosterBar>();
         bar.enabled = false;
         bar.slots = new[]
