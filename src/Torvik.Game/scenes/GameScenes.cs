@@ -9,5 +9,6 @@ public static class GameScenes
     {
         LevelTemplateLoader.Register(engine);
         engine.Scenes.Register(TorvikScene.Name, scene => TorvikScene.Build(scene));
+        ItemsDemoScene.Register(engine);
     }
 }
