@@ -1,10 +1,143 @@
+using System.Diagnostics;
+using System.Reflection;
+using Torvik.Platform;
+
 namespace Torvik.Desktop;
 
 public static class Program
 {
+    /// <summary>
+    /// Scene registrations the host runs before the first scene loads: the demo, then the game's
+    /// own entry point (<c>Torvik.GameScenes.RegisterAll(Engine)</c>) when the game provides one.
+    /// </summary>
+    public static readonly List<Action<Engine>> SceneRegistrations = new() { DemoScene.Register };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Torvik: the window host is not built yet.");
-        return 0;
+        var sinceStart = Stopwatch.StartNew();
+        var options = CommandLine.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Torvik: {error}");
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var engine = new Engine();
+        engine.Log.Sink = line => (line.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line.Level == LogLevel.Error ? $"error: {line.Text}" : line.Text);
+        engine.Screen.width = TorvikGame.VirtualWidth;
+        engine.Screen.height = TorvikGame.VirtualHeight;
+        engine.Screen.safeAreaBottom = options.safeAreaBottom;
+        engine.App.UrlOpener = OpenInBrowser;
+        var launch = LaunchOptions.Of(engine);
+        launch.startLevel = options.level;
+        launch.muted = options.mute;
+
+        UsePreferenceFile(engine, options.dataDir ?? DefaultDataDir());
+
+        foreach (var register in SceneRegistrations.Concat(GameRegistration()))
+        {
+            try { register(engine); }
+            catch (Exception e) { engine.Log.Error($"Scene registration failed: {e.Message}"); }
+        }
+
+        string? start = PickStartScene(engine, options, out error);
+        if (start == null)
+        {
+            Console.Error.WriteLine($"Torvik: {error}");
+            return 2;
+        }
+        launch.startScene = start;
+
+        try
+        {
+            using var game = new TorvikGame(engine, options, e =>
+            {
+                if (!options.mute)
+                {
+                    var backend = SoundBackend.TryCreate(e.Log);
+                    if (backend != null) e.Audio.Backend = backend;
+                }
+                else e.Audio.Muted = true;
+                e.Scenes.LoadSceneNow(start);
+            }, sinceStart);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"Torvik: the window could not be opened: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+    }
+
+    internal static string? PickStartScene(Engine engine, HostOptions options, out string? error)
+    {
+        error = null;
+        var scenes = engine.Scenes;
+        if (options.scene != null)
+        {
+            if (scenes.IsRegistered(options.scene)) return options.scene;
+            error = $"unknown scene '{options.scene}' (known: {string.Join(", ", scenes.RegisteredScenes.OrderBy(s => s))})";
+            return null;
+        }
+        if (options.level != null)
+        {
+            if (scenes.IsRegistered("TorvikScene")) return "TorvikScene";
+            error = "--level needs the gameplay scene, which this build does not have";
+            return null;
+        }
+        return scenes.IsRegistered("mainmenu") ? "mainmenu" : DemoScene.Name;
+    }
+
+    /// <summary>The game's registration entry point, found by name so the host builds before the game has one.</summary>
+    private static IEnumerable<Action<Engine>> GameRegistration()
+    {
+        var type = Type.GetType("Torvik.GameScenes, Torvik.Game");
+        var method = type?.GetMethod("RegisterAll", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Engine) });
+        if (method != null) yield return e => method.Invoke(null, new object[] { e });
+    }
+
+    private static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "torvik");
+    }
+
+    /// <summary>Puts the preference store in a file of the data folder (when the engine offers a file store).</summary>
+    private static void UsePreferenceFile(Engine engine, string dataDir)
+    {
+        var type = Type.GetType("Torvik.Platform.FilePreferenceStore, Torvik.Platform");
+        if (type == null) return;
+        try
+        {
+            var dir = Path.GetFullPath(dataDir);
+            Directory.CreateDirectory(dir);
+            var file = Path.Combine(dir, "prefs.json");
+            if (Activator.CreateInstance(type, file) is IPreferenceStore store) engine.Prefs = store;
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"Data folder \"{dataDir}\" cannot be used ({e.Message}); progress is kept in memory only");
+        }
+    }
+
+    private static void OpenInBrowser(string url)
+    {
+        // The engine lets through http and https addresses only; the address is one argument, never a shell line.
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception) { /* no browser: nothing to do */ }
     }
 }

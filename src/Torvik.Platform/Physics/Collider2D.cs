@@ -1,5 +1,6 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -146,11 +147,11 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>Adds the shapes of this collider, mapped by <paramref name="m"/> into the host body's frame.</summary>
-    internal abstract void BuildShapes(in Affine2 m, float density, List<Shape> into);
+    internal abstract void BuildShapes(in Affine2 m, float density, List<AShape> into);
 
     // ---- shape helpers ----
 
-    internal static void AddPolygon(ReadOnlySpan<Vector2> localPoints, in Affine2 m, float density, float radius, List<Shape> into)
+    internal static void AddPolygon(ReadOnlySpan<Vector2> localPoints, in Affine2 m, float density, float radius, List<AShape> into)
     {
         int n = localPoints.Length;
         if (n < 3) return;
@@ -174,7 +175,7 @@ public abstract class Collider2D : Behaviour
         into.Add(shape);
     }
 
-    internal static void AddCircle(Vector2 localCenter, float radius, in Affine2 m, float density, List<Shape> into)
+    internal static void AddCircle(Vector2 localCenter, float radius, in Affine2 m, float density, List<AShape> into)
     {
         float r = radius * m.Scale;
         if (!(r > 1e-6f)) return;
@@ -202,7 +203,7 @@ public sealed class BoxCollider2D : Collider2D
         set { value = Math.Max(0, value); if (edge != value) { edge = value; ShapeChanged(); } }
     }
 
-    internal override void BuildShapes(in Affine2 m, float density, List<Shape> into)
+    internal override void BuildShapes(in Affine2 m, float density, List<AShape> into)
     {
         var h = new Vector2(MathF.Abs(sizeValue.X), MathF.Abs(sizeValue.Y)) * 0.5f;
         var o = offset;
@@ -226,7 +227,7 @@ public sealed class CircleCollider2D : Collider2D
         set { value = Math.Max(0, value); if (radiusValue != value) { radiusValue = value; ShapeChanged(); } }
     }
 
-    internal override void BuildShapes(in Affine2 m, float density, List<Shape> into)
+    internal override void BuildShapes(in Affine2 m, float density, List<AShape> into)
     {
         roundRadius = 0;
         AddCircle(offset, radiusValue, m, density, into);
@@ -253,7 +254,7 @@ public sealed class CapsuleCollider2D : Collider2D
         set { if (dir != value) { dir = value; ShapeChanged(); } }
     }
 
-    internal override void BuildShapes(in Affine2 m, float density, List<Shape> into)
+    internal override void BuildShapes(in Affine2 m, float density, List<AShape> into)
     {
         roundRadius = 0;
         float w = MathF.Abs(sizeValue.X), h = MathF.Abs(sizeValue.Y);
@@ -356,7 +357,7 @@ public sealed class PolygonCollider2D : Collider2D
         }
     }
 
-    internal override void BuildShapes(in Affine2 m, float density, List<Shape> into)
+    internal override void BuildShapes(in Affine2 m, float density, List<AShape> into)
     {
         roundRadius = 0;
         var o = offset;

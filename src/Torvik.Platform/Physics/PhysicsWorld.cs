@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -49,7 +50,7 @@ public sealed class PhysicsWorld
 
     private readonly List<Fixture> found = new();
     private readonly QueryReportFixtureDelegate collect;
-    private readonly List<Shape> shapeBuffer = new();
+    private readonly List<AShape> shapeBuffer = new();
     private readonly List<Collider2D> firstHit = new();
     private int queryStamp;
 

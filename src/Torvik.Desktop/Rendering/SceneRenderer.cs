@@ -1,0 +1,399 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework.Graphics;
+using Torvik.Platform;
+using N = System.Numerics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
+using XVec = Microsoft.Xna.Framework.Vector2;
+
+namespace Torvik.Desktop.Rendering;
+
+/// <summary>
+/// Draws one engine's render data into the current render target: a soft background gradient in
+/// the camera's colour, world renderers through the main camera in sorting order, then the
+/// interface canvases. Everything goes through one premultiplied-alpha sprite batch.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly SpriteBatch batch;
+    private readonly TextureStore textures;
+    private readonly Fonts fonts;
+    private readonly Texture2D gradient;
+    private readonly Platform.Shape particleCircle = Platform.Shape.Circle(0.5f);
+    private readonly Platform.Shape particleSquare = Platform.Shape.RoundedRect(1, 1, 0.18f);
+    private readonly Platform.Shape particleStar = Platform.Shape.Polygon(StarPoints(5, 0.5f, 0.22f), 0.04f);
+    private readonly List<string> lines = new();
+    private int width, height;
+    private float screenToTarget;   // engine screen pixels -> target pixels
+
+    public static readonly Platform.Color DefaultBackground = Platform.Color.FromHex("#8ED1F2");
+
+    public TextureStore Textures => textures;
+
+    public SceneRenderer(GraphicsDevice device, Logger log, string contentRoot)
+    {
+        this.device = device;
+        batch = new SpriteBatch(device);
+        textures = new TextureStore(device, log, contentRoot);
+        fonts = new Fonts(log, contentRoot);
+        gradient = new Texture2D(device, 1, 2);
+        gradient.SetData(new[] { XColor.White, XColor.White });
+    }
+
+    public void Draw(Engine engine, int targetWidth, int targetHeight)
+    {
+        width = targetWidth;
+        height = targetHeight;
+        if (width <= 0 || height <= 0) return;
+        screenToTarget = width / (float)Math.Max(1, engine.Screen.width);
+        textures.BeginFrame();
+
+        var world = RenderWorld.Of(engine);
+        var cam = world.mainCamera;
+        var bg = cam != null ? cam.backgroundColor : DefaultBackground;
+        device.Clear(X(bg));
+
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        DrawBackdrop(bg);
+        if (cam != null)
+        {
+            var camPos = cam.transform.position;
+            float ppu = height / (2f * Math.Max(0.001f, cam.orthographicSize));
+            var view = new View(new N.Vector2(camPos.X, camPos.Y), ppu, width, height);
+            var sorted = world.Sorted();
+            for (int i = 0; i < sorted.Count; i++)
+            {
+                switch (sorted[i])
+                {
+                    case SpriteRenderer sr: DrawSprite(sr, view); break;
+                    case LineRenderer lr: DrawLine(lr, view); break;
+                    case Platform.ParticleSystem ps: DrawParticles(ps, view); break;
+                }
+            }
+        }
+        var nodes = UISystem.Of(engine).Layout();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.image != null) DrawImage(n, n.image, engine);
+            if (n.text != null) DrawText(n, n.text);
+        }
+        batch.End();
+    }
+
+    private readonly record struct View(N.Vector2 cam, float ppu, int w, int h)
+    {
+        public XVec ToTarget(N.Vector2 world) => new(w / 2f + (world.X - cam.X) * ppu, h / 2f - (world.Y - cam.Y) * ppu);
+    }
+
+    // ---- world ----
+
+    private void DrawBackdrop(Platform.Color bg)
+    {
+        // Lighter at the top, the camera colour at the bottom: a little depth for free.
+        var top = Platform.Color.Lerp(bg, Platform.Color.white, 0.35f);
+        gradient.SetData(new[] { X(top), X(bg) });
+        batch.Draw(gradient, new XRect(0, -height / 2, width, height * 2), XColor.White);
+    }
+
+    private void DrawSprite(SpriteRenderer sr, View view)
+    {
+        var sprite = sr.sprite;
+        if (sprite == null || sr.color.a <= 0) return;
+        var natural = sprite.size;
+        if (natural.X <= 0 || natural.Y <= 0) return;
+        var size = sr.size;
+        var m = sr.transform.localToWorldMatrix;
+        var ax = new N.Vector2(m.M11, m.M12);
+        var ay = new N.Vector2(m.M21, m.M22);
+        float sx = ax.Length(), sy = ay.Length();
+        if (sx <= 0 || sy <= 0) return;
+        float angle = MathF.Atan2(ax.Y, ax.X);
+        if (ax.X * ay.Y - ax.Y * ay.X < 0) sy = -sy;   // mirrored by a negative scale
+        float kx = size.X / natural.X * sx * view.ppu;   // target pixels per sprite unit
+        float ky = size.Y / natural.Y * sy * view.ppu;
+        if (sr.flipX) kx = -kx;
+        if (sr.flipY) ky = -ky;
+        var pos = view.ToTarget(new N.Vector2(m.M41, m.M42));
+        var tint = X(sr.color);
+
+        if (sprite.shape is { } shape)
+        {
+            var st = textures.Shape(shape, Math.Max(Math.Abs(kx), Math.Abs(ky)));
+            batch.Draw(st.texture, pos, null, tint, -angle, new XVec(st.origin.X, st.origin.Y),
+                new XVec(kx / st.pixelsPerUnit, ky / st.pixelsPerUnit), SpriteEffects.None, 0);
+        }
+        else if (sprite.texturePath != null)
+        {
+            var tex = textures.File(sprite.texturePath);
+            var origin = new XVec(sprite.pivot.X * tex.Width, (1 - sprite.pivot.Y) * tex.Height);
+            float px = natural.X * kx / tex.Width, py = natural.Y * ky / tex.Height;
+            batch.Draw(tex, pos, null, tint, -angle, origin, new XVec(px, py), SpriteEffects.None, 0);
+        }
+    }
+
+    private void DrawLine(LineRenderer lr, View view)
+    {
+        int n = lr.positionCount;
+        if (n < 2) return;
+        int segs = lr.loop ? n : n - 1;
+        for (int i = 0; i < segs; i++)
+        {
+            var a3 = lr.GetWorldPosition(i);
+            var b3 = lr.GetWorldPosition((i + 1) % n);
+            float t0 = (float)i / Math.Max(1, n - 1), t1 = (float)(i + 1) / Math.Max(1, n - 1);
+            float wa = Lerp(lr.startWidth, lr.endWidth, t0) * view.ppu;
+            float wb = Lerp(lr.startWidth, lr.endWidth, t1) * view.ppu;
+            var ca = Platform.Color.Lerp(lr.startColor, lr.endColor, t0);
+            var a = view.ToTarget(new N.Vector2(a3.X, a3.Y));
+            var b = view.ToTarget(new N.Vector2(b3.X, b3.Y));
+            var d = b - a;
+            float len = d.Length();
+            float w = (wa + wb) / 2;
+            if (len > 0.01f && w > 0)
+            {
+                var band = textures.LineBand(w);
+                batch.Draw(band, a, null, X(ca), MathF.Atan2(d.Y, d.X), new XVec(0, band.Height / 2f),
+                    new XVec(len / band.Width, w / band.Height), SpriteEffects.None, 0);
+            }
+            if (lr.numCapVertices > 0)
+            {
+                if (i == 0 && !lr.loop) Dot(a, wa, ca);
+                Dot(b, wb, Platform.Color.Lerp(lr.startColor, lr.endColor, t1));
+            }
+        }
+    }
+
+    private void Dot(XVec at, float diameterPx, Platform.Color color)
+    {
+        if (diameterPx <= 0.5f) return;
+        var st = textures.Shape(particleCircle, diameterPx);
+        float k = diameterPx / st.pixelsPerUnit;
+        batch.Draw(st.texture, at, null, X(color), 0, new XVec(st.origin.X, st.origin.Y), k, SpriteEffects.None, 0);
+    }
+
+    private void DrawParticles(Platform.ParticleSystem ps, View view)
+    {
+        var shape = ps.burst.shape switch { ParticleShape.Square => particleSquare, ParticleShape.Star => particleStar, _ => particleCircle };
+        var all = ps.Particles;
+        for (int i = 0; i < all.Length; i++)
+        {
+            ref readonly var p = ref all[i];
+            float px = p.size * view.ppu;
+            if (px < 0.5f) continue;
+            float alpha = ps.AlphaOf(p);
+            if (alpha <= 0) continue;
+            var st = textures.Shape(shape, px);
+            batch.Draw(st.texture, view.ToTarget(p.position), null, X(p.color.WithAlpha(alpha)), -p.rotation * MathF.PI / 180f,
+                new XVec(st.origin.X, st.origin.Y), px / st.pixelsPerUnit, SpriteEffects.None, 0);
+        }
+    }
+
+    // ---- interface ----
+
+    /// <summary>Position (target pixels), scale and angle of a node's pivot frame.</summary>
+    private (XVec pivot, float sx, float sy, float angle) Frame(in UINode n)
+    {
+        var m = n.toScreen;
+        var ax = new N.Vector2(m.M11, m.M12);
+        var ay = new N.Vector2(m.M21, m.M22);
+        float k = screenToTarget;
+        return (new XVec(m.M31 * k, height - m.M32 * k), ax.Length() * k, ay.Length() * k, MathF.Atan2(ax.Y, ax.X));
+    }
+
+    private void DrawImage(in UINode n, Image img, Engine engine)
+    {
+        var color = img.color;
+        var (pivot, sx, sy, angle) = Frame(n);
+        if (n.button != null)
+        {
+            if (!n.button.interactable) color = new Platform.Color(color.r * 0.7f, color.g * 0.7f, color.b * 0.7f, color.a * 0.75f);
+            else if (engine.Time.frameCount - n.button.lastPressFrame < 8) { sx *= 0.95f; sy *= 0.95f; }
+        }
+        if (color.a <= 0) return;
+        float wpx = n.size.X * sx, hpx = n.size.Y * sy;
+        if (wpx < 0.5f || hpx < 0.5f) return;
+        float fill = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0, 1) : 1f;
+        if (fill <= 0) return;
+        // The rectangle's centre relative to the pivot, in target pixels (y down).
+        var centre = new XVec((0.5f - n.pivot.X) * wpx, -(0.5f - n.pivot.Y) * hpx);
+        var centreAt = pivot + Rotate(centre, -angle);
+
+        if (img.sprite == null)
+        {
+            int w = (int)MathF.Round(wpx), h = (int)MathF.Round(hpx);
+            int r = (int)MathF.Round(img.cornerRadius * sy);
+            int ow = (int)MathF.Round(img.outlineWidth * sy);
+            var st = textures.Panel(w, h, r, ow, img.outlineColor);
+            var origin = new XVec(st.origin.X, st.origin.Y);
+            var scale = new XVec(wpx / w, hpx / h);
+            if (img.shadow)
+            {
+                var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
+                batch.Draw(st.texture, shadowAt, null, new XColor(0, 0, 0) * (0.22f * color.a), -angle, origin, scale, SpriteEffects.None, 0);
+            }
+            XRect? src = fill < 1 ? new XRect(0, 0, (int)(st.texture.Width * fill), st.texture.Height) : null;
+            if (fill < 1) { origin = new XVec(st.texture.Width / 2f, origin.Y); }
+            var at = fill < 1 ? centreAt + Rotate(new XVec(-wpx / 2, 0), -angle) : centreAt;
+            if (fill < 1) origin = new XVec(0, origin.Y);
+            batch.Draw(st.texture, at, src, X(color), -angle, origin, scale, SpriteEffects.None, 0);
+        }
+        else if (img.sprite.shape is { } shape)
+        {
+            var ss = shape.size;
+            if (ss.X <= 0 || ss.Y <= 0) return;
+            float kx = wpx / ss.X, ky = hpx / ss.Y;
+            var st = textures.Shape(shape, Math.Max(kx, ky));
+            var texCentre = new XVec(st.texture.Width / 2f, st.texture.Height / 2f);
+            batch.Draw(st.texture, centreAt, null, X(color), -angle, texCentre, new XVec(kx / st.pixelsPerUnit, ky / st.pixelsPerUnit), SpriteEffects.None, 0);
+        }
+        else if (img.sprite.texturePath != null)
+        {
+            var tex = textures.File(img.sprite.texturePath);
+            float kx = wpx / tex.Width, ky = hpx / tex.Height;
+            if (img.preserveAspect) kx = ky = Math.Min(kx, ky);
+            XRect? src = fill < 1 ? new XRect(0, 0, (int)(tex.Width * fill), tex.Height) : null;
+            batch.Draw(tex, centreAt, src, X(color), -angle, new XVec(tex.Width / 2f, tex.Height / 2f), new XVec(kx, ky), SpriteEffects.None, 0);
+        }
+    }
+
+    private void DrawText(in UINode n, Text t)
+    {
+        if (string.IsNullOrEmpty(t.text) || t.color.a <= 0) return;
+        var (pivot, sx, sy, angle) = Frame(n);
+        float px = t.fontSize * sy;
+        if (px < 2) return;
+        var font = fonts.Get(t.fontStyle == Platform.FontStyle.Bold, px);
+        if (font == null) return;
+        float wpx = n.size.X * sx, hpx = n.size.Y * sy;
+        float lineH = font.LineHeight * t.lineSpacing;
+        Wrap(font, t.text, t.wordWrap ? wpx : float.MaxValue, lines);
+        float blockH = lines.Count * lineH;
+        int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
+        // Local frame: origin at the rectangle's top-left corner, y down.
+        float top = row switch { 0 => 0, 1 => (hpx - blockH) / 2, _ => hpx - blockH };
+        var topLeft = new XVec(-n.pivot.X * wpx, -(1 - n.pivot.Y) * hpx);
+        var color = X(t.color);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float lw = font.MeasureString(line).X;
+            float left = col switch { 0 => 0, 1 => (wpx - lw) / 2, _ => wpx - lw };
+            var local = topLeft + new XVec(left, top + i * lineH);
+            var at = pivot + Rotate(local, -angle);
+            if (t.outlineWidth > 0 && t.outlineColor.a > 0)
+            {
+                float o = t.outlineWidth * sy;
+                var oc = X(t.outlineColor);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    font.DrawText(batch, line, at + new XVec(MathF.Cos(a) * o, MathF.Sin(a) * o), oc, -angle);
+                }
+            }
+            font.DrawText(batch, line, at, color, -angle);
+        }
+    }
+
+    private static void Wrap(SpriteFontBase font, string text, float maxWidth, List<string> into)
+    {
+        into.Clear();
+        foreach (var para in text.Split('\n'))
+        {
+            if (maxWidth == float.MaxValue || font.MeasureString(para).X <= maxWidth) { into.Add(para); continue; }
+            var words = para.Split(' ');
+            string current = "";
+            foreach (var w in words)
+            {
+                var candidate = current.Length == 0 ? w : current + " " + w;
+                if (current.Length > 0 && font.MeasureString(candidate).X > maxWidth)
+                {
+                    into.Add(current);
+                    current = w;
+                }
+                else current = candidate;
+            }
+            into.Add(current);
+        }
+    }
+
+    // ---- helpers ----
+
+    private static XVec Rotate(XVec v, float angle)
+    {
+        if (angle == 0) return v;
+        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        return new XVec(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    /// <summary>Premultiplied colour for the batch.</summary>
+    internal static XColor X(Platform.Color c)
+    {
+        float a = Math.Clamp(c.a, 0, 1);
+        return new XColor(Math.Clamp(c.r, 0, 1) * a, Math.Clamp(c.g, 0, 1) * a, Math.Clamp(c.b, 0, 1) * a, a);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private static N.Vector2[] StarPoints(int tips, float outer, float inner)
+    {
+        var pts = new N.Vector2[tips * 2];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float r = i % 2 == 0 ? outer : inner;
+            float a = MathF.PI / 2 + i * MathF.PI / tips;
+            pts[i] = new N.Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return pts;
+    }
+
+    public void Dispose()
+    {
+        batch.Dispose();
+        textures.Dispose();
+        gradient.Dispose();
+        fonts.Dispose();
+    }
+}
+
+/// <summary>DejaVu Sans (regular and bold) at any pixel size; a missing font file is one error line and no text.</summary>
+internal sealed class Fonts : IDisposable
+{
+    private readonly FontSystem? regular;
+    private readonly FontSystem? bold;
+
+    public Fonts(Logger log, string contentRoot)
+    {
+        regular = Load(log, contentRoot, "Fonts/DejaVuSans");
+        bold = Load(log, contentRoot, "Fonts/DejaVuSans-Bold") ?? regular;
+        regular ??= bold;
+    }
+
+    private static FontSystem? Load(Logger log, string root, string path)
+    {
+        var file = Path.Combine(root, path + ".ttf");
+        try
+        {
+            if (!File.Exists(file)) { log.Error($"Font not found: \"{path}\""); return null; }
+            var fs = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
+            fs.AddFont(File.ReadAllBytes(file));
+            return fs;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Font \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A font at a whole pixel size (rounded, so the glyph atlas stays small).</summary>
+    public SpriteFontBase? Get(bool isBold, float pixels)
+        => (isBold ? bold : regular)?.GetFont(Math.Clamp(MathF.Round(pixels), 4, 400));
+
+    public void Dispose()
+    {
+        regular?.Dispose();
+        if (!ReferenceEquals(bold, regular)) bold?.Dispose();
+    }
+}

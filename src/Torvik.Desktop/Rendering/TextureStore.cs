@@ -1,0 +1,161 @@
+using Microsoft.Xna.Framework.Graphics;
+using Torvik.Platform;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace Torvik.Desktop.Rendering;
+
+/// <summary>A rasterised shape on the GPU and where its local origin lies in it.</summary>
+internal sealed class ShapeTexture
+{
+    public required Texture2D texture;
+    public System.Numerics.Vector2 origin;
+    public float pixelsPerUnit;
+    public long lastUsed;
+}
+
+/// <summary>
+/// GPU pictures: shapes rasterised at the pixel size they are drawn at (in quarter-octave steps,
+/// never below the needed size, so edges stay crisp at every window size and scale), PNG textures
+/// from the content folder, and a placeholder for missing ones. Unused shape pictures are dropped.
+/// </summary>
+internal sealed class TextureStore : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly Logger log;
+    private readonly Dictionary<(int shape, int level), ShapeTexture> shapes = new();
+    private readonly Dictionary<PanelKey, ShapeTexture> panels = new();
+    private readonly Dictionary<string, Texture2D?> files = new();
+    private readonly Dictionary<int, Texture2D> lineBands = new();
+    private readonly List<(int, int)> dropShapes = new();
+    private readonly List<PanelKey> dropPanels = new();
+    private readonly string contentRoot;
+    private long frame;
+
+    public Texture2D White { get; }
+    public Texture2D Placeholder { get; }
+    public int ShapeCount => shapes.Count + panels.Count;
+
+    internal readonly record struct PanelKey(int w, int h, int radius, int outline, uint outlineColor);
+
+    public TextureStore(GraphicsDevice device, Logger log, string contentRoot)
+    {
+        this.device = device;
+        this.log = log;
+        this.contentRoot = contentRoot;
+        White = new Texture2D(device, 1, 1);
+        White.SetData(new[] { XColor.White });
+        // Magenta and white checks: obviously a missing picture.
+        Placeholder = new Texture2D(device, 8, 8);
+        var px = new XColor[64];
+        for (int i = 0; i < 64; i++) px[i] = ((i % 8) / 4 + (i / 8) / 4) % 2 == 0 ? new XColor(255, 0, 255) : XColor.White;
+        Placeholder.SetData(px);
+    }
+
+    public void BeginFrame()
+    {
+        frame++;
+        if (frame % 300 != 0) return;
+        foreach (var (k, v) in shapes) if (frame - v.lastUsed > 600) dropShapes.Add(k);
+        foreach (var k in dropShapes) { shapes[k].texture.Dispose(); shapes.Remove(k); }
+        dropShapes.Clear();
+        foreach (var (k, v) in panels) if (frame - v.lastUsed > 600) dropPanels.Add(k);
+        foreach (var k in dropPanels) { panels[k].texture.Dispose(); panels.Remove(k); }
+        dropPanels.Clear();
+    }
+
+    /// <summary>Quarter-octave level at or above the needed pixels per unit.</summary>
+    private static int Level(float ppu) => (int)MathF.Ceiling(MathF.Log2(Math.Max(ppu, 0.25f)) * 4f - 1e-3f);
+    private static float LevelPpu(int level) => MathF.Pow(2f, level / 4f);
+
+    public ShapeTexture Shape(Shape shape, float neededPixelsPerUnit)
+    {
+        int level = Level(neededPixelsPerUnit);
+        if (!shapes.TryGetValue((shape.id, level), out var st))
+        {
+            st = Upload(ShapeRasterizer.Rasterize(shape, LevelPpu(level)));
+            shapes[(shape.id, level)] = st;
+        }
+        st.lastUsed = frame;
+        return st;
+    }
+
+    /// <summary>A plain interface panel of an exact pixel size (rounded corners and rim in pixels).</summary>
+    public ShapeTexture Panel(int w, int h, int radius, int outline, Platform.Color outlineColor)
+    {
+        w = Math.Clamp(w, 1, ShapeRasterizer.MaxTextureSize - 8);
+        h = Math.Clamp(h, 1, ShapeRasterizer.MaxTextureSize - 8);
+        var key = new PanelKey(w, h, radius, outline, Pack(outlineColor));
+        if (!panels.TryGetValue(key, out var st))
+        {
+            var sh = Platform.Shape.RoundedRect(w, h, radius);
+            if (outline > 0) sh = sh.WithOutline(outlineColor, outline);
+            st = Upload(ShapeRasterizer.Rasterize(sh, 1f));
+            panels[key] = st;
+        }
+        st.lastUsed = frame;
+        return st;
+    }
+
+    /// <summary>A band of the given pixel height with soft top and bottom edges (for lines).</summary>
+    public Texture2D LineBand(float widthPx)
+    {
+        int h = 4;
+        while (h < widthPx && h < 512) h *= 2;
+        if (lineBands.TryGetValue(h, out var t)) return t;
+        var px = new XColor[2 * h];
+        for (int y = 0; y < h; y++)
+        {
+            float d = Math.Min(y + 0.5f, h - y - 0.5f);   // distance to the nearer edge
+            float a = Math.Clamp(d / 1.0f, 0, 1);
+            byte b = (byte)(a * 255);
+            px[y * 2] = px[y * 2 + 1] = new XColor(b, b, b, b);
+        }
+        t = new Texture2D(device, 2, h);
+        t.SetData(px);
+        lineBands[h] = t;
+        return t;
+    }
+
+    /// <summary>A PNG of the content folder (premultiplied), or the placeholder with one error line.</summary>
+    public Texture2D File(string path)
+    {
+        if (files.TryGetValue(path, out var t)) return t ?? Placeholder;
+        Texture2D? tex = null;
+        try
+        {
+            var full = System.IO.Path.Combine(contentRoot, path + ".png");
+            if (!System.IO.File.Exists(full)) log.Error($"Texture not found: \"{path}\"");
+            else
+            {
+                using var s = System.IO.File.OpenRead(full);
+                tex = Texture2D.FromStream(device, s, DefaultColorProcessors.PremultiplyAlpha);
+            }
+        }
+        catch (Exception e)
+        {
+            log.Error($"Texture \"{path}\" could not be read: {e.Message}");
+        }
+        files[path] = tex;
+        return tex ?? Placeholder;
+    }
+
+    private ShapeTexture Upload(RasterImage img)
+    {
+        var tex = new Texture2D(device, img.width, img.height, false, SurfaceFormat.Color);
+        tex.SetData(img.rgba);
+        return new ShapeTexture { texture = tex, origin = img.originPixels, pixelsPerUnit = img.pixelsPerUnit, lastUsed = frame };
+    }
+
+    private static uint Pack(Platform.Color c)
+        => (uint)(Math.Clamp(c.r, 0, 1) * 255) << 24 | (uint)(Math.Clamp(c.g, 0, 1) * 255) << 16 | (uint)(Math.Clamp(c.b, 0, 1) * 255) << 8 | (uint)(Math.Clamp(c.a, 0, 1) * 255);
+
+    public void Dispose()
+    {
+        foreach (var v in shapes.Values) v.texture.Dispose();
+        foreach (var v in panels.Values) v.texture.Dispose();
+        foreach (var v in files.Values) v?.Dispose();
+        foreach (var v in lineBands.Values) v.Dispose();
+        White.Dispose();
+        Placeholder.Dispose();
+    }
+}

@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Torvik.Desktop.Rendering;
+using Torvik.Platform;
+using N = System.Numerics;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Torvik.Desktop;
+
+/// <summary>
+/// The window. It drives one engine frame per tick (1/60 s of game time), samples the mouse (or
+/// touch) and the keyboard into the engine, turns focus changes into application pause and resume,
+/// and draws the engine's render data at the drawing step of the frame into an off-screen picture
+/// that is letterboxed into the window at 9:16.
+///
+/// The game always sees a 1080 x 1920 screen (origin bottom-left, y up): the letterboxed area of
+/// the window maps onto it, whatever the window size.
+/// </summary>
+public sealed class TorvikGame : Game
+{
+    public const int VirtualWidth = 1080;
+    public const int VirtualHeight = 1920;
+    private const float FrameTime = 1f / 60f;
+
+    private readonly Engine engine;
+    private readonly HostOptions options;
+    private readonly Action<Engine> startScene;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly Stopwatch clock;
+    private SceneRenderer? renderer;
+    private RenderTarget2D? target;
+    private SpriteBatch? blit;
+    private Rectangle viewport;
+    private KeyboardState lastKeys;
+    private bool started;
+    private bool focusPaused;
+    private long framesRun;
+    private bool drewThisTick;
+    private double firstFrameMs = -1;
+    private readonly Stopwatch runClock = new();
+
+    /// <summary>Milliseconds from process start to the first frame shown, once it has been.</summary>
+    public double FirstFrameMs => firstFrameMs;
+    public long FramesRun => framesRun;
+    public int ExitCode { get; private set; }
+
+    public TorvikGame(Engine engine, HostOptions options, Action<Engine> startScene, Stopwatch sinceStart)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.startScene = startScene;
+        clock = sinceStart;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.windowWidth,
+            PreferredBackBufferHeight = options.windowHeight,
+            SynchronizeWithVerticalRetrace = options.screenshot == null,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        Window.AllowUserResizing = true;
+        Window.Title = "Torvik";
+        IsMouseVisible = true;
+        // Screenshots advance by frame count as fast as the machine draws; play holds 60 Hz.
+        IsFixedTimeStep = options.screenshot == null;
+        TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
+        Activated += (_, _) => SetFocus(true);
+        Deactivated += (_, _) => SetFocus(false);
+        Window.ClientSizeChanged += (_, _) => Relayout();
+    }
+
+    protected override void LoadContent()
+    {
+        renderer = new SceneRenderer(GraphicsDevice, engine.Log, engine.Resources.ContentRoot);
+        blit = new SpriteBatch(GraphicsDevice);
+        engine.App.QuitHandler = Exit;
+        Relayout();
+    }
+
+    private void Relayout()
+    {
+        var b = Window.ClientBounds;
+        int w = b.Width, h = b.Height;
+        if (w <= 0 || h <= 0) { viewport = Rectangle.Empty; return; }   // minimised: keep running, draw nothing
+        // The largest 9:16 area that fits, centred.
+        int vw = w, vh = (int)Math.Round(w * 16.0 / 9.0);
+        if (vh > h) { vh = h; vw = (int)Math.Round(h * 9.0 / 16.0); }
+        vw = Math.Max(1, vw); vh = Math.Max(1, vh);
+        viewport = new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
+        if (target == null || target.Width != vw || target.Height != vh)
+        {
+            target?.Dispose();
+            target = new RenderTarget2D(GraphicsDevice, vw, vh, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+    }
+
+    private void SetFocus(bool focused)
+    {
+        // Screenshot runs ignore focus: the virtual display's window may never be focused.
+        if (options.screenshot != null || !started) return;
+        if (focused == !focusPaused) return;
+        focusPaused = !focused;
+        engine.SetApplicationPaused(!focused);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (!started)
+        {
+            started = true;
+            startScene(engine);
+            runClock.Start();
+        }
+        SampleInput();
+        drewThisTick = false;
+        engine.Frame(FrameTime, DrawFrame);
+        engine.Audio.Reap();
+        framesRun++;
+
+        if (options.frames is int n && framesRun >= n)
+        {
+            if (options.screenshot != null) WriteScreenshot(options.screenshot);
+            double secs = runClock.Elapsed.TotalSeconds;
+            engine.Log.Info($"{framesRun} frames in {secs:0.00} s ({framesRun / Math.Max(secs, 1e-6):0.0} frames per second)");
+            Exit();
+        }
+        if (engine.App.quitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    /// <summary>The frame's drawing step: render the engine's data into the off-screen picture.</summary>
+    private void DrawFrame()
+    {
+        if (target == null || renderer == null || viewport.Width <= 0) return;
+        GraphicsDevice.SetRenderTarget(target);
+        renderer.Draw(engine, target.Width, target.Height);
+        GraphicsDevice.SetRenderTarget(null);
+        drewThisTick = true;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(new Color(24, 28, 38));
+        if (target != null && blit != null && viewport.Width > 0)
+        {
+            blit.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+            blit.Draw(target, viewport, Color.White);
+            blit.End();
+            if (firstFrameMs < 0 && drewThisTick)
+            {
+                firstFrameMs = clock.Elapsed.TotalMilliseconds;
+                engine.Log.Info($"First frame drawn {firstFrameMs:0} ms after start");
+            }
+        }
+        base.Draw(gameTime);
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        if (target == null) { engine.Log.Error("No picture to write: the window has no size"); ExitCode = 1; return; }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var tmp = full + ".tmp";
+            using (var s = File.Create(tmp)) target.SaveAsPng(s, target.Width, target.Height);
+            File.Move(tmp, full, overwrite: true);
+            engine.Log.Info($"Screenshot written: {full}");
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"Screenshot \"{path}\" could not be written: {e.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    // ---- input ----
+
+    private void SampleInput()
+    {
+        if (IsActive || options.screenshot != null)
+        {
+            N.Vector2? touchAt = null;
+            bool touchHeld = false;
+            try
+            {
+                var touches = TouchPanel.GetState();
+                foreach (var t in touches)
+                {
+                    touchAt = new N.Vector2(t.Position.X, t.Position.Y);
+                    touchHeld = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
+                    break;
+                }
+            }
+            catch (Exception) { /* no touch device */ }
+
+            if (touchAt is { } tp) engine.Input.SetPointer(ToEngineScreen(tp), touchHeld);
+            else
+            {
+                var m = Mouse.GetState();
+                engine.Input.SetPointer(ToEngineScreen(new N.Vector2(m.X, m.Y)), m.LeftButton == ButtonState.Pressed);
+            }
+        }
+
+        var keys = Keyboard.GetState();
+        foreach (var k in keys.GetPressedKeys())
+        {
+            if (lastKeys.IsKeyDown(k)) continue;
+            var mapped = MapKey(k);
+            if (mapped != Key.None) engine.Input.PressKey(mapped);
+        }
+        lastKeys = keys;
+    }
+
+    /// <summary>Window pixels (top-left origin) to the game's 1080 x 1920 screen (bottom-left origin, y up).</summary>
+    internal static N.Vector2 ToEngineScreen(N.Vector2 window, Rectangle viewport)
+    {
+        if (viewport.Width <= 0 || viewport.Height <= 0) return N.Vector2.Zero;
+        float x = (window.X - viewport.X) / viewport.Width * VirtualWidth;
+        float y = (1f - (window.Y - viewport.Y) / viewport.Height) * VirtualHeight;
+        return new N.Vector2(x, y);
+    }
+
+    private N.Vector2 ToEngineScreen(N.Vector2 window) => ToEngineScreen(window, viewport);
+
+    internal static Key MapKey(Keys k) => k switch
+    {
+        Keys.Escape => Key.Escape,
+        Keys.Space => Key.Space,
+        Keys.Enter => Key.Enter,
+        Keys.Back => Key.Backspace,
+        Keys.Tab => Key.Tab,
+        Keys.Left => Key.Left,
+        Keys.Right => Key.Right,
+        Keys.Up => Key.Up,
+        Keys.Down => Key.Down,
+        >= Keys.A and <= Keys.Z => Key.A + (k - Keys.A),
+        >= Keys.D0 and <= Keys.D9 => Key.D0 + (k - Keys.D0),
+        >= Keys.F1 and <= Keys.F12 => Key.F1 + (k - Keys.F1),
+        _ => Key.None,
+    };
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        target?.Dispose();
+        blit?.Dispose();
+        base.UnloadContent();
+    }
+}
