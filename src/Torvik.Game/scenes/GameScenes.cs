@@ -9,5 +9,6 @@ public static class GameScenes
     {
         LevelTemplateLoader.Register(engine);
         engine.Scenes.Register(TorvikScene.Name, scene => TorvikScene.Build(scene));
+        engine.Scenes.Register(MainMenuScene.Name, scene => MainMenuScene.Build(scene));
     }
 }

@@ -67,6 +67,6 @@ public static class TorvikScene
     // their builders here, each taking the parts made above.
     private static void BuildFurtherParts(TorvikSceneParts parts)
     {
-        _ = parts;
+        GameplayInterface.Build(parts);
     }
 }
