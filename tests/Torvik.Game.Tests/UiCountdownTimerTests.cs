@@ -97,6 +97,17 @@ public class UiCountdownTimerTests
     }
 
     [Fact]
+    public void A_restart_after_time_ran_out_takes_the_time_up_panel_away()
+    {
+        var rig = new TimerRig(1, 0, 1);
+        rig.Sim.Run(1.5f);
+        Assert.True(rig.TimeUpPanel.activeSelf);
+        CountdownTimer.RestartTimerObject();
+        Assert.False(rig.TimeUpPanel.activeSelf);
+        Assert.True(rig.Timer.isRunning);
+    }
+
+    [Fact]
     public void Continue_reward_gives_thirty_seconds_and_hides_the_time_up_panel()
     {
         var rig = new TimerRig(1, 0, 1);
@@ -201,10 +212,26 @@ public class UiCountdownTimerTests
     }
 
     [Fact]
-    public void Missing_table_leaves_every_level_untimed_with_an_error()
+    public void Missing_table_leaves_every_level_untimed()
     {
         var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"));
         Assert.Empty(CountdownTable.Load());
-        Assert.Contains(sim.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("timers"));
+        Assert.Contains(sim.Log.Lines, l => l.Level == LogLevel.Info && l.Text.Contains("every level is untimed"));
+        Assert.DoesNotContain(sim.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Broken_table_is_reported_and_leaves_every_level_untimed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "torvik-timers-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "timers.json"), "{ \"tvalue\": [0, \"x\"] }");
+            var sim = new Simulation(dir);
+            Assert.Empty(CountdownTable.Load());
+            Assert.Contains(sim.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("timers"));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -101,7 +101,7 @@ public static class GameplayInterface
         popupObject.transform.SetParent(content, false);
         Stretch(popupObject);
         var victory = popupObject.AddComponent<TR_VictoryPopup>();
-        Fill(popupObject.transform, "dim", Dim).gameObject.AddComponent<Button>();
+        Fill(popupObject.transform, "dim", Dim);
         var vcard = Box(popupObject.transform, "card", Center, new Vector2(0f, 60f), new Vector2(840f, 820f), White, 48f).transform;
         Label(vcard, "title", "LEVEL COMPLETE!", 84f, Green, Top, new Vector2(0f, -120f), new Vector2(780f, 120f));
         Label(vcard, "message", "Well done!", 58f, Ink, Top, new Vector2(0f, -240f), new Vector2(700f, 90f));
@@ -155,11 +155,8 @@ public static class GameplayInterface
     {
         for (int i = -1; i <= 1; i++)
         {
-            var star = Node(card, "star");
-            Place(star, Center, new Vector2(i * 170f, i == 0 ? 70f : 40f), new Vector2(i == 0 ? 150f : 120f, i == 0 ? 150f : 120f));
-            var img = star.AddComponent<Image>();
-            img.sprite = Sprite.FromShape(Shape.Circle(i == 0 ? 75f : 60f), "star");
-            img.color = Color.FromHex("#FFC53D");
+            float d = i == 0 ? 150f : 120f;
+            var star = Box(card, "star", Center, new Vector2(i * 170f, i == 0 ? 70f : 40f), new Vector2(d, d), Color.FromHex("#FFC53D"), d / 2f).gameObject;
             FillLabel(star.transform, "glyph", "★", i == 0 ? 110f : 88f, White);
         }
     }

@@ -68,9 +68,6 @@ internal static class InterfaceKit
         return r;
     }
 
-    public static Sprite Rounded(Vector2 size, float radius)
-        => Sprite.FromShape(Shape.RoundedRect(size.X, size.Y, radius), $"rounded {size.X}x{size.Y} r{radius}");
-
     public static Image Fill(Transform parent, string name, Color color)
     {
         var o = Node(parent, name);
@@ -85,7 +82,7 @@ internal static class InterfaceKit
         var o = Node(parent, name);
         Place(o, anchor, position, size);
         var img = o.AddComponent<Image>();
-        img.sprite = Rounded(size, radius);
+        img.cornerRadius = radius;
         img.color = color;
         return img;
     }
@@ -138,9 +135,8 @@ internal static class InterfaceKit
     {
         var panel = Node(parent, name);
         Stretch(panel);
+        // The dim layer takes every tap, so nothing behind the panel reacts.
         Fill(panel.transform, "dim", Dim);
-        // The dim layer swallows taps so nothing behind the panel reacts.
-        panel.transform.Find("dim")!.gameObject.AddComponent<Button>();
         var card = Box(panel.transform, "card", Center, new Vector2(0f, 60f), cardSize, White, 48f).transform;
         Label(card, "title", title, 84f, titleColor, Top, new Vector2(0f, -110f), new Vector2(cardSize.X - 80f, 120f));
         return (panel, card);

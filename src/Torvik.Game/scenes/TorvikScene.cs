@@ -68,5 +68,6 @@ public static class TorvikScene
     private static void BuildFurtherParts(TorvikSceneParts parts)
     {
         BoardScene.AddTo(parts.scene);
+        GameplayInterface.Build(parts);
     }
 }

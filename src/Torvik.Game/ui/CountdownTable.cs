@@ -16,7 +16,14 @@ public static class CountdownTable
     public static int[] Load()
     {
         if (!Engine.HasCurrent) return Array.Empty<int>();
-        var text = Engine.Current.Resources.Load<string>(ResourcePath);
+        var res = Engine.Current.Resources;
+        if (!File.Exists(Path.Combine(res.ContentRoot, ResourcePath + ".json")))
+        {
+            // A game without the table is a game without countdowns, not a broken one.
+            Log.Info($"No countdown table \"{ResourcePath}\" in the content; every level is untimed");
+            return Array.Empty<int>();
+        }
+        var text = res.Load<string>(ResourcePath);
         if (text == null) return Array.Empty<int>();
         return Parse(text, out var error) ?? Fail(error);
     }

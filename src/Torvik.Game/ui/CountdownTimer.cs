@@ -55,6 +55,8 @@ public class CountdownTimer : Behaviour
         SetLabelVisible(timed);
         DisplayTime(countdownTime);
         isRunning = timed;
+        // A clock that starts over is not out of time: the time-up panel of the last level goes.
+        if (failtimerpanel) failtimerpanel!.SetActive(false);
     }
 
     /// <summary>The table's seconds for a level number; 0 (untimed) outside the table or for negative entries.</summary>
@@ -137,8 +139,7 @@ public class CountdownTimer : Behaviour
         timer = true;
         var menu = TR_GameplayMenu.instance;
         if (menu) menu!.skipbool = false;
-        var input = ScrewPlayerInput.instance;
-        if (input) input!.holebool = false;
+        RewardedRequests.ClearHoleRequest();
     }
 
     /// <summary>

@@ -12,6 +12,13 @@ public interface IRewardedRequests
     void ShowBannerAd();
 }
 
+/// <summary>The player input's hole request as the interface sees it: its flag and its grant.</summary>
+public interface IHoleRequest
+{
+    bool holebool { get; set; }
+    void holereward();
+}
+
 /// <summary>
 /// The door through which interface features ask for a rewarded video. With no ad layer installed the
 /// request goes to a stand-in: it logs the request and, when <see cref="grantAtOnce"/> is on (a debug
@@ -28,6 +35,16 @@ public static class RewardedRequests
 
     /// <summary>Debug: with no ad layer, a requested video pays its reward at once.</summary>
     public static bool grantAtOnce { get => grantAtOnceFlag; set => grantAtOnceFlag = value; }
+
+    /// <summary>Finds the live player input's hole request; the player input sets it, none until then.</summary>
+    public static Func<IHoleRequest?> holeRequest { get; set; } = () => null;
+
+    /// <summary>Clears the player input's hole request, if there is one.</summary>
+    public static void ClearHoleRequest()
+    {
+        var h = holeRequest();
+        if (h != null) h.holebool = false;
+    }
 
     public static void ShowRewardedVideoAd()
     {
@@ -68,8 +85,8 @@ public static class RewardedRequests
             menu.skipbool = false;
             menu.skipreward();
         }
-        var input = ScrewPlayerInput.instance;
-        if (input && input!.holebool)
+        var input = holeRequest();
+        if (input != null && input.holebool)
         {
             input.holebool = false;
             input.holereward();

@@ -148,8 +148,7 @@ public class TR_GameplayMenu : Behaviour
         skipbool = true;
         var timer = CountdownTimer.instance;
         if (timer) timer!.timer = false;
-        var input = ScrewPlayerInput.instance;
-        if (input) input!.holebool = false;
+        RewardedRequests.ClearHoleRequest();
     }
 
     /// <summary>Restarts the countdown for the level now loaded by cycling the "timer" object.</summary>
