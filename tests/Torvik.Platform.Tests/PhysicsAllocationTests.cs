@@ -1,0 +1,42 @@
+using System.Numerics;
+using Torvik.Platform;
+using Torvik.Platform.Testing;
+using static Torvik.Platform.Tests.PhysicsFixtures;
+
+namespace Torvik.Platform.Tests;
+
+public class PhysicsAllocationTests
+{
+    [Fact]
+    public void SteppingAndQueryingAllocateNothingOnceRunning()
+    {
+        var sim = new Simulation();
+        var plates = new List<Rigidbody2D>();
+        for (int i = 0; i < 10; i++)
+        {
+            var (plate, _) = HingedPlate(i * 1.6f - 8, 0, i * 1.6f - 6.8f, 0, Plate1 + i % 2);
+            plate.angularDrag = 0;
+            var hole = Obj("hole", -1.2f, 0, Plate1 + i % 2, parent: plate.transform);
+            Circle(hole, 0.2f, trigger: true);
+            plates.Add(plate);
+        }
+        var phys = sim.Engine.Physics;
+        var found = new List<Collider2D>(16);
+        void Run(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                phys.Step(0.02f);
+                phys.DispatchContacts();
+                Physics2D.OverlapCircleNonAlloc(new Vector2(i % 16 - 8, -1), 0.125f, found);
+                Physics2D.OverlapPoint(new Vector2(i % 16 - 8, -1));
+            }
+        }
+        Run(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(plates.TrueForAll(p => !p.IsSleeping()), "the plates keep swinging, so every step does real work");
+        Assert.Equal(0, allocated);
+    }
+}
