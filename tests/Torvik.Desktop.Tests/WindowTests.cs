@@ -89,6 +89,30 @@ public class WindowTests(DemoShot shot, ITestOutputHelper output) : IClassFixtur
         Assert.True(label > 300, $"button label pixels {label}");
     }
 
+    [WindowFact]
+    public void Plate_swings_down_on_its_hinge()
+    {
+        var plateColour = Color.Lerp(DemoScene.BoardColor, DemoScene.PlateColor, 0.9f);
+        (double x, double y) Centroid(int frames)
+        {
+            var file = Path.Combine(shot.Dir, $"swing{frames}.png");
+            var r = GameProcess.Run(new[] { "--scene", "demo", "--screenshot", file, "--frames", frames.ToString(), "--mute" });
+            Assert.True(r.ExitCode == 0, r.All);
+            var pic = new Picture(file);
+            double sx = 0, sy = 0; int n = 0;
+            for (int y = 0; y < pic.Height; y++)
+                for (int x = 0; x < pic.Width; x++)
+                    if (Near(pic.At(x, y), plateColour, 12)) { sx += x; sy += y; n++; }
+            Assert.True(n > 1500, $"plate pixels at frame {frames}: {n}");
+            return (sx / n, sy / n);
+        }
+        var level = Centroid(2);
+        var later = Centroid(30);
+        // Level at first, right of the hinge; half a second later it has fallen well below it.
+        Assert.True(level.x > 270 + 60 && Math.Abs(level.y - (480 - 2.0 * 96)) < 25, $"start {level}");
+        Assert.True(later.y > level.y + 40, $"start {level}, later {later}");
+    }
+
     [WindowTheory]
     [InlineData(800, 600, 338, 600)]
     [InlineData(720, 1600, 720, 1280)]
