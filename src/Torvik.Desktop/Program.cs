@@ -5,6 +5,9 @@ namespace Torvik.Desktop;
 
 public static class Program
 {
+    /// <summary>The stored key of the level to play (its index, level number minus one).</summary>
+    private const string LevelIndexKey = "keyIndexLevel_TR";
+
     /// <summary>Scene registrations the host runs before the first scene loads: the demo, then the game's own.</summary>
     public static readonly List<Action<Engine>> SceneRegistrations = new() { DemoScene.Register, GameScenes.RegisterAll };
 
@@ -34,6 +37,12 @@ public static class Program
         launch.muted = options.mute;
 
         UsePreferenceFile(engine, options.dataDir ?? DefaultDataDir());
+        if (options.level is int startLevel)
+        {
+            // Playing from a chosen level keeps the level index in memory: the stored progress stays as it was.
+            engine.Prefs = new OverlayPreferenceStore(engine.Prefs, new[] { LevelIndexKey }, engine);
+            engine.Prefs.SetInt(LevelIndexKey, Math.Max(0, startLevel - 1));
+        }
 
         foreach (var register in SceneRegistrations)
         {
