@@ -99,16 +99,29 @@ public static class DemoScene
 
         Sprite("Under", Shape.RoundedRect(0.76f, 0.76f, 0.13f), UnderColor, "Plate", 5, OverlapPoint + new Vector2(0.38f, 0));
 
-        // The swinging plate: its object sits on the screw, the picture hangs off it.
-        var hinge = new Vector2(-1.05f, 1.0f);
-        var plate = SceneObject.Create("Plate");
-        plate.transform.position = new Vector3(hinge, 0);
+        // The swinging plate: a dynamic body on a hinge at its left hole, held by a static screw body.
+        // It starts level and swings down under gravity.
+        var hinge = new Vector2(0f, 2.0f);
+        var plate = SceneObject.Create("Plate", null, LayerMask.NameToLayer("ScrewLayer1"));
+        plate.transform.position = new Vector3(hinge + new Vector2(1.05f, 0), 0);
         var plateShape = Shape.Capsule(2.8f, 0.7f).WithOutline(Color.FromHex("#B4541C"), 0.05f)
             .WithHole(new Vector2(-1.05f, 0), 0.14f).WithHole(new Vector2(1.05f, 0), 0.14f);
-        Sprite("Plate picture", plateShape, PlateColor.WithAlpha(0.9f), "Plate", 1, new Vector2(1.05f, 0), plate.transform);
-        var swing = plate.AddComponent<DemoSwing>();
-        swing.angle = 65f;
-        swing.length = 1.05f;
+        var picture = plate.AddComponent<SpriteRenderer>();
+        picture.sprite = Platform.Sprite.FromShape(plateShape, "Plate");
+        picture.color = PlateColor.WithAlpha(0.9f);
+        picture.sortingLayerName = "Plate";
+        picture.sortingOrder = 1;
+        var body = plate.AddComponent<Rigidbody2D>();
+        body.mass = 1f;
+        body.angularDrag = 0.3f;
+        var col = plate.AddComponent<CapsuleCollider2D>();
+        col.size = new Vector2(2.8f, 0.7f);
+        col.direction = CapsuleDirection2D.Horizontal;
+        var pin = SceneObject.Create("Hinge", null, LayerMask.NameToLayer("InputPlayer"));
+        pin.transform.position = new Vector3(hinge, 0);
+        pin.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Static;
+        var joint = pin.AddComponent<HingeJoint2D>();
+        joint.connectedBody = body;
         Screw(hinge, "Hinge screw");
 
         var green = Shape.RoundedRect(2.3f, 0.95f, 0.25f).WithOutline(Color.FromHex("#2E8B5E"), 0.05f)
@@ -183,29 +196,4 @@ public static class DemoScene
         });
         _ = cam;
     }
-}
-
-/// <summary>A damped pendulum turning its object about its own origin (the screw it hangs on).</summary>
-public sealed class DemoSwing : Behaviour
-{
-    /// <summary>Angle from the hanging pose, degrees (0 = straight down).</summary>
-    public float angle;
-    public float speed;
-    public float length = 1.6f;
-    public float damping = 0.35f;
-
-    protected internal override void Start() => Apply();
-
-    protected internal override void Update()
-    {
-        float dt = Time.deltaTime;
-        float rad = angle * MathF.PI / 180f;
-        float acc = -(9.81f / length) * MathF.Sin(rad) - damping * speed * MathF.PI / 180f;
-        speed += acc * 180f / MathF.PI * dt;
-        angle += speed * dt;
-        Apply();
-    }
-
-    // The picture lies along +x, so hanging straight down is -90 degrees.
-    private void Apply() => transform.localEulerAngles = new Vector3(0, 0, angle - 90f);
 }

@@ -1,16 +1,12 @@
 using System.Diagnostics;
-using System.Reflection;
 using Torvik.Platform;
 
 namespace Torvik.Desktop;
 
 public static class Program
 {
-    /// <summary>
-    /// Scene registrations the host runs before the first scene loads: the demo, then the game's
-    /// own entry point (<c>Torvik.GameScenes.RegisterAll(Engine)</c>) when the game provides one.
-    /// </summary>
-    public static readonly List<Action<Engine>> SceneRegistrations = new() { DemoScene.Register };
+    /// <summary>Scene registrations the host runs before the first scene loads: the demo, then the game's own.</summary>
+    public static readonly List<Action<Engine>> SceneRegistrations = new() { DemoScene.Register, GameScenes.RegisterAll };
 
     public static int Main(string[] args)
     {
@@ -39,7 +35,7 @@ public static class Program
 
         UsePreferenceFile(engine, options.dataDir ?? DefaultDataDir());
 
-        foreach (var register in SceneRegistrations.Concat(GameRegistration()))
+        foreach (var register in SceneRegistrations)
         {
             try { register(engine); }
             catch (Exception e) { engine.Log.Error($"Scene registration failed: {e.Message}"); }
@@ -94,14 +90,6 @@ public static class Program
         return scenes.IsRegistered("mainmenu") ? "mainmenu" : DemoScene.Name;
     }
 
-    /// <summary>The game's registration entry point, found by name so the host builds before the game has one.</summary>
-    private static IEnumerable<Action<Engine>> GameRegistration()
-    {
-        var type = Type.GetType("Torvik.GameScenes, Torvik.Game");
-        var method = type?.GetMethod("RegisterAll", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Engine) });
-        if (method != null) yield return e => method.Invoke(null, new object[] { e });
-    }
-
     private static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -111,17 +99,14 @@ public static class Program
         return Path.Combine(root, "torvik");
     }
 
-    /// <summary>Puts the preference store in a file of the data folder (when the engine offers a file store).</summary>
+    /// <summary>Puts the preference store in a file of the data folder.</summary>
     private static void UsePreferenceFile(Engine engine, string dataDir)
     {
-        var type = Type.GetType("Torvik.Platform.FilePreferenceStore, Torvik.Platform");
-        if (type == null) return;
         try
         {
             var dir = Path.GetFullPath(dataDir);
             Directory.CreateDirectory(dir);
-            var file = Path.Combine(dir, "prefs.json");
-            if (Activator.CreateInstance(type, file) is IPreferenceStore store) engine.Prefs = store;
+            engine.Prefs = new FilePreferenceStore(Path.Combine(dir, "prefs.json"), engine);
         }
         catch (Exception e)
         {

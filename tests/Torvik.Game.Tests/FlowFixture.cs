@@ -16,6 +16,9 @@ internal sealed class FlowFixture
         DataManager.ResetCache();
         GameScenes.RegisterAll(Engine);
         for (int n = 1; n <= templates; n++) AddTemplate(n.ToString());
+        // The gameplay scene's audio manager loads its clips; short silent ones stand in for the files.
+        foreach (var path in AudioManager.ClipPaths.Values)
+            if (path != null) Engine.Resources.Register(path, new AudioClip(path, new float[64], 1, 22050));
     }
 
     public void AddTemplate(string key)

@@ -23,7 +23,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Platform.Shape particleCircle = Platform.Shape.Circle(0.5f);
     private readonly Platform.Shape particleSquare = Platform.Shape.RoundedRect(1, 1, 0.18f);
     private readonly Platform.Shape particleStar = Platform.Shape.Polygon(StarPoints(5, 0.5f, 0.22f), 0.04f);
-    private readonly List<string> lines = new();
+    private readonly Dictionary<Text, WrappedText> wrapped = new();
+    private Platform.Color backdropTop, backdropBottom;
+    private const int GradientSteps = 128;
+    private readonly XColor[] gradientPixels = new XColor[GradientSteps];
     private int width, height;
     private float screenToTarget;   // engine screen pixels -> target pixels
 
@@ -37,8 +40,7 @@ internal sealed class SceneRenderer : IDisposable
         batch = new SpriteBatch(device);
         textures = new TextureStore(device, log, contentRoot);
         fonts = new Fonts(log, contentRoot);
-        gradient = new Texture2D(device, 1, 2);
-        gradient.SetData(new[] { XColor.White, XColor.White });
+        gradient = new Texture2D(device, 1, GradientSteps);
     }
 
     public void Draw(Engine engine, int targetWidth, int targetHeight)
@@ -93,8 +95,14 @@ internal sealed class SceneRenderer : IDisposable
     {
         // Lighter at the top, the camera colour at the bottom: a little depth for free.
         var top = Platform.Color.Lerp(bg, Platform.Color.white, 0.35f);
-        gradient.SetData(new[] { X(top), X(bg) });
-        batch.Draw(gradient, new XRect(0, -height / 2, width, height * 2), XColor.White);
+        if (top != backdropTop || bg != backdropBottom)
+        {
+            for (int i = 0; i < GradientSteps; i++) gradientPixels[i] = X(Platform.Color.Lerp(top, bg, i / (GradientSteps - 1f)));
+            gradient.SetData(gradientPixels);
+            backdropTop = top;
+            backdropBottom = bg;
+        }
+        batch.Draw(gradient, new XRect(0, 0, width, height), XColor.White);
     }
 
     private void DrawSprite(SpriteRenderer sr, View view)
@@ -233,11 +241,14 @@ internal sealed class SceneRenderer : IDisposable
                 var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
                 batch.Draw(st.texture, shadowAt, null, new XColor(0, 0, 0) * (0.22f * color.a), -angle, origin, scale, SpriteEffects.None, 0);
             }
-            XRect? src = fill < 1 ? new XRect(0, 0, (int)(st.texture.Width * fill), st.texture.Height) : null;
-            if (fill < 1) { origin = new XVec(st.texture.Width / 2f, origin.Y); }
-            var at = fill < 1 ? centreAt + Rotate(new XVec(-wpx / 2, 0), -angle) : centreAt;
-            if (fill < 1) origin = new XVec(0, origin.Y);
-            batch.Draw(st.texture, at, src, X(color), -angle, origin, scale, SpriteEffects.None, 0);
+            if (fill >= 1) batch.Draw(st.texture, centreAt, null, X(color), -angle, origin, scale, SpriteEffects.None, 0);
+            else
+            {
+                // Filled from the left: draw the left part of the picture from the rectangle's left edge.
+                var src = new XRect(0, 0, (int)(st.texture.Width * fill), st.texture.Height);
+                var leftEdge = centreAt + Rotate(new XVec(-st.origin.X * scale.X, 0), -angle);
+                batch.Draw(st.texture, leftEdge, src, X(color), -angle, new XVec(0, origin.Y), scale, SpriteEffects.None, 0);
+            }
         }
         else if (img.sprite.shape is { } shape)
         {
@@ -268,7 +279,7 @@ internal sealed class SceneRenderer : IDisposable
         if (font == null) return;
         float wpx = n.size.X * sx, hpx = n.size.Y * sy;
         float lineH = font.LineHeight * t.lineSpacing;
-        Wrap(font, t.text, t.wordWrap ? wpx : float.MaxValue, lines);
+        var lines = Lines(t, font, t.wordWrap ? wpx : float.MaxValue, px);
         float blockH = lines.Count * lineH;
         int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
         // Local frame: origin at the rectangle's top-left corner, y down.
@@ -294,6 +305,28 @@ internal sealed class SceneRenderer : IDisposable
             }
             font.DrawText(batch, line, at, color, -angle);
         }
+    }
+
+    private sealed class WrappedText
+    {
+        public string text = "";
+        public float width, pixels;
+        public readonly List<string> lines = new();
+    }
+
+    /// <summary>The text's lines at this width and size, worked out again only when one of them changes.</summary>
+    private List<string> Lines(Text t, SpriteFontBase font, float maxWidth, float pixels)
+    {
+        if (!wrapped.TryGetValue(t, out var w))
+        {
+            if (wrapped.Count > 1024) wrapped.Clear();
+            w = new WrappedText();
+            wrapped[t] = w;
+        }
+        else if (w.text == t.text && w.width == maxWidth && w.pixels == MathF.Round(pixels)) return w.lines;
+        w.text = t.text; w.width = maxWidth; w.pixels = MathF.Round(pixels);
+        Wrap(font, t.text, maxWidth, w.lines);
+        return w.lines;
     }
 
     private static void Wrap(SpriteFontBase font, string text, float maxWidth, List<string> into)

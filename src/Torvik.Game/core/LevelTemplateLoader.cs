@@ -1,12 +1,10 @@
-using System.Text.Json;
 using Torvik.Platform;
 
 namespace Torvik;
 
 /// <summary>
 /// Reads level templates from content/levels1/Level N.json for <c>Resources.Load&lt;LevelTemplate&gt;</c>.
-/// For now a file of format 1 becomes an empty board object named after the level; the board's
-/// own reader replaces the body of <see cref="Read"/>.
+/// The file format is described in docs/level-format.md.
 /// </summary>
 public static class LevelTemplateLoader
 {
@@ -21,16 +19,15 @@ public static class LevelTemplateLoader
         return Read(Path.GetFileName(path), text);
     }
 
-    /// <summary>Turns a template file's text into a template; throws with the reason when it cannot.</summary>
+    /// <summary>
+    /// Turns a template file's text into a template: the file is read and checked, and every
+    /// instantiation builds a fresh, seated level. A file with findings throws with all of them.
+    /// </summary>
     public static LevelTemplate Read(string name, string text)
     {
-        using var doc = JsonDocument.Parse(text);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object
-            || !root.TryGetProperty("format", out var format)
-            || format.ValueKind != JsonValueKind.Number
-            || !format.TryGetInt32(out var f) || f != 1)
-            throw new InvalidDataException("not a level template of format 1");
-        return LevelTemplate.Empty(name);
+        var findings = LevelValidator.ValidateText(text, name + ".json", out var level);
+        if (findings.Count > 0 || level == null)
+            throw new InvalidDataException(string.Join("; ", findings.Select(f => f.ToString())));
+        return new LevelTemplate(name, parent => LevelBuilder.Build(level, parent, name));
     }
 }

@@ -9,6 +9,7 @@ public static class GameScenes
     {
         LevelTemplateLoader.Register(engine);
         engine.Scenes.Register(TorvikScene.Name, scene => TorvikScene.Build(scene));
+        ItemsDemoScene.Register(engine);
         engine.Scenes.Register(MainMenuScene.Name, scene => MainMenuScene.Build(scene));
     }
 }

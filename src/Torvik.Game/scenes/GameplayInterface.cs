@@ -34,7 +34,8 @@ public static class GameplayInterface
 {
     public static GameplayInterfaceParts Build(TorvikSceneParts parts)
     {
-        if (RewardedRequests.Ads == null && UiSettings.DebugInstantRewards()) RewardedRequests.grantAtOnce = true;
+        if (UiSettings.DebugInstantRewards()) RewardedRequests.grantAtOnce = true;
+        RewardedRequests.ConnectRouting();
 
         var canvas = Canvas("GameplayCanvas");
         var root = canvas.transform;
@@ -73,6 +74,8 @@ public static class GameplayInterface
         var hint = Box(content, "hint", Top, new Vector2(0f, -470f), new Vector2(760f, 90f), Dim, 45f).gameObject;
         FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 44f, White);
         hint.AddComponent<Turnoff>();
+
+        BoosterBar.Build(parts, content);
 
         // Panels, later ones drawn above earlier ones.
         var (completpanel, completeCard) = Modal(content, "completpanel", new Vector2(820f, 700f), "LEVEL COMPLETE", Green);

@@ -67,6 +67,7 @@ public static class TorvikScene
     // their builders here, each taking the parts made above.
     private static void BuildFurtherParts(TorvikSceneParts parts)
     {
+        BoardScene.AddTo(parts.scene);
         GameplayInterface.Build(parts);
     }
 }

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Torvik.Desktop.Tests;
+
+/// <summary>The result of one run of the real program.</summary>
+public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
+{
+    public string All => Stdout + Stderr;
+}
+
+/// <summary>
+/// Starts the built program (Torvik.Desktop.dll from its own build folder) in a display: the one
+/// the tests run in ($DISPLAY), else a virtual one through xvfb-run, else SDL's offscreen driver.
+/// </summary>
+public static class GameProcess
+{
+    private static readonly Lazy<string> programPath = new(FindProgram);
+    private static readonly Lazy<string?> whyNoDisplay = new(ProbeDisplay);
+
+    public static string ProgramPath => programPath.Value;
+
+    /// <summary>Null when a display can be had; otherwise the reason, for the skip message.</summary>
+    public static string? WhyNoDisplay => whyNoDisplay.Value;
+
+    private static string FindProgram()
+    {
+        var here = AppContext.BaseDirectory;   // tests/Torvik.Desktop.Tests/bin/<config>/net10.0/
+        var config = new DirectoryInfo(here).Parent?.Name ?? "Debug";
+        for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) continue;
+            var own = Path.Combine(d.FullName, "src", "Torvik.Desktop", "bin", config, "net10.0", "Torvik.Desktop.dll");
+            if (File.Exists(own)) return own;
+        }
+        return Path.Combine(here, "Torvik.Desktop.dll");
+    }
+
+    private static bool OnPath(string tool)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(p => p.Length > 0 && File.Exists(Path.Combine(p, tool)));
+
+    private static string? ProbeDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (OnPath("xvfb-run")) return null;
+        // Last resort: can SDL draw offscreen here?
+        var probe = Path.Combine(Path.GetTempPath(), $"torvik-probe-{Environment.ProcessId}.png");
+        var r = RunRaw(new[] { "--screenshot", probe, "--frames", "1", "--mute" }, null, offscreen: true, TimeSpan.FromSeconds(60));
+        bool ok = r.ExitCode == 0 && File.Exists(probe);
+        if (File.Exists(probe)) File.Delete(probe);
+        return ok ? null : $"no display: DISPLAY is unset, xvfb-run is not installed (.ci/window-deps.sh installs it) and SDL's offscreen driver failed ({FirstLine(r.All)})";
+    }
+
+    private static string FirstLine(string s) => s.Split('\n').FirstOrDefault(l => l.Trim().Length > 0)?.Trim() ?? "no output";
+
+    public static RunResult Run(string[] args, IDictionary<string, string>? env = null, TimeSpan? timeout = null)
+    {
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool useXvfb = !haveDisplay && OnPath("xvfb-run");
+        return RunRaw(args, env, offscreen: !haveDisplay && !useXvfb, timeout ?? TimeSpan.FromSeconds(120), useXvfb);
+    }
+
+    /// <summary>Runs the program without asking for a display (for options that fail before the window opens).</summary>
+    public static RunResult RunNoWindow(params string[] args) => RunRaw(args, null, offscreen: false, TimeSpan.FromSeconds(60));
+
+    private static RunResult RunRaw(string[] args, IDictionary<string, string>? env, bool offscreen, TimeSpan timeout, bool xvfb = false)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (xvfb)
+        {
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (offscreen) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+
+        using var p = Process.Start(psi)!;
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit((int)timeout.TotalMilliseconds))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            throw new TimeoutException($"the program did not finish within {timeout.TotalSeconds:0} s: {stdout}{stderr}");
+        }
+        p.WaitForExit();
+        return new RunResult(p.ExitCode, stdout.ToString(), stderr.ToString());
+    }
+}
+
+/// <summary>A test that needs a window; skipped (saying why) only when no display of any kind can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (GameProcess.WhyNoDisplay is { } why) Skip = why;
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (GameProcess.WhyNoDisplay is { } why) Skip = why;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Text.RegularExpressions;
+using Torvik.Platform;
+using Xunit.Abstractions;
+
+namespace Torvik.Desktop.Tests;
+
+/// <summary>One run of the demo scene in a real window, screenshot after 120 frames, shared by the checks.</summary>
+public sealed class DemoShot : IDisposable
+{
+    public string Dir { get; } = Directory.CreateTempSubdirectory("torvik-shot").FullName;
+    private RunResult? result;
+    private Picture? picture;
+
+    public RunResult Result => result ??= GameProcess.Run(new[] { "--scene", "demo", "--screenshot", Path.Combine(Dir, "demo.png"), "--frames", "120", "--mute" });
+
+    public Picture Picture
+    {
+        get
+        {
+            if (picture != null) return picture;
+            var r = Result;
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.All}");
+            return picture = new Picture(Path.Combine(Dir, "demo.png"));
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
+public class WindowTests(DemoShot shot, ITestOutputHelper output) : IClassFixture<DemoShot>
+{
+    private static bool Near((int r, int g, int b) p, Color c, int tolerance) => Picture.Distance(p, c) <= tolerance;
+
+    [WindowFact]
+    public void Demo_screenshot_is_written_at_the_window_size_and_reports_its_timings()
+    {
+        var pic = shot.Picture;
+        Assert.Equal((540, 960), (pic.Width, pic.Height));
+        var first = Regex.Match(shot.Result.Stdout, @"First frame drawn (\d+) ms");
+        var fps = Regex.Match(shot.Result.Stdout, @"120 frames in [\d.]+ s \(([\d.]+) frames per second\)");
+        Assert.True(first.Success && fps.Success, shot.Result.All);
+        output.WriteLine($"cold start to first frame: {first.Groups[1].Value} ms; unthrottled screenshot run: {fps.Groups[1].Value} frames per second");
+    }
+
+    [WindowFact]
+    public void World_is_drawn_through_the_camera_in_sorting_order()
+    {
+        var pic = shot.Picture;
+        var sky = pic.AtWorld(DemoScene.SkyPoint);
+        Assert.True(sky.b > 200 && sky.b > sky.r + 20, $"sky {sky}");
+        Assert.True(Near(pic.AtWorld(DemoScene.BoardPoint), DemoScene.BoardColor, 6), $"board {pic.AtWorld(DemoScene.BoardPoint)}");
+        // The yellow sprite was made first but sits on a higher sorting layer: it covers the purple one.
+        Assert.True(Near(pic.AtWorld(DemoScene.OverlapPoint), DemoScene.TopColor, 6), $"overlap {pic.AtWorld(DemoScene.OverlapPoint)}");
+        Assert.True(Near(pic.AtWorld(DemoScene.UnderOnlyPoint), DemoScene.UnderColor, 6), $"under {pic.AtWorld(DemoScene.UnderOnlyPoint)}");
+        Assert.True(Near(pic.AtWorld(new System.Numerics.Vector2(0.5f, DemoScene.LineY)), DemoScene.LineColor, 30), "cut line");
+        // The swinging plate is somewhere on the board (its colour over the board, slightly translucent).
+        int plate = pic.Count(p => Near(p, Color.Lerp(DemoScene.BoardColor, DemoScene.PlateColor, 0.9f), 12));
+        Assert.True(plate > 1500, $"plate pixels {plate}");
+    }
+
+    [WindowFact]
+    public void Shape_edges_are_antialiased()
+    {
+        var pic = shot.Picture;
+        // Walk right from the yellow disc's centre across its rim into the purple square: between the pure
+        // colours there must be blended pixels, not a hard step.
+        int cx = (int)MathF.Round(pic.Width / 2f + DemoScene.OverlapPoint.X * 96), cy = (int)MathF.Round(pic.Height / 2f - DemoScene.OverlapPoint.Y * 96);
+        var distinct = new HashSet<(int, int, int)>();
+        for (int x = cx + 28; x < cx + 46; x++) distinct.Add(pic.At(x, cy));
+        Assert.True(distinct.Count >= 5, $"only {distinct.Count} colours across the edge");
+    }
+
+    [WindowFact]
+    public void Interface_draws_text_and_the_button()
+    {
+        var pic = shot.Picture;
+        var t = DemoScene.TitleRect;
+        int x0 = (int)(t.X / 2), x1 = (int)((t.X + t.Z) / 2), y0 = (int)((1920 - t.Y - t.W) / 2), y1 = (int)((1920 - t.Y) / 2);
+        int white = pic.Count(p => p.r > 240 && p.g > 240 && p.b > 240, x0, y0, x1, y1);
+        int outline = pic.Count(p => Near(p, Color.FromHex("#2B6CB0"), 40), x0, y0, x1, y1);
+        Assert.True(white > 2000 && outline > 500, $"title: {white} white, {outline} outline pixels");
+
+        var c = DemoScene.ButtonCentre;
+        Assert.True(Near(pic.AtReference(c.X - DemoScene.ButtonSize.X / 2 + 40, c.Y), DemoScene.ButtonColor, 8), "button body");
+        int label = pic.Count(p => p.r > 235 && p.g > 235 && p.b > 235, (int)(c.X / 2 - 60), (int)((1920 - c.Y) / 2 - 20), (int)(c.X / 2 + 60), (int)((1920 - c.Y) / 2 + 20));
+        Assert.True(label > 300, $"button label pixels {label}");
+    }
+
+    [WindowFact]
+    public void Plate_swings_down_on_its_hinge()
+    {
+        var plateColour = Color.Lerp(DemoScene.BoardColor, DemoScene.PlateColor, 0.9f);
+        (double x, double y) Centroid(int frames)
+        {
+            var file = Path.Combine(shot.Dir, $"swing{frames}.png");
+            var r = GameProcess.Run(new[] { "--scene", "demo", "--screenshot", file, "--frames", frames.ToString(), "--mute" });
+            Assert.True(r.ExitCode == 0, r.All);
+            var pic = new Picture(file);
+            double sx = 0, sy = 0; int n = 0;
+            for (int y = 0; y < pic.Height; y++)
+                for (int x = 0; x < pic.Width; x++)
+                    if (Near(pic.At(x, y), plateColour, 12)) { sx += x; sy += y; n++; }
+            Assert.True(n > 1500, $"plate pixels at frame {frames}: {n}");
+            return (sx / n, sy / n);
+        }
+        var level = Centroid(2);
+        var later = Centroid(30);
+        // Level at first, right of the hinge; half a second later it has fallen well below it.
+        Assert.True(level.x > 270 + 60 && Math.Abs(level.y - (480 - 2.0 * 96)) < 25, $"start {level}");
+        Assert.True(later.y > level.y + 40, $"start {level}, later {later}");
+    }
+
+    [WindowTheory]
+    [InlineData(800, 600, 338, 600)]
+    [InlineData(720, 1600, 720, 1280)]
+    [InlineData(64, 64, 36, 64)]
+    public void Any_window_size_letterboxes_the_game_to_nine_by_sixteen(int w, int h, int gw, int gh)
+    {
+        var file = Path.Combine(shot.Dir, $"win{w}x{h}.png");
+        var r = GameProcess.Run(new[] { "--scene", "demo", "--window", $"{w}x{h}", "--screenshot", file, "--frames", "10", "--mute" });
+        Assert.True(r.ExitCode == 0, r.All);
+        var pic = new Picture(file);
+        Assert.Equal((gw, gh), (pic.Width, pic.Height));
+        if (gh >= 600) Assert.True(Near(pic.AtWorld(DemoScene.BoardPoint), DemoScene.BoardColor, 8), $"board at {w}x{h}: {pic.AtWorld(DemoScene.BoardPoint)}");
+    }
+}
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--window", "12")]
+    [InlineData("--window", "100xabc")]
+    [InlineData("--level", "0")]
+    [InlineData("--level")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--safe-area-bottom", "lots")]
+    [InlineData("--screenshot", "x.png")]   // without --frames
+    [InlineData("--scene", "nowhere")]
+    public void Bad_options_end_with_one_line_and_exit_code_2(params string[] args)
+    {
+        var r = GameProcess.RunNoWindow(args);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("Torvik: ", lines[0]);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var r = GameProcess.RunNoWindow("--help");
+        Assert.Equal(0, r.ExitCode);
+        foreach (var o in new[] { "--level", "--data-dir", "--mute", "--window", "--screenshot", "--frames", "--safe-area-bottom", "--scene" })
+            Assert.Contains(o, r.Stdout);
+    }
+
+    [Fact]
+    public void Good_options_are_read()
+    {
+        var o = CommandLine.Parse(new[] { "--level", "7", "--window=720x1280", "--safe-area-bottom", "102.5", "--mute", "--data-dir", "/tmp/t", "--screenshot", "a.png", "--frames", "3" }, out var err);
+        Assert.Null(err);
+        Assert.NotNull(o);
+        Assert.Equal((7, 720, 1280, 102.5f, true, "/tmp/t", "a.png", 3), (o!.level, o.windowWidth, o.windowHeight, o.safeAreaBottom, o.mute, o.dataDir, o.screenshot, o.frames));
+    }
+
+    [Fact]
+    public void Window_points_map_to_the_game_screen_through_the_letterbox()
+    {
+        // 800 x 600 window: the 338 x 600 game area is centred, 231 pixels from the left.
+        var vp = new Microsoft.Xna.Framework.Rectangle(231, 0, 338, 600);
+        Assert.Equal(new System.Numerics.Vector2(0, 1920), TorvikGame.ToEngineScreen(new(231, 0), vp));
+        Assert.Equal(new System.Numerics.Vector2(540, 960), TorvikGame.ToEngineScreen(new(231 + 169, 300), vp));
+        Assert.Equal(new System.Numerics.Vector2(1080, 0), TorvikGame.ToEngineScreen(new(569, 600), vp));
+    }
+}
