@@ -47,6 +47,7 @@ public sealed class Engine
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);
         Resources = new Resources(this, contentRoot);
+        PresentationLoaders.Register(Resources);
         App = new AppServices(this);
         MakeCurrent();
     }

@@ -1,0 +1,52 @@
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// A hole in the board. A screw always sits in exactly one; the screw remembers which (the hole only
+/// knows that it is occupied). Locks only ever open during play: a key opens <see cref="isLocked"/>,
+/// a rewarded video opens <see cref="adsLocked"/> (and the key lock with it).
+/// </summary>
+public partial class BoardScrewHole : Behaviour, IHole
+{
+    /// <summary>Icon shown while the hole is ad-locked (may be none).</summary>
+    public SceneObject? adIcon;
+    /// <summary>Padlock shown while the hole is key-locked (may be none).</summary>
+    public SceneObject? lockObj;
+    /// <summary>A screw is in the hole.</summary>
+    public bool hasCrew;
+    /// <summary>Total lock: no screw can be picked from this hole and none pinned into it.</summary>
+    public bool isLockAll { get; set; }
+    /// <summary>Key lock: blocks picking its screw and pinning into it.</summary>
+    public bool isLocked;
+    /// <summary>Ad lock: blocks pinning into it until a rewarded video opens it.</summary>
+    public bool adsLocked;
+    public const bool lockScrewOnly = false;
+
+    public bool CanPin => !hasCrew;
+
+    public void Pin(Screw screw) => hasCrew = true;
+
+    public void UnPin() => hasCrew = false;
+
+    /// <summary>Opens the key lock (a key touched by a plate).</summary>
+    public void Unlock()
+    {
+        isLocked = false;
+        if (lockObj) lockObj!.SetActive(false);
+    }
+
+    /// <summary>Opens the ad lock, and the key lock with it.</summary>
+    public void UnlockAds()
+    {
+        adsLocked = false;
+        if (adIcon) adIcon!.SetActive(false);
+        Unlock();
+    }
+
+    protected override void OnEnable()
+    {
+        if (adIcon) adIcon!.SetActive(adsLocked);
+        if (lockObj) lockObj!.SetActive(isLocked);
+    }
+}

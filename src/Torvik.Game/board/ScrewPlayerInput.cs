@@ -1,0 +1,282 @@
+using System.Numerics;
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// Asks for the rewarded video that opens an ad-locked hole. The input has already recorded the hole
+/// and set its own request flag; the requester clears the other features' flags and asks the ads.
+/// </summary>
+public interface IHoleRewardRequester
+{
+    void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole);
+}
+
+/// <summary>Stands in until the ad layer answers hole requests: it notes the request and grants nothing.</summary>
+public sealed class LoggingHoleRewardRequester : IHoleRewardRequester
+{
+    public void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole)
+        => Log.Info($"rewarded video requested for hole {hole.name}");
+}
+
+/// <summary>
+/// Turns taps into moves. With nothing selected a tap on a screw picks it (its bolt lifts); with a
+/// screw selected a tap on a board hole runs the pin rule: legal only when every plate covering
+/// that spot has a hole right there (within 0.05). Acts only while the game is Playing.
+///
+/// Queries return colliders higher layer first, then in creation order; the level builder creates
+/// board holes, then each plate with its holes, then screws, so a walk meets plates top layer first.
+/// </summary>
+public partial class ScrewPlayerInput : Behaviour
+{
+    // Static handles are per thread: each engine context runs on its own thread.
+    [ThreadStatic] public static ScrewPlayerInput? instance;
+    [ThreadStatic] private static bool inputBlocked;
+    [ThreadStatic] private static IHoleRewardRequester? requester;
+
+    /// <summary>Taps are handled only while this is true (it starts true).</summary>
+    public static bool canInput { get => !inputBlocked; set => inputBlocked = !value; }
+
+    /// <summary>Where hole requests go; the ad layer puts its own here.</summary>
+    public static IHoleRewardRequester rewardRequester
+    {
+        get => requester ??= new LoggingHoleRewardRequester();
+        set => requester = value;
+    }
+
+    public Camera? mainCamera;
+    private Screw? currentScrew;
+
+    /// <summary>The ad-locked hole whose rewarded video was last requested, and whether that request is pending.</summary>
+    public BoardScrewHole? hole;
+    public bool holebool;
+
+    // A move that waits on the reward of its ad-locked target.
+    private BoardScrewHole? pendingTarget;
+    private Action<bool>? pendingCallback;
+
+    private Vector2 tapPoint;
+    private readonly List<Collider2D> hits = new();
+
+    /// <summary>The selected screw; a destroyed one counts as none.</summary>
+    public Screw? CurrentScrew => currentScrew ? currentScrew : null;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0) && canInput) OnTap();
+    }
+
+    public void OnTap()
+    {
+        if (TorvikManager.Instance.gameState != TypeManager.GameState.Playing) return;
+        var cam = mainCamera ? mainCamera : Camera.main;
+        if (!cam) return;
+        var w = cam!.ScreenToWorldPoint(Input.mousePosition);
+        tapPoint = new Vector2(w.X, w.Y);
+        if (!currentScrew) Pick();
+        else Pin();
+    }
+
+    /// <summary>Taps at a world point directly (tools and the autoplayer).</summary>
+    public void TapAt(Vector2 world)
+    {
+        if (TorvikManager.Instance.gameState != TypeManager.GameState.Playing) return;
+        tapPoint = world;
+        if (!currentScrew) Pick();
+        else Pin();
+    }
+
+    public void Pick()
+    {
+        var col = Physics2D.OverlapPoint(tapPoint, LayerMask.GetMask("InputPlayer"));
+        if (col == null)
+        {
+            RequestAdHoleUnderTap();
+            return;
+        }
+        var parent = col.transform.parent;
+        var screw = parent != null ? parent.gameObject.GetComponent<Screw>() : null;
+        if (screw == null) return;
+        var b = screw.BoardScrewHole;
+        // A screw out of play (no board hole) cannot be picked.
+        if (!b || b!.isLocked || b.isLockAll) return;
+        currentScrew = screw;
+        screw.PlayAnimUnPin();
+    }
+
+    /// <summary>With nothing under the tap to pick: an ad-locked board hole there asks for its rewarded video.</summary>
+    private void RequestAdHoleUnderTap()
+    {
+        hits.Clear();
+        Physics2D.OverlapPointNonAlloc(tapPoint, hits, Config.Screw.HoleLayerMask);
+        foreach (var c in hits)
+        {
+            var b = c.GetComponent<BoardScrewHole>();
+            if (b == null || !b.adsLocked) continue;
+            RequestHole(b);
+        }
+    }
+
+    private void RequestHole(BoardScrewHole b)
+    {
+        hole = b;
+        holebool = true;
+        rewardRequester.RequestHoleReward(this, b);
+    }
+
+    /// <summary>The pin rule for the selected screw at the tapped board hole.</summary>
+    public void Pin()
+    {
+        hits.Clear();
+        Physics2D.OverlapPointNonAlloc(tapPoint, hits, Config.Screw.HoleLayerMask);
+        BoardScrewHole? tapped = null;
+        foreach (var c in hits)
+        {
+            tapped = c.GetComponent<BoardScrewHole>();
+            if (tapped != null) break;
+        }
+        if (tapped == null || tapped.isLockAll || tapped.isLocked) return;
+        TryPinAt(tapped, fromReward: false);
+    }
+
+    /// <summary>Steps 2 on of the pin rule: the circle query at the hole's centre, the counts, and the move when legal.</summary>
+    private void TryPinAt(BoardScrewHole tapped, bool fromReward)
+    {
+        var screw = currentScrew;
+        if (!screw) return;
+        var centre3 = tapped.transform.position;
+        var centre = new Vector2(centre3.X, centre3.Y);
+        float radius = BoardMetrics.ProbeRadius * tapped.transform.lossyScale.X;
+
+        hits.Clear();
+        Physics2D.OverlapCircleNonAlloc(centre, radius, hits);
+        var found = new List<PlateScrewHole>();
+        BoardScrewHole? target = null;
+        int holeCount = 0, plateCount = 0;
+        foreach (var c in hits)
+        {
+            var go = c.gameObject;
+            var ihole = go.GetComponent<IHole>();
+            if (ihole != null)
+            {
+                if (ihole is BoardScrewHole b)
+                {
+                    target = b;
+                    if (screw!.BoardScrewHole == b)
+                    {
+                        if (!b.isLockAll)
+                        {
+                            screw.PlayAnimPin();
+                            currentScrew = null;
+                        }
+                        return;
+                    }
+                    if (b.hasCrew)
+                    {
+                        if (!fromReward) RePick(screw);
+                        return;
+                    }
+                    holeCount++;
+                }
+                else if (ihole is PlateScrewHole ph)
+                {
+                    found.Add(ph);
+                    holeCount++;
+                }
+            }
+            else if (go.GetComponent<Plate>() != null)
+            {
+                plateCount++;
+            }
+        }
+        if (target == null) return;
+
+        bool legal = holeCount == plateCount + 1 && !target.isLockAll && !target.adsLocked && !target.isLocked;
+        if (legal)
+        {
+            foreach (var ph in found)
+            {
+                var p = ph.transform.position;
+                if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(target.transform.position.X, target.transform.position.Y))
+                    > BoardMetrics.PinTolerance + 1e-5f)
+                {
+                    legal = false;
+                    break;
+                }
+            }
+        }
+        if (legal)
+        {
+            OnPin(target, found);
+            return;
+        }
+        if (target.adsLocked && !fromReward)
+        {
+            var t = target;
+            UnlockHole(t, ok => { if (ok) CompletePendingMove(t, screw!); });
+        }
+    }
+
+    /// <summary>Runs the re-seat of the selected screw into <paramref name="target"/> through the plate holes found there.</summary>
+    public void OnPin(BoardScrewHole target, List<PlateScrewHole> found)
+    {
+        var s = currentScrew;
+        if (!s) return;
+        s!.UnPin(false);
+        s.Pin(target, found);
+        s.PlayAnimPin();
+        target.Pin(s);
+        foreach (var h in found) h.Pin(s);
+        currentScrew = null;
+    }
+
+    /// <summary>Another screw's occupied hole was tapped: select the screw under the tap instead.</summary>
+    public void RePick(Screw lastPickScrew)
+    {
+        currentScrew = null;
+        Pick();
+        // No bolt stays raised without a selection: the previous one goes back in either way.
+        if (lastPickScrew && currentScrew != lastPickScrew) lastPickScrew.PlayAnimPin();
+    }
+
+    /// <summary>
+    /// A pin attempt on an ad-locked hole: asks for the rewarded video that opens it, as a tap on the
+    /// hole with nothing selected does, and keeps the screw selected. When the reward opens the hole,
+    /// <paramref name="cb"/> is called with true and completes the move if it is still legal.
+    /// </summary>
+    public void UnlockHole(BoardScrewHole screwHole, Action<bool> cb)
+    {
+        if (!screwHole) return;
+        pendingTarget = screwHole;
+        pendingCallback = cb;
+        RequestHole(screwHole);
+    }
+
+    /// <summary>The reward for the requested hole: open it, then finish a move that waited on it.</summary>
+    public void holereward()
+    {
+        if (!hole) return;
+        hole!.UnlockAds();
+        if (pendingTarget == hole && pendingCallback != null)
+        {
+            var cb = pendingCallback;
+            pendingCallback = null;
+            pendingTarget = null;
+            cb(true);
+        }
+    }
+
+    private void CompletePendingMove(BoardScrewHole target, Screw screw)
+    {
+        if (!target || !screw || currentScrew != screw) return;
+        if (TorvikManager.Instance.gameState != TypeManager.GameState.Playing) return;
+        TryPinAt(target, fromReward: true);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>The level controller's operations; all of them do nothing here.</summary>
+public class LevelController : Behaviour
+{
+    public virtual void LoadLevel(int level) { }
+    public virtual void Reset() { }
+    public virtual void NextLevel() { }
+    public virtual void CloseLevel() { }
+    public virtual void IncreaseLevel() { }
+}
+
+/// <summary>
+/// The gameplay scene's level controller: turns a level number into a level-list entry, replaces
+/// the level template in play with that entry's template and marks the game as playing.
+/// </summary>
+public class TR_LevelController : LevelController
+{
+    [ThreadStatic] public static TR_LevelController? instance;
+
+    /// <summary>Where a level template sits under the controller.</summary>
+    public static readonly Vector3 LevelOffset = new(0f, -0.5f, 0f);
+
+    protected SceneObject? currentLevel;
+    public DataLevel dataLevel;
+    public int lvl;
+    /// <summary>The level number last loaded (the countdown reads it).</summary>
+    public int lvlfortimer;
+
+    /// <summary>The level template instance in play, if any.</summary>
+    public SceneObject? CurrentLevel => currentLevel ? currentLevel : null;
+
+    protected override void Awake() => instance = this;
+
+    public override void LoadLevel(int level)
+    {
+        lvlfortimer = level;
+        var list = DataManager.levelConfigs?.dataLevels ?? new List<DataLevel>();
+        // Past the last level the list comes round again; the level number itself keeps counting.
+        int entry = LevelConfigs.EntryIndexFor(level, list.Count);
+        dataLevel = list.Count > 0 ? list[entry] : default;
+
+        if (currentLevel) CloseLevel();
+        currentLevel = null;
+
+        var path = LevelTemplateLoader.PathPrefix + dataLevel.keyPrefabLevel;
+        var made = TryInstantiate(path, out var reason);
+        if (made == null && list.Count > 0)
+        {
+            // A template that cannot be had: the first level's template is played instead.
+            var firstPath = LevelTemplateLoader.PathPrefix + list[0].keyPrefabLevel;
+            if (firstPath == path)
+                Log.Error($"Level template \"{path}\" could not be loaded ({reason}); no level is shown");
+            else
+            {
+                Log.Error($"Level template \"{path}\" could not be loaded ({reason}); loading the first level's template \"{firstPath}\" instead");
+                made = TryInstantiate(firstPath, out reason);
+                if (made == null) Log.Error($"Level template \"{firstPath}\" could not be loaded either ({reason}); no level is shown");
+            }
+        }
+        if (made != null)
+        {
+            currentLevel = made;
+            made.transform.localPosition = LevelOffset;
+        }
+
+        TorvikManager.Instance.gameState = TypeManager.GameState.Playing;
+    }
+
+    public override void CloseLevel()
+    {
+        if (currentLevel) SceneObject.Destroy(currentLevel);
+    }
+
+    public override void NextLevel() { }
+
+    public int GetLevel(int level) => level;
+
+    // Loads and instantiates a template; none with the loader's reason when either step fails.
+    private SceneObject? TryInstantiate(string path, out string reason)
+    {
+        var log = engine.Log;
+        int before = log.Lines.Count;
+        var template = engine.Resources.Load<LevelTemplate>(path);
+        if (template == null)
+        {
+            reason = log.Lines.Count > before ? log.Lines[^1].Text : "not found";
+            return null;
+        }
+        try
+        {
+            var root = template.Instantiate(transform);
+            if (root == null) { reason = "the template built nothing"; return null; }
+            if (root.transform.parent != transform) root.transform.SetParent(transform, false);
+            reason = "";
+            return root;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+}

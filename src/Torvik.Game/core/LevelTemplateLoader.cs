@@ -1,0 +1,33 @@
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// Reads level templates from content/levels1/Level N.json for <c>Resources.Load&lt;LevelTemplate&gt;</c>.
+/// The file format is described in docs/level-format.md.
+/// </summary>
+public static class LevelTemplateLoader
+{
+    public const string PathPrefix = "levels1/Level ";
+
+    public static void Register(Engine engine) => engine.Resources.RegisterLoader<LevelTemplate>(Load);
+
+    private static LevelTemplate? Load(Resources resources, string path)
+    {
+        var text = resources.ReadText(path, ".json");
+        if (text == null) return null;
+        return Read(Path.GetFileName(path), text);
+    }
+
+    /// <summary>
+    /// Turns a template file's text into a template: the file is read and checked, and every
+    /// instantiation builds a fresh, seated level. A file with findings throws with all of them.
+    /// </summary>
+    public static LevelTemplate Read(string name, string text)
+    {
+        var findings = LevelValidator.ValidateText(text, name + ".json", out var level);
+        if (findings.Count > 0 || level == null)
+            throw new InvalidDataException(string.Join("; ", findings.Select(f => f.ToString())));
+        return new LevelTemplate(name, parent => LevelBuilder.Build(level, parent, name));
+    }
+}

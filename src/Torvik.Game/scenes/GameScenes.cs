@@ -1,0 +1,13 @@
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>Registers the game's scenes and resource loaders with an engine.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(Engine engine)
+    {
+        LevelTemplateLoader.Register(engine);
+        engine.Scenes.Register(TorvikScene.Name, scene => TorvikScene.Build(scene));
+    }
+}

@@ -1,0 +1,125 @@
+using Torvik.Platform;
+
+namespace Torvik.Game.Tests;
+
+public class LevelValidatorTests
+{
+    // One plate on two screws, a lower plate under one of them, and a spare hole.
+    internal const string TwoLayers = """
+    {
+      "format": 1,
+      "holes": [
+        { "id": "h1", "x": -1.5, "y": 0 },
+        { "id": "h2", "x": 1.5, "y": 0 },
+        { "id": "h3", "x": 0, "y": 3 }
+      ],
+      "plates": [
+        { "id": "p1", "layer": 2, "x": 0, "y": 0, "shape": { "type": "capsule", "width": 4, "height": 0.9 },
+          "holes": [ { "id": "a", "x": -1.5, "y": 0 }, { "id": "b", "x": 1.5, "y": 0 } ] },
+        { "id": "p2", "layer": 1, "x": 1.5, "y": -1, "shape": { "type": "capsule", "width": 0.9, "height": 3 },
+          "holes": [ { "id": "a", "x": 0, "y": 1 } ] }
+      ],
+      "screws": [
+        { "hole": "h1", "through": ["p1.a"] },
+        { "hole": "h2", "through": ["p1.b", "p2.a"] }
+      ],
+      "plateBombs": [ { "plate": "p1", "x": 0.5, "y": 0 } ],
+      "someFutureMember": 3
+    }
+    """;
+
+    private static LevelFile Fixture()
+    {
+        var level = LevelFormat.Parse(TwoLayers, "Level T.json", out var error);
+        Assert.Null(error);
+        return level!;
+    }
+
+    [Fact]
+    public void Fixture_is_clean_and_keeps_unknown_members_for_devices()
+    {
+        var level = Fixture();
+        Assert.Empty(LevelValidator.Validate(level));
+        Assert.NotNull(level.devices);
+        Assert.True(level.devices!.ContainsKey("plateBombs"));
+        Assert.True(level.devices.ContainsKey("someFutureMember"));
+        Assert.Equal(2, level.screws[1].through.Count);
+    }
+
+    public static IEnumerable<object[]> Faults()
+    {
+        object[] Case(string name, Action<LevelFile> mutate, string element, string message) => new object[] { name, mutate, element, message };
+        yield return Case("plate hole 0.06 from its board hole", l => l.plates[0].holes[1].x = 1.56f,
+            "screws[1] (in h2)", "plate hole p1.b is 0.06 from board hole h2 (more than 0.05)");
+        yield return Case("plate covers a screw's spot without a hole", l => l.screws[1].through.Remove("p2.a"),
+            "screws[1] (in h2)", "plate p2 covers the spot of board hole h2 without a hole there");
+        yield return Case("same-layer plates overlap", l => l.plates[1].layer = 2,
+            "plates[p1]", "plates p1 and p2 on layer 2 overlap");
+        yield return Case("missing board hole", l => l.screws[0].hole = "h9",
+            "screws[0] (in h9)", "board hole \"h9\" does not exist");
+        yield return Case("missing plate", l => l.screws[0].through[0] = "p7.a",
+            "screws[0] (in h1)", "plate of \"p7.a\" does not exist");
+        yield return Case("missing plate hole", l => l.screws[0].through[0] = "p1.z",
+            "screws[0] (in h1)", "plate p1 has no hole \"z\"");
+        yield return Case("layer 0", l => l.plates[1].layer = 0, "plates[p2]", "layer 0 is outside 1..8");
+        yield return Case("layer 9", l => l.plates[1].layer = 9, "plates[p2]", "layer 9 is outside 1..8");
+        yield return Case("two screws in one hole", l => l.screws.Add(new LevelScrew { hole = "h1" }),
+            "screws[2] (in h1)", "board hole h1 already holds screws[0] (in h1)");
+        yield return Case("board holes too close", l => { l.holes[2].x = 1.5f; l.holes[2].y = 0.3f; },
+            "holes[h2]", "board holes h2 and h3 are 0.3 apart");
+        yield return Case("plate hole outside its plate", l => l.plates[1].holes.Add(new LevelPlateHole { id = "q", x = 2, y = 0 }),
+            "plates[p2].holes[q]", "lies outside its plate");
+        yield return Case("unknown shape", l => l.plates[1].shape.type = "star", "plates[p2].shape", "shape type \"star\"");
+        yield return Case("screw in an extra hole", l => l.holes[0].extra = true, "screws[0] (in h1)", "extra ad hole");
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_fault_names_file_element_and_reason(string name, Action<LevelFile> mutate, string element, string message)
+    {
+        var level = Fixture();
+        mutate(level);
+        var findings = LevelValidator.Validate(level);
+        Assert.True(findings.Exists(f => f.File == "Level T.json" && f.Element == element && f.Message.Contains(message)),
+            $"{name}: expected '{element}: {message}', got:\n{string.Join("\n", findings)}");
+    }
+
+    [Fact]
+    public void Exactly_005_off_passes_and_all_faults_are_reported_together()
+    {
+        var level = Fixture();
+        level.plates[0].holes[1].x = 1.55f;
+        Assert.Empty(LevelValidator.Validate(level));
+
+        level.plates[1].layer = 12;
+        level.screws[0].hole = "nope";
+        level.plates[0].holes[1].x = 1.7f;
+        var findings = LevelValidator.Validate(level);
+        Assert.Contains(findings, f => f.Message.Contains("layer 12"));
+        Assert.Contains(findings, f => f.Message.Contains("\"nope\" does not exist"));
+        Assert.Contains(findings, f => f.Message.Contains("0.2 from board hole h2"));
+        Assert.StartsWith("Level T.json: ", findings[0].ToString());
+    }
+
+    [Fact]
+    public void Broken_json_is_one_finding_with_its_line()
+    {
+        var findings = LevelValidator.ValidateText("{\n  \"holes\": [ { \"id\": \"h1\", \"x\": oops } ]\n}", "Level X.json", out var level);
+        Assert.Null(level);
+        var f = Assert.Single(findings);
+        Assert.Equal("Level X.json", f.File);
+        Assert.Contains("line 2", f.Message);
+    }
+
+    [Fact]
+    public void Every_shipped_level_validates()
+    {
+        var dir = Path.Combine(Resources.FindContentRoot(), "levels1");
+        var files = Directory.GetFiles(dir, "Level *.json");
+        Assert.NotEmpty(files);
+        var all = new List<string>();
+        foreach (var file in files)
+            all.AddRange(LevelValidator.ValidateText(File.ReadAllText(file), Path.GetFileName(file), out _).Select(f => f.ToString()));
+        Assert.True(all.Count == 0, string.Join("\n", all));
+    }
+}
