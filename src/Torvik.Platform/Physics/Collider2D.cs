@@ -146,11 +146,11 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>Adds the shapes of this collider, mapped by <paramref name="m"/> into the host body's frame.</summary>
-    internal abstract void BuildShapes(in Affine2 m, float density, List<Shape> into);
+    internal abstract void BuildShapes(in Affine2 m, float density, List<nkast.Aether.Physics2D.Collision.Shapes.Shape> into);
 
     // ---- shape helpers ----
 
-    internal static void AddPolygon(ReadOnlySpan<Vector2> localPoints, in Affine2 m, float density, float radius, List<Shape> into)
+    internal static void AddPolygon(ReadOnlySpan<Vector2> localPoints, in Affine2 m, float density, float radius, List<nkast.Aether.Physics2D.Collision.Shapes.Shape> into)
     {
         int n = localPoints.Length;
         if (n < 3) return;
@@ -174,7 +174,7 @@ public abstract class Collider2D : Behaviour
         into.Add(shape);
     }
 
-    internal static void AddCircle(Vector2 localCenter, float radius, in Affine2 m, float density, List<Shape> into)
+    internal static void AddCircle(Vector2 localCenter, float radius, in Affine2 m, float density, List<nkast.Aether.Physics2D.Collision.Shapes.Shape> into)
     {
         float r = radius * m.Scale;
         if (!(r > 1e-6f)) return;
@@ -202,7 +202,7 @@ public sealed class BoxCollider2D : Collider2D
         set { value = Math.Max(0, value); if (edge != value) { edge = value; ShapeChanged(); } }
     }
 
-    internal override void BuildShapes(in Affine2 m, float density, List<Shape> into)
+    internal override void BuildShapes(in Affine2 m, float density, List<nkast.Aether.Physics2D.Collision.Shapes.Shape> into)
     {
         var h = new Vector2(MathF.Abs(sizeValue.X), MathF.Abs(sizeValue.Y)) * 0.5f;
         var o = offset;
@@ -226,7 +226,7 @@ public sealed class CircleCollider2D : Collider2D
         set { value = Math.Max(0, value); if (radiusValue != value) { radiusValue = value; ShapeChanged(); } }
     }
 
-    internal override void BuildShapes(in Affine2 m, float density, List<Shape> into)
+    internal override void BuildShapes(in Affine2 m, float density, List<nkast.Aether.Physics2D.Collision.Shapes.Shape> into)
     {
         roundRadius = 0;
         AddCircle(offset, radiusValue, m, density, into);
@@ -253,7 +253,7 @@ public sealed class CapsuleCollider2D : Collider2D
         set { if (dir != value) { dir = value; ShapeChanged(); } }
     }
 
-    internal override void BuildShapes(in Affine2 m, float density, List<Shape> into)
+    internal override void BuildShapes(in Affine2 m, float density, List<nkast.Aether.Physics2D.Collision.Shapes.Shape> into)
     {
         roundRadius = 0;
         float w = MathF.Abs(sizeValue.X), h = MathF.Abs(sizeValue.Y);
@@ -356,7 +356,7 @@ public sealed class PolygonCollider2D : Collider2D
         }
     }
 
-    internal override void BuildShapes(in Affine2 m, float density, List<Shape> into)
+    internal override void BuildShapes(in Affine2 m, float density, List<nkast.Aether.Physics2D.Collision.Shapes.Shape> into)
     {
         roundRadius = 0;
         var o = offset;

@@ -49,7 +49,7 @@ public sealed class PhysicsWorld
 
     private readonly List<Fixture> found = new();
     private readonly QueryReportFixtureDelegate collect;
-    private readonly List<Shape> shapeBuffer = new();
+    private readonly List<nkast.Aether.Physics2D.Collision.Shapes.Shape> shapeBuffer = new();
     private readonly List<Collider2D> firstHit = new();
     private int queryStamp;
 

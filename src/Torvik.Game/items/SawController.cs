@@ -1,0 +1,146 @@
+using System.Numerics;
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// A saw: a fixed joint holds its target plate while plates at or above the blade's layer lie over
+/// the saw. Once none does, the blade travels to the start of its cut line (0.5 s) and runs along it
+/// (1.5 s) turned along the line with its sawing animation and sound; then the joint lets go and the
+/// line and the blade disappear. Each saw cuts once.
+/// </summary>
+public class SawController : Behaviour
+{
+    public const float CheckInterval = 0.5f;
+    public const float ApproachSeconds = 0.5f;
+    public const float CutSeconds = 1.5f;
+    public const string SawingClip = "Sawing";
+    /// <summary>The blade's order in layer while it runs, within the target plate's sorting layer.</summary>
+    public const int BladeSortingOrder = 4;
+
+    public Plate? targetPlate;
+    public FixedJoint2D? fixedJoint;
+    public LineRenderer? cutLine;
+    internal SceneObject? saw;
+    internal Animation? sawAnim;
+    internal SceneObject?[] points = new SceneObject?[2];
+
+    private float timeCheckUpdate;
+    private bool canCheck = true;
+    private bool canRotate;
+    private readonly List<Collider2D> found = new();
+
+    internal bool CanCheck => canCheck;
+    internal bool CanRotate => canRotate;
+
+    protected override void Update()
+    {
+        CoverCheck();
+        SawRotate();
+    }
+
+    protected override void FixedUpdate() => SetLine();
+
+    /// <summary>About every 0.5 s of game time: start the saw once nothing covers it.</summary>
+    public void CoverCheck()
+    {
+        if (!canCheck) return;
+        timeCheckUpdate += Time.deltaTime;
+        if (!(timeCheckUpdate > CheckInterval)) return;
+        timeCheckUpdate = 0;
+        if (!saw) return;
+        if (IsCover()) return;
+        if (!StartSawing()) return;
+        canCheck = false;
+    }
+
+    /// <summary>True while a plate at or above the blade's layer lies over the saw's own position.</summary>
+    public bool IsCover()
+    {
+        if (!saw) return false;
+        int bladeLayer = saw!.layer;
+        var at = transform.position;
+        int n = Physics2D.OverlapPointNonAlloc(new Vector2(at.X, at.Y), found);
+        bool covered = false;
+        for (int i = 0; i < n && !covered; i++)
+        {
+            var plate = found[i] ? found[i].GetComponent<Plate>() : null;
+            if (plate && plate!.gameObject.layer >= bladeLayer) covered = true;
+        }
+        found.Clear();
+        return covered;
+    }
+
+    /// <summary>Direction from <paramref name="point1"/> to <paramref name="point2"/> in degrees.</summary>
+    public static float GetAngle2Points(Vector2 point1, Vector2 point2)
+        => MathF.Atan2(point2.Y - point1.Y, point2.X - point1.X) * 180f / 3.1415927f;
+
+    /// <summary>While cutting, the blade's x axis points from the end of the line back to its start.</summary>
+    public void SawRotate()
+    {
+        if (!canRotate || !saw || !PointsReady()) return;
+        float angle = GetAngle2Points(Flat(points[0]!), Flat(points[1]!));
+        saw!.transform.eulerAngles = new Vector3(0, 0, angle + 180f);
+    }
+
+    /// <summary>Puts the two ends of the drawn line on the cut's start and end.</summary>
+    public void SetLine()
+    {
+        if (!cutLine || !PointsReady()) return;
+        cutLine!.positionCount = 2;
+        cutLine.SetPosition(0, points[0]!.transform.position);
+        cutLine.SetPosition(1, points[1]!.transform.position);
+    }
+
+    /// <summary>Starts the blade's run; false (nothing started) when the blade, its sprite, the target's sprite or the line ends are missing.</summary>
+    public bool StartSawing()
+    {
+        if (!saw || !PointsReady() || !targetPlate) return false;
+        var bladeChildren = saw!.transform.children;
+        var blade = bladeChildren.Count > 0 ? bladeChildren[0].gameObject.GetComponent<SpriteRenderer>() : null;
+        var plateRenderer = targetPlate!.GetComponent<SpriteRenderer>();
+        if (!blade || !plateRenderer) return false;
+        blade!.sortingLayerName = plateRenderer!.sortingLayerName;
+        blade.sortingOrder = BladeSortingOrder;
+        saw.transform.DOMove(points[0]!.transform.position, ApproachSeconds).OnComplete(Cut);
+        return true;
+    }
+
+    // On arrival at the start of the line.
+    private void Cut()
+    {
+        AudioManager.Instance.PlaySound(Audio.Sawing, true);
+        canRotate = true;
+        if (sawAnim) sawAnim!.Play(SawingClip);
+        if (!saw || !points[1]) { StopSawing(); return; }
+        saw!.transform.DOMove(points[1]!.transform.position, CutSeconds).OnComplete(StopSawing);
+    }
+
+    /// <summary>Ends the cut: sound and animation stop, the target plate is let go, line and blade disappear.</summary>
+    public void StopSawing()
+    {
+        AudioManager.Instance.StopSound();
+        if (sawAnim) sawAnim!.Stop();
+        canRotate = false;
+        if (fixedJoint) fixedJoint!.enabled = false;
+        if (cutLine) cutLine!.gameObject.SetActive(false);
+        if (saw) saw!.SetActive(false);
+    }
+
+    /// <summary>Authoring aid: the cut runs from the line object's second child to its first.</summary>
+    public void GetPoints()
+    {
+        if (!cutLine) return;
+        var ends = cutLine!.transform.children;
+        if (ends.Count < 2) return;
+        points = new SceneObject?[] { ends[1].gameObject, ends[0].gameObject };
+    }
+
+    private bool PointsReady() => points is { Length: >= 2 } && points[0] && points[1];
+
+    private static Vector2 Flat(SceneObject o)
+    {
+        var p = o.transform.position;
+        return new Vector2(p.X, p.Y);
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Torvik.Platform;
+using static Torvik.InterfaceKit;
+
+namespace Torvik;
+
+/// <summary>One booster's button on the bar.</summary>
+public sealed class BoosterSlot
+{
+    public required Item item;
+    public required Button button;
+    public required Image face;
+    public required Color faceColor;
+    public required Text count;
+    public required SceneObject highlight;
+}
+
+/// <summary>
+/// The booster buttons of the gameplay screen, one per booster with its icon and count. A tap selects
+/// the booster (a second tap cancels it); the selected one is ringed; one with nothing left is greyed
+/// and cannot be selected. Every level load cancels any selection. Each won level whose number is a
+/// multiple of <see cref="RewardEvery"/> gives one more of each booster, announced on the victory popup.
+/// </summary>
+public class BoosterBar : Behaviour
+{
+    public const int RewardEvery = 5;
+    public const string RewardText = "+1 BOMB   +1 SCREWDRIVER";
+
+    internal BoosterSlot[] slots = Array.Empty<BoosterSlot>();
+    /// <summary>The victory popup's line announcing the booster reward; hidden on other wins.</summary>
+    internal Text? rewardLabel;
+
+    private TorvikManager? subscribed;
+    private TypeManager.GameState lastState;
+
+    /// <summary>The level number whose win last gave boosters (0 before any).</summary>
+    public int lastRewardedLevel { get; private set; }
+
+    protected override void OnEnable()
+    {
+        subscribed = TorvikManager.Instance;
+        if (subscribed) subscribed!.actionLoadLevel.Add(OnLevelLoaded);
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed != null) subscribed.actionLoadLevel.Remove(OnLevelLoaded);
+        subscribed = null;
+    }
+
+    protected override void Update()
+    {
+        WatchForWin();
+        Refresh();
+    }
+
+    private void OnLevelLoaded()
+    {
+        var manager = ItemManager.Instance;
+        if (manager != null) manager.UnSelectAllItem();
+    }
+
+    /// <summary>The tap on a booster's button.</summary>
+    public void Tap(Item.ItemType type)
+    {
+        var manager = ItemManager.Instance;
+        if (manager == null) return;
+        var item = manager.GetItem(type);
+        if (item == null) return;
+        if (item.active) item.UnSelectItem();
+        else if (item.HasItem())
+        {
+            manager.UnSelectAllItem();
+            item.SelectItem();
+        }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var manager = ItemManager.Instance;
+        if (manager == null) return;
+        foreach (var s in slots)
+        {
+            if (!s.item) continue;
+            int n = manager.ItemCount(s.item.itemType);
+            bool available = n > 0;
+            if (s.count) s.count.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (s.button) s.button.interactable = available || s.item.active;
+            if (s.face) s.face.color = available ? s.faceColor : Grey;
+            if (s.highlight && s.highlight.activeSelf != s.item.active) s.highlight.SetActive(s.item.active);
+        }
+    }
+
+    // The win is seen as the state changes to Win, before the level index moves on.
+    private void WatchForWin()
+    {
+        var game = subscribed;
+        if (!game) return;
+        var state = game!.gameState;
+        if (state == lastState) return;
+        lastState = state;
+        if (state == TypeManager.GameState.Win) OnLevelWon(DataManager.indexLevel_TR + 1);
+    }
+
+    /// <summary>Gives the reward of a won level, if it earns one, and sets the victory popup's line.</summary>
+    public void OnLevelWon(int levelNumber)
+    {
+        bool earns = levelNumber > 0 && levelNumber % RewardEvery == 0 && levelNumber != lastRewardedLevel;
+        var manager = ItemManager.Instance;
+        if (earns && manager != null)
+        {
+            manager.AddItem(Item.ItemType.Bomb, 1);
+            manager.AddItem(Item.ItemType.Screwdrivers, 1);
+            lastRewardedLevel = levelNumber;
+        }
+        if (rewardLabel) rewardLabel!.gameObject.SetActive(earns);
+    }
+
+    // ---- building ----
+
+    /// <summary>
+    /// Builds the boosters (manager, bomb, screwdrivers, explosion pool) and their buttons along the
+    /// bottom of the gameplay interface, above the banner band.
+    /// </summary>
+    public static BoosterBar Build(TorvikSceneParts parts, Transform content)
+    {
+        var managerObject = new SceneObject("ItemManager");
+        var manager = managerObject.AddComponent<ItemManager>();
+        var bombObject = SceneObject.Create("ItemBomb", managerObject.transform);
+        bombObject.transform.position = Vector3.Zero;     // where the booster's blast shows
+        var bomb = bombObject.AddComponent<ItemBomb>();
+        bomb.desc = "Blast a plate off the board";
+        var driverObject = SceneObject.Create("ItemScrewdrivers", managerObject.transform);
+        var drivers = driverObject.AddComponent<ItemScrewdrivers>();
+        drivers.desc = "Take out any screw, even a locked one";
+        manager.SetItems(bomb, drivers);
+
+        var poolObject = new SceneObject("BombStorage");
+        var pool = poolObject.AddComponent<BombStorage>();
+        pool.bombPref = BlastEffect;
+
+        var barObject = Node(content, "boosterBar");
+        Place(barObject, Bottom, new Vector2(0f, 300f), new Vector2(560f, 220f));
+        var bar = barObject.AddComponent<BoosterBar>();
+        bar.enabled = false;
+        bar.slots = new[]
+        {
+            Slot(bar, barObject.transform, bomb, new Vector2(-140f, 0f), Red, RedShade, BombIcon),
+            Slot(bar, barObject.transform, drivers, new Vector2(140f, 0f), Blue, BlueShade, DriverIcon),
+        };
+
+        var popup = parts.popupVictory;
+        var card = popup.transform.Find("card") ?? popup.transform;
+        bar.rewardLabel = Label(card, "boosterReward", RewardText, 40f, AmberShade, Center, new Vector2(0f, -40f), new Vector2(760f, 60f));
+        bar.rewardLabel.gameObject.SetActive(false);
+        bar.enabled = true;
+        return bar;
+    }
+
+    private static BoosterSlot Slot(BoosterBar bar, Transform parent, Item item, Vector2 at, Color face, Color shade, Action<Transform> icon)
+    {
+        var size = new Vector2(200f, 200f);
+        var highlight = Box(parent, item.itemType + "Selected", Center, at, size + new Vector2(36f, 36f), Color.FromHex("#FFE14D"), 60f).gameObject;
+        highlight.SetActive(false);
+        var type = item.itemType;
+        var button = Button(parent, item.itemType.ToString(), "", Center, at, size, face, shade, 40f, () => bar.Tap(type));
+        var faceImage = button.transform.Find("face")!.gameObject.GetComponent<Image>()!;
+        icon(faceImage.transform);
+        var badge = Box(button.transform, "countBadge", TopRight, new Vector2(-18f, -18f), new Vector2(76f, 76f), White, 38f).transform;
+        var count = FillLabel(badge, "count", "0", 44f, Ink);
+        return new BoosterSlot { item = item, button = button, face = faceImage, faceColor = face, count = count, highlight = highlight };
+    }
+
+    private static void BombIcon(Transform face)
+    {
+        Box(face, "bombBody", Center, new Vector2(-6f, -10f), new Vector2(104f, 104f), Color.FromHex("#2B2F3A"), 52f);
+        Box(face, "bombFuse", Center, new Vector2(38f, 52f), new Vector2(22f, 44f), Color.FromHex("#8A6A45"), 10f);
+        Box(face, "bombSpark", Center, new Vector2(46f, 78f), new Vector2(30f, 30f), Color.FromHex("#FFD54A"), 15f);
+        Box(face, "bombShine", Center, new Vector2(-28f, 14f), new Vector2(26f, 26f), new Color(1, 1, 1, 0.5f), 13f);
+    }
+
+    private static void DriverIcon(Transform face)
+    {
+        Box(face, "driverShaft", Center, new Vector2(0f, 34f), new Vector2(18f, 84f), Color.FromHex("#D8DEE8"), 6f);
+        Box(face, "driverTip", Center, new Vector2(0f, 80f), new Vector2(30f, 12f), Color.FromHex("#AEB7C4"), 4f);
+        Box(face, "driverHandle", Center, new Vector2(0f, -36f), new Vector2(56f, 86f), Color.FromHex("#FFB020"), 24f);
+        Box(face, "driverGrip", Center, new Vector2(0f, -36f), new Vector2(10f, 66f), Color.FromHex("#C27F07"), 5f);
+    }
+
+    /// <summary>One pooled blast: a burst of fire and smoke that plays on demand.</summary>
+    private static SceneObject BlastEffect(Transform parent)
+    {
+        var o = SceneObject.Create("BombBlast", parent);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 1f;
+        ps.burst.count = 48;
+        ps.burst.colors = new[] { Color.FromHex("#FFD54A"), Color.FromHex("#FF7A2F"), Color.FromHex("#E0412B"), Color.FromHex("#5B5F6B") };
+        ps.burst.speedMin = 3f;
+        ps.burst.speedMax = 8f;
+        ps.burst.lifetimeMin = 0.4f;
+        ps.burst.lifetimeMax = 0.9f;
+        ps.burst.gravity = 2f;
+        ps.burst.startSize = 0.45f;
+        ps.burst.endSize = 0.08f;
+        ps.sortingLayerName = "Effect";
+        return o;
+    }
+}

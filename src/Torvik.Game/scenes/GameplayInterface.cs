@@ -1,0 +1,164 @@
+using System.Numerics;
+using Torvik.Platform;
+using static Torvik.InterfaceKit;
+
+namespace Torvik;
+
+/// <summary>What the gameplay interface's builder made (tests and the window tests find the controls here).</summary>
+public sealed class GameplayInterfaceParts
+{
+    public required TR_GameplayMenu menu;
+    public required CountdownTimer timer;
+    public required TR_VictoryPopup victory;
+    public required Button pause, reset, skip;
+    public required Button resume, retryPause, homePause;
+    public required Button failRetry, failHome;
+    public required Button continueReward, noThanks;
+    public required Button victoryNext, victoryReplay;
+    public required Button completeRetry, completeHome;
+}
+
+/// <summary>Carries the gameplay interface's controls on its canvas, for whoever needs to find them.</summary>
+public class GameplayControls : Behaviour
+{
+    public GameplayInterfaceParts? parts;
+}
+
+/// <summary>
+/// The gameplay scene's interface: a top bar with the pause button, the level title, the countdown
+/// and the reset button; a skip button below it; the pause, fail, time-up and completion panels; and
+/// the victory popup's content. The bottom band is left free for the banner.
+/// </summary>
+public static class GameplayInterface
+{
+    public static GameplayInterfaceParts Build(TorvikSceneParts parts)
+    {
+        if (RewardedRequests.Ads == null && UiSettings.DebugInstantRewards()) RewardedRequests.grantAtOnce = true;
+
+        var canvas = Canvas("GameplayCanvas");
+        var root = canvas.transform;
+        canvas.gameObject.AddComponent<IpadCheck>();
+        canvas.gameObject.AddComponent<CountdownRestartOnLoad>();
+
+        var safe = Node(root, "safeArea");
+        Stretch(safe);
+        safe.AddComponent<SafeAreaCheck>();
+        var content = safe.transform;
+
+        var menuObject = new SceneObject("TR_GameplayMenu");
+        menuObject.SetActive(false);
+        var menu = menuObject.AddComponent<TR_GameplayMenu>();
+
+        // Top bar.
+        var bar = Box(content, "topBar", Top, new Vector2(0f, -125f), new Vector2(1080f, 250f), Bar, 0f).transform;
+        var pause = Button(bar, "Pause", "", TopLeft, new Vector2(110f, -110f), new Vector2(140f, 140f), Amber, AmberShade, 60f, menu.pauseftn);
+        var pauseFace = pause.transform.Find("face")!;
+        Box(pauseFace, "barL", Center, new Vector2(-20f, 0f), new Vector2(24f, 70f), White, 8f);
+        Box(pauseFace, "barR", Center, new Vector2(20f, 0f), new Vector2(24f, 70f), White, 8f);
+        var reset = Button(bar, "Reset", "↻", TopRight, new Vector2(-110f, -110f), new Vector2(140f, 140f), Green, GreenShade, 96f);
+        var title = Label(bar, "levelTitle", "LEVEL : 1", 72f, White, Top, new Vector2(0f, -82f), new Vector2(620f, 110f));
+
+        // The countdown: the "timer" object stays active; its pill hides on untimed levels.
+        var timerObject = Node(bar, CountdownTimer.ObjectName);
+        timerObject.SetActive(false);
+        Place(timerObject, Top, new Vector2(0f, -185f), new Vector2(260f, 76f));
+        var pill = Box(timerObject.transform, "timerPill", Center, Vector2.Zero, new Vector2(260f, 76f), Color.FromHex("#FFFFFF"), 38f).gameObject;
+        var timerText = FillLabel(pill.transform, "timerText", "00:00", 54f, Ink);
+
+        var skip = Button(content, "Skip", "SKIP ▶", TopRight, new Vector2(-150f, -330f), new Vector2(240f, 100f), Blue, BlueShade, 50f, menu.Skipftn);
+        AdBadge(skip.transform);
+
+        // Panels, later ones drawn above earlier ones.
+        var (completpanel, completeCard) = Modal(content, "completpanel", new Vector2(820f, 700f), "LEVEL COMPLETE", Green);
+        var completeRetry = Button(completeCard, "Retry", "REPLAY", Center, new Vector2(0f, -10f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.Retryftn);
+        var completeHome = Button(completeCard, "Home", "HOME", Center, new Vector2(0f, -190f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
+        completpanel.SetActive(false);
+
+        var (failpanel, failCard) = Modal(content, "failpanel", new Vector2(820f, 720f), "LEVEL FAILED", Red);
+        Label(failCard, "message", "Out of time. Try again?", 50f, Ink, Center, new Vector2(0f, 110f), new Vector2(720f, 80f));
+        var failRetry = Button(failCard, "Retry", "RETRY", Center, new Vector2(0f, -40f), new Vector2(560f, 130f), Green, GreenShade, 60f, menu.RetryPauseftn);
+        var failHome = Button(failCard, "Home", "HOME", Center, new Vector2(0f, -220f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
+        failpanel.SetActive(false);
+
+        var (pausepanel, pauseCard) = Modal(content, "pausepanel", new Vector2(820f, 860f), "PAUSED", Ink);
+        var resume = Button(pauseCard, "Resume", "RESUME", Center, new Vector2(0f, 90f), new Vector2(560f, 140f), Green, GreenShade, 64f, menu.resumeftn);
+        var retryPause = Button(pauseCard, "Retry", "RETRY", Center, new Vector2(0f, -90f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.RetryPauseftn);
+        var homePause = Button(pauseCard, "Home", "HOME", Center, new Vector2(0f, -260f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
+        pausepanel.SetActive(false);
+
+        var timer = timerObject.AddComponent<CountdownTimer>();
+        var (timeUp, timeUpCard) = Modal(content, "failtimerpanel", new Vector2(820f, 760f), "TIME'S UP!", Red);
+        Label(timeUpCard, "message", "Watch a video for 30 more seconds", 44f, Ink, Center, new Vector2(0f, 120f), new Vector2(740f, 80f));
+        var continueReward = Button(timeUpCard, "Continue", "+30s CONTINUE", Center, new Vector2(0f, -40f), new Vector2(600f, 140f), Green, GreenShade, 58f, timer.rewardbutton);
+        AdBadge(continueReward.transform);
+        var noThanks = Button(timeUpCard, "NoThanks", "No thanks", Center, new Vector2(0f, -230f), new Vector2(460f, 110f), Grey, GreyShade, 50f, timer.nothanksftn);
+        timeUp.SetActive(false);
+
+        // The victory popup the game manager shows after a win.
+        var popupObject = parts.popupVictory;
+        popupObject.transform.SetParent(content, false);
+        Stretch(popupObject);
+        var victory = popupObject.AddComponent<TR_VictoryPopup>();
+        Fill(popupObject.transform, "dim", Dim).gameObject.AddComponent<Button>();
+        var vcard = Box(popupObject.transform, "card", Center, new Vector2(0f, 60f), new Vector2(840f, 820f), White, 48f).transform;
+        Label(vcard, "title", "LEVEL COMPLETE!", 84f, Green, Top, new Vector2(0f, -120f), new Vector2(780f, 120f));
+        Label(vcard, "message", "Well done!", 58f, Ink, Top, new Vector2(0f, -240f), new Vector2(700f, 90f));
+        Stars(vcard);
+        var victoryNext = Button(vcard, "Next", "NEXT", Bottom, new Vector2(0f, 250f), new Vector2(560f, 150f), Green, GreenShade, 72f);
+        // Replay steps the index back to the level just won; the popup closes with it.
+        var victoryReplay = Button(vcard, "Replay", "REPLAY", Bottom, new Vector2(0f, 95f), new Vector2(400f, 100f), Grey, GreyShade, 48f,
+            menu.Retryftn, () => popupObject.SetActive(false));
+        victory.btn_Next = victoryNext;
+
+        // A hint that hides itself after two seconds.
+        var hint = Box(content, "hint", Top, new Vector2(0f, -470f), new Vector2(760f, 90f), Dim, 45f).gameObject;
+        FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 44f, White);
+        hint.AddComponent<Turnoff>();
+
+        timer.timerText = timerText;
+        timer.labelRoot = pill;
+        timer.failtimerpanel = timeUp;
+        timer.tvalue = CountdownTable.Load();
+        timerObject.SetActive(true);
+
+        menu.btnReset = reset;
+        menu.levelText = title;
+        menu.pausepanel = pausepanel;
+        menu.completpanel = completpanel;
+        menu.failpanel = failpanel;
+        menuObject.SetActive(true);
+
+        var made = new GameplayInterfaceParts
+        {
+            menu = menu, timer = timer, victory = victory,
+            pause = pause, reset = reset, skip = skip,
+            resume = resume, retryPause = retryPause, homePause = homePause,
+            failRetry = failRetry, failHome = failHome,
+            continueReward = continueReward, noThanks = noThanks,
+            victoryNext = victoryNext, victoryReplay = victoryReplay,
+            completeRetry = completeRetry, completeHome = completeHome,
+        };
+        canvas.gameObject.AddComponent<GameplayControls>().parts = made;
+        return made;
+    }
+
+    /// <summary>The little "AD" tag on controls that play a rewarded video.</summary>
+    private static void AdBadge(Transform button)
+    {
+        var badge = Box(button, "adBadge", TopRight, new Vector2(-10f, -6f), new Vector2(74f, 46f), Amber, 23f).transform;
+        FillLabel(badge, "ad", "AD", 30f, White);
+    }
+
+    private static void Stars(Transform card)
+    {
+        for (int i = -1; i <= 1; i++)
+        {
+            var star = Node(card, "star");
+            Place(star, Center, new Vector2(i * 170f, i == 0 ? 70f : 40f), new Vector2(i == 0 ? 150f : 120f, i == 0 ? 150f : 120f));
+            var img = star.AddComponent<Image>();
+            img.sprite = new Sprite("star", Shape.Circle(i == 0 ? 75f : 60f));
+            img.color = Color.FromHex("#FFC53D");
+            FillLabel(star.transform, "glyph", "★", i == 0 ? 110f : 88f, White);
+        }
+    }
+}

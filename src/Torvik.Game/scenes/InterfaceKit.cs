@@ -1,0 +1,148 @@
+using System.Numerics;
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// Small builders for the scenes' interface, in reference units of the 1080 x 1920 canvas
+/// (origin at the lower left, y up). Positions are offsets of a rectangle's centre from an anchor
+/// point of its parent; "stretch" rectangles fill their parent less the given margins.
+/// </summary>
+internal static class InterfaceKit
+{
+    public static readonly Vector2 ReferenceResolution = new(1080f, 1920f);
+
+    // The game's palette.
+    public static readonly Color Ink = Color.FromHex("#1F2A44");
+    public static readonly Color White = Color.FromHex("#FFFFFF");
+    public static readonly Color Green = Color.FromHex("#34C46A");
+    public static readonly Color GreenShade = Color.FromHex("#208A48");
+    public static readonly Color Amber = Color.FromHex("#FFB020");
+    public static readonly Color AmberShade = Color.FromHex("#C27F07");
+    public static readonly Color Blue = Color.FromHex("#3D7BEA");
+    public static readonly Color BlueShade = Color.FromHex("#2655B0");
+    public static readonly Color Red = Color.FromHex("#EF5A5A");
+    public static readonly Color RedShade = Color.FromHex("#B23A3A");
+    public static readonly Color Grey = Color.FromHex("#A9B3C6");
+    public static readonly Color GreyShade = Color.FromHex("#75819A");
+    public static readonly Color Dim = new(0.04f, 0.07f, 0.14f, 0.62f);
+    public static readonly Color Bar = new(0.06f, 0.11f, 0.22f, 0.55f);
+
+    public static readonly Vector2 TopLeft = new(0f, 1f), Top = new(0.5f, 1f), TopRight = new(1f, 1f);
+    public static readonly Vector2 Center = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
+
+    public static Canvas Canvas(string name)
+    {
+        var o = new SceneObject(name) { layer = UiLayer };
+        var canvas = o.AddComponent<Canvas>();
+        canvas.referenceResolution = ReferenceResolution;
+        Stretch(o);
+        return canvas;
+    }
+
+    public const int UiLayer = 5;
+
+    public static SceneObject Node(Transform parent, string name) => SceneObject.Create(name, parent);
+
+    /// <summary>A rectangle of a fixed size whose centre sits at <paramref name="position"/> from an anchor point.</summary>
+    public static UIRect Place(SceneObject o, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var r = o.GetComponent<UIRect>() ?? o.AddComponent<UIRect>();
+        r.anchorMin = anchor;
+        r.anchorMax = anchor;
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.sizeDelta = size;
+        r.anchoredPosition = position;
+        return r;
+    }
+
+    /// <summary>A rectangle filling its parent, less margins (left, bottom, right, top).</summary>
+    public static UIRect Stretch(SceneObject o, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        var r = o.GetComponent<UIRect>() ?? o.AddComponent<UIRect>();
+        r.anchorMin = Vector2.Zero;
+        r.anchorMax = Vector2.One;
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.offsetMin = new Vector2(left, bottom);
+        r.offsetMax = new Vector2(-right, -top);
+        return r;
+    }
+
+    public static Sprite Rounded(Vector2 size, float radius)
+        => new($"rounded {size.X}x{size.Y} r{radius}", Shape.RoundedRect(size.X, size.Y, radius));
+
+    public static Image Fill(Transform parent, string name, Color color)
+    {
+        var o = Node(parent, name);
+        Stretch(o);
+        var img = o.AddComponent<Image>();
+        img.color = color;
+        return img;
+    }
+
+    public static Image Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
+    {
+        var o = Node(parent, name);
+        Place(o, anchor, position, size);
+        var img = o.AddComponent<Image>();
+        img.sprite = Rounded(size, radius);
+        img.color = color;
+        return img;
+    }
+
+    public static Text Label(Transform parent, string name, string text, float fontSize, Color color,
+        Vector2 anchor, Vector2 position, Vector2 size, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var o = Node(parent, name);
+        Place(o, anchor, position, size);
+        return AddText(o, text, fontSize, color, alignment);
+    }
+
+    public static Text FillLabel(Transform parent, string name, string text, float fontSize, Color color)
+    {
+        var o = Node(parent, name);
+        Stretch(o);
+        return AddText(o, text, fontSize, color, TextAnchor.MiddleCenter);
+    }
+
+    private static Text AddText(SceneObject o, string text, float fontSize, Color color, TextAnchor alignment)
+    {
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = alignment;
+        return t;
+    }
+
+    /// <summary>
+    /// A raised button: a darker base a little below the face, the face and its caption. The handlers
+    /// are wired as the scene's own bindings.
+    /// </summary>
+    public static Button Button(Transform parent, string name, string caption, Vector2 anchor, Vector2 position,
+        Vector2 size, Color face, Color shade, float fontSize, params Action[] onClick)
+    {
+        var o = Node(parent, name);
+        Place(o, anchor, position, size);
+        float radius = MathF.Min(size.Y * 0.5f, 44f);
+        Box(o.transform, "shade", Center, new Vector2(0f, -10f), size, shade, radius);
+        var img = Box(o.transform, "face", Center, new Vector2(0f, 0f), size, face, radius);
+        var button = o.AddComponent<Button>();
+        if (caption.Length > 0) FillLabel(img.gameObject.transform, "caption", caption, fontSize, White);
+        foreach (var a in onClick) button.onClick.AddListener(a);
+        return button;
+    }
+
+    /// <summary>A modal panel: a dimmed screen that takes every tap, and a white card in the middle.</summary>
+    public static (SceneObject panel, Transform card) Modal(Transform parent, string name, Vector2 cardSize, string title, Color titleColor)
+    {
+        var panel = Node(parent, name);
+        Stretch(panel);
+        Fill(panel.transform, "dim", Dim);
+        // The dim layer swallows taps so nothing behind the panel reacts.
+        panel.transform.Find("dim")!.gameObject.AddComponent<Button>();
+        var card = Box(panel.transform, "card", Center, new Vector2(0f, 60f), cardSize, White, 48f).transform;
+        Label(card, "title", title, 84f, titleColor, Top, new Vector2(0f, -110f), new Vector2(cardSize.X - 80f, 120f));
+        return (panel, card);
+    }
+}

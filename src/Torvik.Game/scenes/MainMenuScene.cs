@@ -1,0 +1,109 @@
+using System.Numerics;
+using Torvik.Platform;
+using static Torvik.InterfaceKit;
+
+namespace Torvik;
+
+/// <summary>What the main menu's builder made (tests and the window tests find the controls here).</summary>
+public sealed class MainMenuParts
+{
+    public required MainMenuManager manager;
+    public required Button play, settings, privacy, quit, sound, closeSettings;
+}
+
+/// <summary>Carries the main menu's controls on its canvas, for whoever needs to find them.</summary>
+public class MainMenuControls : Behaviour
+{
+    public MainMenuParts? parts;
+}
+
+/// <summary>
+/// The main menu "mainmenu": title art, Play, Settings, Privacy Policy and Quit, and the settings panel
+/// with the sound switch. The bottom band stays free for the banner.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = TR_GameplayMenu.MainMenuScene;
+
+    public static MainMenuParts Build(Scene scene)
+    {
+        _ = scene;
+        var canvas = Canvas("MainMenuCanvas");
+        var root = canvas.transform;
+        canvas.gameObject.AddComponent<IpadCheck>();
+
+        Fill(root, "background", Color.FromHex("#4A86E8"));
+        Box(root, "glow", Top, new Vector2(0f, -560f), new Vector2(1400f, 900f), new Color(1f, 1f, 1f, 0.10f), 450f);
+
+        var safe = Node(root, "safeArea");
+        Stretch(safe);
+        safe.AddComponent<SafeAreaCheck>();
+        var content = safe.transform;
+
+        BuildTitleArt(content);
+
+        var manager = new SceneObject("MainMenu").AddComponent<MainMenuManager>();
+
+        // Main panel: the four choices in a column, clear of the banner band at the bottom.
+        var mainpanel = Node(content, "mainpanel");
+        Stretch(mainpanel);
+        mainpanel.AddComponent<ContentIpadCheck>();
+        var mp = mainpanel.transform;
+        var play = Button(mp, "Play", "PLAY", Center, new Vector2(0f, -130f), new Vector2(620f, 170f), Green, GreenShade, 84f, manager.Play);
+        var settings = Button(mp, "Settings", "SETTINGS", Center, new Vector2(0f, -340f), new Vector2(620f, 140f), Amber, AmberShade, 60f, manager.setting);
+        var privacy = Button(mp, "PrivacyPolicy", "PRIVACY POLICY", Center, new Vector2(0f, -520f), new Vector2(620f, 120f), Blue, BlueShade, 50f, manager.privacypolicy);
+        var quit = Button(mp, "Quit", "QUIT", Center, new Vector2(0f, -690f), new Vector2(620f, 120f), Red, RedShade, 54f, manager.quit);
+
+        // Settings panel: one sound switch and a close button.
+        var (settingpanel, card) = Modal(content, "settingpanel", new Vector2(820f, 620f), "SETTINGS", Ink);
+        Label(card, "soundLabel", "Sound", 68f, Ink, Center, new Vector2(-170f, 20f), new Vector2(340f, 110f), TextAnchor.MiddleLeft);
+        var sound = Button(card, "SoundSwitch", "", Center, new Vector2(190f, 20f), new Vector2(240f, 110f), Grey, GreyShade, 50f, manager.music);
+        var face = sound.transform.Find("face")!;
+        // "untick" shows while sound is on, "tick" while it is off.
+        var untick = Box(face, "untick", Center, Vector2.Zero, new Vector2(240f, 110f), Green, 44f).gameObject;
+        FillLabel(untick.transform, "on", "ON", 56f, White);
+        var tick = Box(face, "tick", Center, Vector2.Zero, new Vector2(240f, 110f), Grey, 44f).gameObject;
+        FillLabel(tick.transform, "off", "OFF", 56f, White);
+        tick.SetActive(false);
+        var close = Button(card, "Close", "CLOSE", Bottom, new Vector2(0f, 120f), new Vector2(460f, 120f), Blue, BlueShade, 56f, manager.settingCross);
+        settingpanel.SetActive(false);
+
+        manager.mainpanel = mainpanel;
+        manager.settingpanel = settingpanel;
+        manager.tick = tick;
+        manager.untick = untick;
+
+        ButtonAnimation.Anim_Scale_In_Out(play);
+
+        var made = new MainMenuParts { manager = manager, play = play, settings = settings, privacy = privacy, quit = quit, sound = sound, closeSettings = close };
+        canvas.gameObject.AddComponent<MainMenuControls>().parts = made;
+        return made;
+    }
+
+    /// <summary>The game's name on a card, with a big screw head beside it.</summary>
+    private static void BuildTitleArt(Transform parent)
+    {
+        var art = Node(parent, "titleArt");
+        Place(art, Top, new Vector2(0f, -470f), new Vector2(900f, 520f));
+        var t = art.transform;
+        Box(t, "shadow", Center, new Vector2(0f, -16f), new Vector2(860f, 400f), new Color(0.1f, 0.2f, 0.45f, 0.45f), 70f);
+        Box(t, "card", Center, Vector2.Zero, new Vector2(860f, 400f), White, 70f);
+        Label(t, "title", "TORVIK", 170f, Ink, Center, new Vector2(90f, 40f), new Vector2(640f, 200f));
+        Label(t, "subtitle", "SCREW PUZZLE", 58f, Blue, Center, new Vector2(90f, -105f), new Vector2(640f, 80f));
+
+        // A screw head: rim, face and a cross slot.
+        var screw = Node(t, "screw");
+        Place(screw, Center, new Vector2(-300f, 0f), new Vector2(220f, 220f));
+        var s = screw.transform;
+        var rim = s.gameObject.AddComponent<Image>();
+        rim.sprite = new Sprite("title screw rim", Shape.Circle(110f));
+        rim.color = Color.FromHex("#8D99AE");
+        var head = Node(s, "head");
+        Place(head, Center, Vector2.Zero, new Vector2(180f, 180f));
+        var headImg = head.AddComponent<Image>();
+        headImg.sprite = new Sprite("title screw head", Shape.Circle(90f));
+        headImg.color = Color.FromHex("#D9DEE7");
+        Box(head.transform, "slotA", Center, Vector2.Zero, new Vector2(130f, 30f), Color.FromHex("#5C677D"), 15f);
+        Box(head.transform, "slotB", Center, Vector2.Zero, new Vector2(30f, 130f), Color.FromHex("#5C677D"), 15f);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using Torvik;
+using Torvik.Platform;
+
+/// <summary>
+/// Counts down the time allowed for the level in play and shows it as minutes and seconds. The time
+/// comes from the per-level table <see cref="tvalue"/> (element n = level number n, whole seconds).
+/// At zero the clock stops and the time-up panel offers a rewarded continue of 30 s or the fail panel.
+/// A level whose entry is 0, or whose number lies beyond the table, is untimed: the label is hidden
+/// and the clock does not run.
+/// The scene object carrying the timer is named "timer"; the gameplay menu restarts it by that name.
+/// </summary>
+public class CountdownTimer : Behaviour
+{
+    public const string ObjectName = "timer";
+    public const float ContinueSeconds = 30f;
+
+    [ThreadStatic] public static CountdownTimer? instance;
+
+    public Text? timerText;
+    public int[] tvalue = Array.Empty<int>();
+    public float countdownTime;
+    public bool isRunning;
+    public float old;
+    public int vlue;
+    public SceneObject? failtimerpanel;
+
+    /// <summary>Pending rewarded-video request of the continue button.</summary>
+    public bool timer;
+
+    /// <summary>What is hidden on untimed levels (the label's backing); the label's own object when unset.</summary>
+    public SceneObject? labelRoot;
+
+    private int shownMinutes = -1, shownSeconds = -1;
+    private string shownText = "";
+
+    protected override void Awake()
+    {
+        StartCountdown();
+        old = countdownTime;
+    }
+
+    protected override void OnEnable() => StartCountdown();
+
+    /// <summary>Starts over with the full time of the level the level controller loaded last.</summary>
+    private void StartCountdown()
+    {
+        timer = false;
+        instance = this;
+        var controller = TR_LevelController.instance;
+        vlue = controller ? controller!.lvlfortimer : 0;
+        int seconds = SecondsFor(vlue);
+        countdownTime = seconds;
+        bool timed = seconds > 0;
+        SetLabelVisible(timed);
+        DisplayTime(countdownTime);
+        isRunning = timed;
+    }
+
+    /// <summary>The table's seconds for a level number; 0 (untimed) outside the table or for negative entries.</summary>
+    public int SecondsFor(int level)
+    {
+        if (tvalue == null || level < 0 || level >= tvalue.Length) return 0;
+        return Math.Max(0, tvalue[level]);
+    }
+
+    private void SetLabelVisible(bool visible)
+    {
+        var root = labelRoot ? labelRoot : (timerText ? timerText!.gameObject : null);
+        // Never hide the timer's own object: the menu finds it by name to restart it.
+        if (root && root != gameObject) root!.SetActive(visible);
+    }
+
+    protected override void Update()
+    {
+        if (!isRunning) return;
+        countdownTime -= Time.deltaTime;
+        if (countdownTime >= 0) DisplayTime(countdownTime);
+        if (countdownTime <= 0)
+        {
+            countdownTime = 0;
+            isRunning = false;
+            TimerFinished();
+            if (failtimerpanel) failtimerpanel!.SetActive(true);
+        }
+    }
+
+    /// <summary>Writes the time as "mm:ss", rounding down; more minute digits when needed (6000 s is 100:00).</summary>
+    public void DisplayTime(float timeToDisplay)
+    {
+        int minutes = (int)MathF.Floor(timeToDisplay / 60f);
+        int seconds = (int)MathF.Floor(timeToDisplay % 60f);
+        if (!timerText) return;
+        // The clock shows the same text for a whole second: build the string only when it changes.
+        if (minutes != shownMinutes || seconds != shownSeconds)
+        {
+            shownMinutes = minutes;
+            shownSeconds = seconds;
+            shownText = Format(minutes, seconds);
+        }
+        timerText!.text = shownText;
+    }
+
+    public static string Format(int minutes, int seconds)
+        => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+
+    public void StartTimer() => isRunning = true;
+
+    public void StopTimer() => isRunning = false;
+
+    /// <summary>Shows the current remaining time again; the countdown itself is not reset.</summary>
+    public void ResetTimer() => DisplayTime(countdownTime);
+
+    public void TimerFinished() => Log.Info("Timer Finished!");
+
+    /// <summary>The continue reward: 30 s on the clock, running again, time-up panel hidden.</summary>
+    public void rewardtimer()
+    {
+        countdownTime = ContinueSeconds;
+        isRunning = true;
+        DisplayTime(ContinueSeconds);
+        if (failtimerpanel) failtimerpanel!.SetActive(false);
+    }
+
+    /// <summary>The time-up panel's decline: the panel gives way to the gameplay menu's fail panel.</summary>
+    public void nothanksftn()
+    {
+        if (failtimerpanel) failtimerpanel!.SetActive(false);
+        var menu = TR_GameplayMenu.instance;
+        if (menu && menu!.failpanel) menu.failpanel!.SetActive(true);
+    }
+
+    /// <summary>The time-up panel's continue: asks for a rewarded video, then marks the request as the countdown's.</summary>
+    public void rewardbutton()
+    {
+        RewardedRequests.ShowRewardedVideoAd();
+        timer = true;
+        var menu = TR_GameplayMenu.instance;
+        if (menu) menu!.skipbool = false;
+        var input = ScrewPlayerInput.instance;
+        if (input) input!.holebool = false;
+    }
+
+    /// <summary>
+    /// Deactivates and reactivates the active "timer" object, so the countdown starts over with the
+    /// level now loaded. Nothing happens when there is no such object.
+    /// </summary>
+    public static void RestartTimerObject()
+    {
+        var o = SceneObject.Find(ObjectName);
+        if (!o) return;
+        o!.SetActive(false);
+        o.SetActive(true);
+    }
+}

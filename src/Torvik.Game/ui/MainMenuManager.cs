@@ -1,0 +1,97 @@
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// The main menu: play, settings (one sound switch), privacy policy, quit, and the banner two seconds
+/// after opening. The sound switch mutes or unmutes everything through the listener volume and keeps
+/// the choice under "volume": 1 = off, 2 = on, anything else = never set.
+/// </summary>
+public class MainMenuManager : Behaviour
+{
+    public const string VolumeKey = "volume";
+    public const string GameplayScene = "TorvikScene";
+
+    public SceneObject? mainpanel;
+    public SceneObject? settingpanel;
+    /// <summary>Shown while sound is off.</summary>
+    public SceneObject? tick;
+    /// <summary>Shown while sound is on.</summary>
+    public SceneObject? untick;
+    /// <summary>The switch's state: true = sound on.</summary>
+    public bool tickbool;
+
+    protected override void Start()
+    {
+        tickbool = true;
+        Invoke(nameof(bannerftn), 2f);
+        checkingsound();
+    }
+
+    public void Play() => Engine.Current.Scenes.LoadScene(GameplayScene);
+
+    public void setting()
+    {
+        if (mainpanel) mainpanel!.SetActive(false);
+        if (settingpanel) settingpanel!.SetActive(true);
+    }
+
+    public void settingCross()
+    {
+        if (mainpanel) mainpanel!.SetActive(true);
+        if (settingpanel) settingpanel!.SetActive(false);
+    }
+
+    public void music()
+    {
+        if (tickbool)
+        {
+            tickbool = false;
+            AudioListener.volume = 0f;
+            SetMarks(soundOn: false);
+            Prefs.SetInt(VolumeKey, 1);
+        }
+        else
+        {
+            tickbool = true;
+            AudioListener.volume = 1f;
+            SetMarks(soundOn: true);
+            Prefs.SetInt(VolumeKey, 2);
+        }
+    }
+
+    /// <summary>Opens the privacy-policy page named in the build settings; a missing or non-web address opens nothing.</summary>
+    public void privacypolicy()
+    {
+        var url = UiSettings.PrivacyPolicyUrl();
+        if (url == null) return;
+        Engine.Current.App.OpenURL(url);
+    }
+
+    public void quit() => Application.Quit();
+
+    /// <summary>Applies the stored sound setting; a value never set leaves the listener and marks as they are.</summary>
+    public void checkingsound()
+    {
+        if (Prefs.GetInt(VolumeKey, 0) == 1)
+        {
+            tickbool = false;
+            AudioListener.volume = 0f;
+            SetMarks(soundOn: false);
+        }
+        if (Prefs.GetInt(VolumeKey, 0) == 2)
+        {
+            tickbool = true;
+            AudioListener.volume = 1f;
+            SetMarks(soundOn: true);
+        }
+    }
+
+    public void bannerftn() => RewardedRequests.ShowBannerAd();
+
+    private void SetMarks(bool soundOn)
+    {
+        if (tick) tick!.SetActive(!soundOn);
+        if (untick) untick!.SetActive(soundOn);
+    }
+}

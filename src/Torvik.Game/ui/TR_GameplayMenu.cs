@@ -1,0 +1,170 @@
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// The gameplay scene's menu: the level title and the handlers of the in-game buttons (pause and
+/// resume, home, the two retries, the rewarded skip, next, reset, settings). It owns the pause,
+/// completion and fail panels and hides them whenever a level is restarted or skipped.
+/// Escape acts as the pause button while playing and as resume while paused.
+/// </summary>
+public class TR_GameplayMenu : Behaviour
+{
+    public const string TitleFormat = "LEVEL : {0}";
+    public const string MainMenuScene = "mainmenu";
+
+    [ThreadStatic] public static TR_GameplayMenu? instance;
+
+    // Set by the scene.
+    internal Button? btnSetting;
+    internal Button? btnNext;
+    internal Button? btnReset;
+    internal Text? levelText;
+    public SceneObject? completpanel;
+    public SceneObject? pausepanel;
+    public SceneObject? failpanel;
+
+    /// <summary>Pending rewarded-video request of the skip button.</summary>
+    public bool skipbool;
+
+    private TorvikManager? subscribed;
+
+    protected override void Start()
+    {
+        instance = this;
+        skipbool = false;
+        if (btnNext) btnNext!.onClick.AddListener(OnNext);
+        if (btnReset) btnReset!.onClick.AddListener(OnReset);
+        if (btnSetting) btnSetting!.onClick.AddListener(OnSetting);
+    }
+
+    protected override void OnEnable()
+    {
+        ShowLevelTitle();
+        subscribed = TorvikManager.Instance;
+        if (subscribed) subscribed!.actionLoadLevel.Add(ShowLevelTitle);
+    }
+
+    protected override void OnDisable()
+    {
+        // Unsubscribe from the manager we joined; asking for the singleton here could create one mid-teardown.
+        if (subscribed != null) subscribed.actionLoadLevel.Remove(ShowLevelTitle);
+        subscribed = null;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (pausepanel && pausepanel!.activeSelf) resumeftn();
+        else if (IsPlaying()) pauseftn();
+    }
+
+    private static bool IsPlaying()
+    {
+        // Only looks: a key press must not conjure a manager into a scene that has none.
+        return TorvikManager.Exists() && TorvikManager.Instance.gameState == TypeManager.GameState.Playing;
+    }
+
+    public void ShowLevelTitle()
+    {
+        if (!levelText) return;
+        levelText!.text = string.Format(TitleFormat, DataManager.indexLevel_TR + 1);
+    }
+
+    public void OnNext()
+    {
+        var m = TorvikManager.Instance;
+        if (m) m!.ChangeGameState(TypeManager.GameState.Win);
+    }
+
+    public void OnReset()
+    {
+        var m = TorvikManager.Instance;
+        if (m) m!.ReloadLevel();
+    }
+
+    public void OnSetting() { }
+
+    public void OnClickShopTheme() { }
+
+    public void OnClickRemoveAds() { }
+
+    public void OnListLevel() { }
+
+    public void pauseftn()
+    {
+        Time.timeScale = 0f;
+        if (pausepanel) pausepanel!.SetActive(true);
+    }
+
+    public void resumeftn()
+    {
+        Time.timeScale = 1f;
+        if (pausepanel) pausepanel!.SetActive(false);
+    }
+
+    public void Homeftn()
+    {
+        Time.timeScale = 1f;
+        Engine.Current.Scenes.LoadScene(MainMenuScene);
+    }
+
+    /// <summary>
+    /// Steps the stored index back and reloads: after a victory (index already advanced) this replays
+    /// the level just won. The index never goes below 0.
+    /// </summary>
+    public void Retryftn()
+    {
+        Time.timeScale = 1f;
+        DataManager.indexLevel_TR = Math.Max(0, DataManager.indexLevel_TR - 1);
+        Reload();
+        HidePanels();
+        timerobjectftn();
+    }
+
+    /// <summary>Plays the same level again (the pause and fail panels' retry).</summary>
+    public void RetryPauseftn()
+    {
+        Time.timeScale = 1f;
+        Reload();
+        HidePanels();
+        timerobjectftn();
+    }
+
+    /// <summary>The skip reward: on to the level after the current one.</summary>
+    public void skipreward()
+    {
+        Time.timeScale = 1f;
+        DataManager.indexLevel_TR = DataManager.indexLevel_TR + 1;
+        Reload();
+        HidePanels();
+        timerobjectftn();
+    }
+
+    /// <summary>The skip button: asks for a rewarded video, then marks the request as the skip's.</summary>
+    public void Skipftn()
+    {
+        RewardedRequests.ShowRewardedVideoAd();
+        skipbool = true;
+        var timer = CountdownTimer.instance;
+        if (timer) timer!.timer = false;
+        var input = ScrewPlayerInput.instance;
+        if (input) input!.holebool = false;
+    }
+
+    /// <summary>Restarts the countdown for the level now loaded by cycling the "timer" object.</summary>
+    public void timerobjectftn() => CountdownTimer.RestartTimerObject();
+
+    private static void Reload()
+    {
+        var m = TorvikManager.Instance;
+        if (m) m!.ReloadLevel();
+    }
+
+    private void HidePanels()
+    {
+        if (pausepanel) pausepanel!.SetActive(false);
+        if (completpanel) completpanel!.SetActive(false);
+        if (failpanel) failpanel!.SetActive(false);
+    }
+}
