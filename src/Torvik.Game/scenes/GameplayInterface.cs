@@ -156,7 +156,7 @@ public static class GameplayInterface
             var star = Node(card, "star");
             Place(star, Center, new Vector2(i * 170f, i == 0 ? 70f : 40f), new Vector2(i == 0 ? 150f : 120f, i == 0 ? 150f : 120f));
             var img = star.AddComponent<Image>();
-            img.sprite = new Sprite("star", Shape.Circle(i == 0 ? 75f : 60f));
+            img.sprite = Sprite.FromShape(Shape.Circle(i == 0 ? 75f : 60f), "star");
             img.color = Color.FromHex("#FFC53D");
             FillLabel(star.transform, "glyph", "★", i == 0 ? 110f : 88f, White);
         }

@@ -69,7 +69,7 @@ internal static class InterfaceKit
     }
 
     public static Sprite Rounded(Vector2 size, float radius)
-        => new($"rounded {size.X}x{size.Y} r{radius}", Shape.RoundedRect(size.X, size.Y, radius));
+        => Sprite.FromShape(Shape.RoundedRect(size.X, size.Y, radius), $"rounded {size.X}x{size.Y} r{radius}");
 
     public static Image Fill(Transform parent, string name, Color color)
     {

@@ -96,12 +96,12 @@ public static class MainMenuScene
         Place(screw, Center, new Vector2(-300f, 0f), new Vector2(220f, 220f));
         var s = screw.transform;
         var rim = s.gameObject.AddComponent<Image>();
-        rim.sprite = new Sprite("title screw rim", Shape.Circle(110f));
+        rim.sprite = Sprite.FromShape(Shape.Circle(110f), "title screw rim");
         rim.color = Color.FromHex("#8D99AE");
         var head = Node(s, "head");
         Place(head, Center, Vector2.Zero, new Vector2(180f, 180f));
         var headImg = head.AddComponent<Image>();
-        headImg.sprite = new Sprite("title screw head", Shape.Circle(90f));
+        headImg.sprite = Sprite.FromShape(Shape.Circle(90f), "title screw head");
         headImg.color = Color.FromHex("#D9DEE7");
         Box(head.transform, "slotA", Center, Vector2.Zero, new Vector2(130f, 30f), Color.FromHex("#5C677D"), 15f);
         Box(head.transform, "slotB", Center, Vector2.Zero, new Vector2(30f, 130f), Color.FromHex("#5C677D"), 15f);
