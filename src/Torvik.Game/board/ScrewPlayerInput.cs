@@ -62,8 +62,8 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     private Vector2 tapPoint;
     private readonly List<Collider2D> hits = new();
 
-    /// <summary>The selected screw; a destroyed one counts as none.</summary>
-    public Screw? CurrentScrew => currentScrew ? currentScrew : null;
+    /// <summary>The selected screw; a destroyed one, or one that has left play, counts as none.</summary>
+    public Screw? CurrentScrew => currentScrew && currentScrew!.BoardScrewHole ? currentScrew : null;
 
     protected override void Awake() => instance = this;
 
@@ -84,6 +84,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         if (!cam) return;
         var w = cam!.ScreenToWorldPoint(Input.mousePosition);
         tapPoint = new Vector2(w.X, w.Y);
+        ForgetScrewOutOfPlay();
         if (!currentScrew) Pick();
         else Pin();
     }
@@ -93,8 +94,17 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     {
         if (TorvikManager.Instance.gameState != TypeManager.GameState.Playing) return;
         tapPoint = world;
+        ForgetScrewOutOfPlay();
         if (!currentScrew) Pick();
         else Pin();
+    }
+
+    // A blast can give back the selected screw while its bolt is up (the press that selects a
+    // booster's target also picks the screw under it): that screw has no board hole any more and
+    // is about to be hidden, so it is no longer selected and the next tap picks afresh.
+    private void ForgetScrewOutOfPlay()
+    {
+        if (currentScrew && !currentScrew!.BoardScrewHole) currentScrew = null;
     }
 
     public void Pick()
@@ -154,7 +164,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     private void TryPinAt(BoardScrewHole tapped, bool fromReward)
     {
         var screw = currentScrew;
-        if (!screw) return;
+        if (!screw || !screw!.BoardScrewHole) return;
         var centre3 = tapped.transform.position;
         var centre = new Vector2(centre3.X, centre3.Y);
         float radius = BoardMetrics.ProbeRadius * tapped.transform.lossyScale.X;
