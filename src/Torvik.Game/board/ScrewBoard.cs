@@ -48,8 +48,20 @@ public partial class ScrewBoard : Behaviour
             else i++;
         }
 
-        if (plates.Count == 0 && TorvikManager.Instance.gameState != TypeManager.GameState.Win)
+        if (plates.Count == 0 && IsLevelInPlay() && TorvikManager.Instance.gameState != TypeManager.GameState.Win)
             TorvikManager.Instance.SetGameState(TypeManager.GameState.Win);
+    }
+
+    /// <summary>
+    /// Whether this board is the level the level controller has in play. A reset or a skip replaces
+    /// the level at once but the old one lives on to the end of the frame; its last drop check must
+    /// not win the fresh level. A board with no level controller (a level on its own) is in play.
+    /// </summary>
+    private bool IsLevelInPlay()
+    {
+        var controller = TR_LevelController.instance;
+        if (!controller || controller!.engine != engine) return true;
+        return controller.CurrentLevel == gameObject;
     }
 
     /// <summary>Opens the next extra board hole, if any is left.</summary>
