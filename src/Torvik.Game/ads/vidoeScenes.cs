@@ -103,6 +103,13 @@ public class vidoeScenes : Behaviour
     public void onReward(object? sender, AdEventArgs erg)
     {
         Log.Info(AdLines.Info("Developer onReward------->", erg));
+        // The SDK's rewarded-video events cover every placement it serves; only a reward for this
+        // game's own placement pays the pending request.
+        if (erg.placementId != mPlacementId_rewardvideo_all)
+        {
+            Log.Error($"Rewarded video: reward reported for placement \"{erg.placementId}\", not this game's rewarded placement; nothing granted");
+            return;
+        }
         GiveRewardHere();
         loadVideo();
     }
