@@ -15,6 +15,8 @@ public sealed class HostOptions
     public float safeAreaBottom;
     public string? scene;
     public bool help;
+    /// <summary>Test aid: win every level this many frames after it comes into play.</summary>
+    public int? autowin;
 }
 
 public static class CommandLine
@@ -30,6 +32,8 @@ public static class CommandLine
   --screenshot FILE      after --frames N frames, write a PNG of the game to FILE and exit
   --frames N             run N frames then exit (with --screenshot: frames advance one per tick)
   --safe-area-bottom PX  simulate a phone's bottom inset, in game screen pixels (of 1080x1920)
+  --autowin N            test aid: win every level N frames after it comes into play and go on to
+                         the next, as fast as the machine runs (progress is stored as in play)
   --help                 show this help
 
 The game sees a 1080x1920 screen (origin bottom-left, y up) whatever the window size.";
@@ -65,6 +69,10 @@ The game sees a 1080x1920 screen (origin bottom-left, y up) whatever the window 
                 case "--level":
                     if (!PositiveInt(Value(), out int lv)) { error = "--level needs a level number of 1 or more"; return null; }
                     o.level = lv;
+                    break;
+                case "--autowin":
+                    if (!PositiveInt(Value(), out int aw)) { error = "--autowin needs a frame count of 1 or more"; return null; }
+                    o.autowin = aw;
                     break;
                 case "--frames":
                     if (!PositiveInt(Value(), out int fr)) { error = "--frames needs a frame count of 1 or more"; return null; }

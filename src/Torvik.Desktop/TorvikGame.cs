@@ -41,6 +41,7 @@ public sealed class TorvikGame : Game
     private bool drewThisTick;
     private double firstFrameMs = -1;
     private readonly Stopwatch runClock = new();
+    private readonly AutoWin? autoWin;
 
     /// <summary>Milliseconds from process start to the first frame shown, once it has been.</summary>
     public double FirstFrameMs => firstFrameMs;
@@ -57,15 +58,16 @@ public sealed class TorvikGame : Game
         {
             PreferredBackBufferWidth = options.windowWidth,
             PreferredBackBufferHeight = options.windowHeight,
-            SynchronizeWithVerticalRetrace = options.screenshot == null,
+            SynchronizeWithVerticalRetrace = options.screenshot == null && options.autowin == null,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
         Window.AllowUserResizing = true;
         Window.Title = "Torvik";
         IsMouseVisible = true;
-        // Screenshots advance by frame count as fast as the machine draws; play holds 60 Hz.
-        IsFixedTimeStep = options.screenshot == null;
+        // Screenshots and the autowin test aid advance by frame count as fast as the machine draws; play holds 60 Hz.
+        IsFixedTimeStep = options.screenshot == null && options.autowin == null;
+        if (options.autowin is int n) autoWin = new AutoWin(n);
         TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
@@ -115,6 +117,7 @@ public sealed class TorvikGame : Game
             runClock.Start();
         }
         SampleInput();
+        autoWin?.Tick();
         drewThisTick = false;
         engine.Frame(FrameTime, DrawFrame);
         engine.Audio.Reap();

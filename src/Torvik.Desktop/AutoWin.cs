@@ -1,0 +1,60 @@
+using Torvik.Platform;
+
+namespace Torvik.Desktop;
+
+/// <summary>
+/// A test aid (command line "--autowin N"), not a way to play: in the gameplay scene it wins every
+/// level N frames after it comes into play and leaves each victory popup by its next button, so the
+/// game keeps winning levels through its own win sequence (drop check, index stored, popup, next
+/// level). The win is made by blasting every plate off the board and releasing whatever else holds
+/// it, which is as quick on every level and needs no solving. Kill-safety tests run the program this
+/// way and kill it at random moments.
+/// </summary>
+public sealed class AutoWin
+{
+    private readonly int framesBeforeWin;
+    private SceneObject? level;
+    private int framesInPlay;
+    private bool blasted;
+
+    public AutoWin(int framesBeforeWin) => this.framesBeforeWin = Math.Max(1, framesBeforeWin);
+
+    /// <summary>Runs once per frame, before the engine's frame.</summary>
+    public void Tick()
+    {
+        if (!TorvikManager.Exists()) return;
+        var manager = TorvikManager.Instance;
+        var controller = TR_LevelController.instance;
+        if (!controller || controller!.engine != manager.engine) return;
+
+        var current = controller.CurrentLevel;
+        if (current != level)
+        {
+            level = current;
+            framesInPlay = 0;
+            blasted = false;
+        }
+
+        switch (manager.gameState)
+        {
+            case TypeManager.GameState.Playing when level != null && !blasted:
+                if (++framesInPlay < framesBeforeWin) return;
+                Blast(level);
+                blasted = true;
+                break;
+            case TypeManager.GameState.Win:
+                var popup = manager.popupVictory;
+                if (popup && popup!.activeInHierarchy) popup.GetComponent<TR_VictoryPopup>()?.Next();
+                break;
+        }
+    }
+
+    private static void Blast(SceneObject level)
+    {
+        foreach (var plate in level.GetComponentsInChildren<Plate>())
+            if (plate) plate.GetBomb();
+        // Devices hold plates too (a saw's fixed joint): let go of those as well.
+        foreach (var joint in level.GetComponentsInChildren<Joint2D>())
+            if (joint) joint.enabled = false;
+    }
+}
