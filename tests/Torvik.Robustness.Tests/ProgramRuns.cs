@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+
+namespace Torvik.Robustness.Tests;
+
+/// <summary>Starts the built program (Torvik.Desktop.dll from its own build folder), drawn by SDL's offscreen driver.</summary>
+internal static class ProgramRuns
+{
+    private static readonly Lazy<string> programPath = new(() =>
+    {
+        var here = AppContext.BaseDirectory;
+        var config = new DirectoryInfo(here).Parent?.Name ?? "Debug";
+        for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) continue;
+            var own = Path.Combine(d.FullName, "src", "Torvik.Desktop", "bin", config, "net10.0", "Torvik.Desktop.dll");
+            if (File.Exists(own)) return own;
+        }
+        return Path.Combine(here, "Torvik.Desktop.dll");
+    });
+
+    public static string ProgramPath => programPath.Value;
+
+    /// <summary>A running program whose output is collected as it comes.</summary>
+    public sealed class Running : IDisposable
+    {
+        public Process Process { get; }
+        private readonly StringBuilder output = new();
+
+        public Running(IEnumerable<string> args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(ProgramPath);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
+            psi.Environment["SDL_AUDIODRIVER"] = "dummy";
+            // Software drawing on one thread: several copies run side by side.
+            psi.Environment["LP_NUM_THREADS"] = "1";
+            Process = Process.Start(psi)!;
+            Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+        }
+
+        public string Output { get { lock (output) return output.ToString(); } }
+
+        /// <summary>SIGKILL: no shutdown code of the program runs.</summary>
+        public void KillHard()
+        {
+            try { Process.Kill(entireProcessTree: false); } catch (InvalidOperationException) { }
+            Process.WaitForExit(10_000);
+        }
+
+        public bool WaitForExit(TimeSpan timeout)
+        {
+            if (!Process.WaitForExit((int)timeout.TotalMilliseconds)) return false;
+            Process.WaitForExit();
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) KillHard();
+            Process.Dispose();
+        }
+    }
+
+    public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args)
+    {
+        using var r = new Running(args);
+        if (!r.WaitForExit(timeout)) throw new TimeoutException($"the program did not finish within {timeout.TotalSeconds:0} s: {r.Output}");
+        return (r.Process.ExitCode, r.Output);
+    }
+
+    /// <summary>Reads a preference file the way a strict reader would; null with the reason when it is not a store.</summary>
+    public static Dictionary<string, JsonElement>? ReadPrefs(string path, out string reason)
+    {
+        reason = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { reason = "not a JSON object"; return null; }
+            var d = new Dictionary<string, JsonElement>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                bool ok = p.Value.ValueKind == JsonValueKind.String || (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out _));
+                if (!ok) { reason = $"entry {p.Name} is {p.Value.ValueKind}"; return null; }
+                d[p.Name] = p.Value.Clone();
+            }
+            return d;
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+}
