@@ -56,12 +56,16 @@ public static class LevelFactory
             if (parsed == null || LevelValidator.Validate(parsed).Count > 0) continue;
             var r = AutoplaySession.Play(n, null, parsed, ProofOptions);
             if (!r.won || r.boosterUses > 0) continue;
-            if (recipe.timed) parsed.countdown = Countdown(r.seconds);
+            if (recipe.timed) parsed.countdown = Countdown(r.seconds, r.moves);
             return new GeneratedLevel(n, parsed, LevelWriter.ToJson(parsed), r, LevelFigures.Of(parsed));
         }
         return null;
     }
 
-    /// <summary>At least twice the autoplayer's time, rounded up to a multiple of ten seconds.</summary>
-    public static int Countdown(float autoplaySeconds) => Math.Max(10, (int)Math.Ceiling(2 * autoplaySeconds / 10.0) * 10);
+    /// <summary>
+    /// At least twice the autoplayer's time, and never less than a person needs to read the board
+    /// and make the moves (20 s plus 5 s a move), rounded up to a multiple of ten seconds.
+    /// </summary>
+    public static int Countdown(float autoplaySeconds, int moves)
+        => (int)Math.Ceiling(Math.Max(2 * autoplaySeconds, 20f + 5f * moves) / 10.0) * 10;
 }
