@@ -55,6 +55,17 @@ public static class LevelPreview
                 Fill(q => Vector2.Distance(q, c) - BoardMetrics.PlateHoleDrawRadius, color * 0.55f, 0.9f);
             }
         }
+        foreach (var k in LevelDevices.ReadKeys(level))
+        {
+            var c = new Vector2(k.x, k.y);
+            Fill(q => Vector2.Distance(q, c) - 0.22f, Hex("#F2C230"), 1f, Hex("#A67C00"), 0.05f);
+            Fill(q => MathF.Max(MathF.Abs(q.X - c.X - 0.2f) - 0.2f, MathF.Abs(q.Y - c.Y) - 0.05f), Hex("#C99A10"), 1f);
+        }
+        foreach (var h in level.holes.Where(h => h.isLocked))
+        {
+            var c = new Vector2(h.x, h.y) + new Vector2(0.28f, -0.28f);
+            Fill(q => MathF.Max(MathF.Abs(q.X - c.X) - 0.12f, MathF.Abs(q.Y - c.Y) - 0.1f), Hex("#F2C230"), 1f, Hex("#A67C00"), 0.03f);
+        }
         foreach (var s in level.screws)
         {
             var h = level.FindHole(s.hole);
