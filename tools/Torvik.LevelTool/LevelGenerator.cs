@@ -177,16 +177,18 @@ public sealed class LevelGenerator
                 candidate.distance[q] = LevelGeometry.SignedDistanceOnBoard(candidate.plate, Pt(q));
             if (placed.Any(o => o.plate.layer == layer && TooClose(o.plate, candidate.plate))) continue;
             // A lattice point that an edge of the plate grazes can hold no hole and no screw: it only blocks.
-            // Prefer pieces that overlap the plates below (the puzzle), that leave few grazed points, and that fill space.
-            int overlap = 0, grazed = 0;
+            // Prefer pieces that overlap the plates below a little (the puzzle) without burying them,
+            // that reach into empty board, and that leave few grazed points.
+            int overlap = 0, grazed = 0, fresh = 0;
             for (int q = 0; q < Lattice.Count; q++)
             {
                 if (!candidate.Covers(q)) continue;
                 if (!candidate.Deep(q)) grazed++;
                 if (placed.Any(o => o.Covers(q))) overlap++;
+                else fresh++;
             }
-            int crowd = placed.Count(o => o.plate.layer == layer);
-            float score = (placed.Count == 0 ? 0 : Math.Min(overlap, 3) * 2f) - grazed * 0.7f - crowd * 0.2f + (float)rng.NextDouble() * 2.5f;
+            float score = (placed.Count == 0 ? 0 : Math.Min(overlap, 2) * 2.5f) - Math.Max(0, overlap - 3) * 1.5f
+                          + Math.Min(fresh, 5) * 0.6f - grazed * 0.7f + (float)rng.NextDouble() * 2.5f;
             if (score > bestScore) { bestScore = score; best = candidate; }
         }
         return best;

@@ -16,7 +16,7 @@ public static class Lattice
     public const float Y0 = -2.9f;
     public const float BoardX = 0f, BoardY = 0.7f, BoardWidth = 5.4f, BoardHeight = 8.2f;
     /// <summary>Plates stay inside the board panel.</summary>
-    public const float MinX = -2.7f, MaxX = 2.7f, MinY = BoardY - BoardHeight / 2, MaxY = BoardY + BoardHeight / 2;
+    public const float MinX = -2.68f, MaxX = 2.68f, MinY = BoardY - BoardHeight / 2 + 0.1f, MaxY = BoardY + BoardHeight / 2 - 0.1f;
     /// <summary>Half the thickness of bars and arms: a plate hole on the centre line keeps this much plate around it.</summary>
     public const float Half = 0.42f;
 

@@ -29,6 +29,8 @@ namespace Torvik.LevelTool
               solve [A-B | N ...] [--boosters]     play levels headless with the real physics and print, per
                                                    level, won, taps, game seconds and booster uses, then a
                                                    summary; exit code 1 when a level is not won
+              preview A-B [--out DIR]              draw the levels' start positions to PNG files
+                                                   (default: docs/)
 
             options:
               --content DIR   the content folder (default: content/ of the repository)
@@ -51,6 +53,7 @@ namespace Torvik.LevelTool
                     "generate" => Generate(opts),
                     "validate" => Validate(opts),
                     "solve" => Solve(opts),
+                    "preview" => Preview(opts),
                     _ => Usage($"unknown command \"{args[0]}\""),
                 };
             }
@@ -94,6 +97,25 @@ namespace Torvik.LevelTool
         {
             var name = Path.GetFileNameWithoutExtension(path);
             return name.StartsWith("Level ") && int.TryParse(name[6..], out int n) ? n : int.MaxValue;
+        }
+
+        // ---- preview ----
+
+        private static int Preview(Options o)
+        {
+            var dir = o.output ?? Path.Combine(Path.GetDirectoryName(o.content) ?? ".", "docs");
+            Directory.CreateDirectory(dir);
+            int faults = 0;
+            foreach (var n in o.levels.Count > 0 ? o.levels : new List<int> { 1 })
+            {
+                var path = Path.Combine(o.content, "levels1", $"Level {n}.json");
+                var level = File.Exists(path) ? LevelFormat.Parse(File.ReadAllText(path), Path.GetFileName(path), out _) : null;
+                if (level == null) { Console.Error.WriteLine($"Level {n}.json: cannot be read"); faults++; continue; }
+                var png = Path.Combine(dir, $"level-{n}.png");
+                File.WriteAllBytes(png, LevelPreview.Render(level));
+                Console.WriteLine(png);
+            }
+            return faults == 0 ? 0 : 1;
         }
 
         // ---- solve ----
@@ -215,6 +237,7 @@ namespace Torvik.LevelTool
         public int jobs = Environment.ProcessorCount;
         public bool boosters;
         public List<int> levels = new();
+        public string? output;
 
         public static Options Parse(string[] args)
         {
@@ -229,6 +252,7 @@ namespace Torvik.LevelTool
                     case "--seed": o.seed = Int(Next(), a); break;
                     case "--jobs": o.jobs = Math.Max(1, Int(Next(), a)); break;
                     case "--boosters": o.boosters = true; break;
+                    case "--out": o.output = Path.GetFullPath(Next()); break;
                     case "--levels": o.levels.AddRange(Range(Next())); break;
                     default:
                         if (a.StartsWith("--")) throw new ArgumentException($"unknown option {a}");

@@ -70,10 +70,12 @@ public static class GameplayInterface
         var skip = Button(content, "Skip", "SKIP ▶", TopRight, new Vector2(-150f, -330f), new Vector2(240f, 100f), Blue, BlueShade, 50f, menu.Skipftn);
         AdBadge(skip.transform);
 
-        // A hint that hides itself after two seconds.
+        // The first level's hint, which hides itself after two seconds.
         var hint = Box(content, "hint", Top, new Vector2(0f, -470f), new Vector2(760f, 90f), Dim, 45f).gameObject;
         FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 44f, White);
         hint.AddComponent<Turnoff>();
+        hint.SetActive(false);
+        content.gameObject.AddComponent<FirstLevelHint>().hint = hint;
 
         BoosterBar.Build(parts, content);
 
