@@ -17,7 +17,7 @@ namespace Torvik.Robustness.Tests;
 public class FuzzTests
 {
     private const int DefaultSeed = 1_736_021;
-    private const int DefaultActionsPerLevel = 1500;
+    private const int DefaultActionsPerLevel = 3000;
     private readonly ITestOutputHelper output;
 
     public FuzzTests(ITestOutputHelper output) => this.output = output;
