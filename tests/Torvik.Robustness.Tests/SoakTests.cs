@@ -9,13 +9,12 @@ namespace Torvik.Robustness.Tests;
 /// <summary>
 /// One engine plays every default level again and again with the autoplayer, going on through the
 /// victory popup's next button, for TORVIK_SOAK_SECONDS of wall time (60 by default, the quick mode
-/// that CI runs; 600 or more is the long mode, run by hand). After each level load it measures:
-/// - the managed heap after a full collection and the process working set; after a warm-up (the first
-///   round of levels, and at least a quarter of the run), the last quarter's average may be at most
-///   5 % above the first quarter's;
-/// - the engine's objects outside the level in play, which must stay what they were after the first
-///   round of levels, and the objects and physics bodies of each level, the same every time that
-///   level loads from the second round on.
+/// that CI runs; 600 or more is the long mode, run by hand). After the first round of levels:
+/// - between two levels (the won one closed, the next not yet built) the engine's objects and physics
+///   bodies are exactly what they were the first time, and each level loads with the same objects
+///   and bodies every time it comes round;
+/// - the managed heap after a full collection and the process working set, taken between levels,
+///   grow by at most 5 % from the first quarter of the samples to the last.
 /// </summary>
 public class SoakTests
 {
@@ -39,7 +38,7 @@ public class SoakTests
 
         var samples = new List<Sample>();
         var levelShape = new Dictionary<string, (int objects, int bodies)>();
-        int? outsideBaseline = null;
+        (int objects, int bodies)? scene = null;
         var faults = new List<string>();
         int played = 0, autoplayed = 0, forced = 0;
         long frames0 = engine.Time.frameCount;
@@ -48,33 +47,16 @@ public class SoakTests
 
         while (clock.Elapsed.TotalSeconds < seconds && faults.Count == 0)
         {
-            // Measure the level just loaded, once the old one is gone and the new one's bodies are built.
+            // The level just loaded, once its bodies are built: the same every time it comes round.
             sim.Step(3);
+            engine.Physics.SyncTransforms();
             var root = rig.LevelRoot;
             if (root == null) { faults.Add("no level in play"); break; }
-            int inLevel = Subtree(root);
-            int outside = engine.Scenes.Objects.Count(o => o) - inLevel;
-            int bodies = engine.Physics.bodyCount;
-            // Things made once on first use (the booster reward's line on the victory popup, pooled
-            // effects) are there after the first round of levels; from then on nothing may pile up.
-            if (played == levels.Length) outsideBaseline = outside;
-            if (outsideBaseline is int baseline && outside != baseline)
-                faults.Add($"after {played} levels: {outside} objects outside the level, {baseline} after the first round: " +
-                           string.Join(", ", engine.Scenes.Objects.Where(o => o && !IsUnder(o, root)).Select(o => o.name).GroupBy(n => n).Where(g => g.Count() > 1).Select(g => $"{g.Key} x{g.Count()}")));
-            // The same from the second round on (the first also makes the world's shared anchor body
-            // when a device first needs one).
             bool warm = played >= levels.Length;
-            if (warm && levelShape.TryGetValue(root.name, out var shape))
-            {
-                if (shape != (inLevel, bodies)) faults.Add($"{root.name} loaded with {inLevel} objects and {bodies} bodies, in the second round {shape.objects} and {shape.bodies}");
-            }
-            else if (warm) levelShape[root.name] = (inLevel, bodies);
-
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            me.Refresh();
-            if (warm) samples.Add(new Sample(clock.Elapsed.TotalSeconds, GC.GetTotalMemory(forceFullCollection: true), me.WorkingSet64));
+            var shape = (Subtree(root), engine.Physics.bodyCount);
+            if (!warm) { }
+            else if (!levelShape.TryGetValue(root.name, out var first)) levelShape[root.name] = shape;
+            else if (first != shape) faults.Add($"{root.name} loaded with {shape.Item1} objects and {shape.Item2} bodies, in the second round {first.objects} and {first.bodies}");
 
             // Play it.
             var result = new Autoplayer(sim, new AutoplayOptions { useBoosters = true, maxSeconds = 240f }).Play();
@@ -83,23 +65,44 @@ public class SoakTests
             {
                 // A level the autoplayer cannot finish is blasted off the board, so the cycle goes on.
                 forced++;
-                foreach (var p in rig.LevelRoot!.GetComponentsInChildren<Plate>()) p.GetBomb();
-                foreach (var j in rig.LevelRoot!.GetComponentsInChildren<Joint2D>()) j.enabled = false;
+                foreach (var p in root.GetComponentsInChildren<Plate>()) p.GetBomb();
+                foreach (var j in root.GetComponentsInChildren<Joint2D>()) j.enabled = false;
             }
             if (!sim.RunUntil(() => TorvikManager.Instance.gameState == TypeManager.GameState.Win, 600)) { faults.Add($"{root.name} was not won"); break; }
             var popup = rig.Ui.victory.gameObject;
             if (!sim.RunUntil(() => popup.activeInHierarchy, 400)) { faults.Add("no victory popup"); break; }
             sim.Step(70);   // the interstitial moment
+
+            // Between two levels, with the one won closed and the next not built yet, the engine
+            // holds only the scene: its objects, bodies and memory must not grow from level to level.
+            // Things made once on first use (the booster reward's line, pooled effects, the world's
+            // shared anchor body) are there after the first round.
+            rig.Controller.CloseLevel();
+            sim.Step(2);
+            engine.Physics.SyncTransforms();   // the world lets go of destroyed bodies when it next prepares
+            int objects = engine.Scenes.Objects.Count(o => o), bodies = engine.Physics.bodyCount;
+            if (warm)
+            {
+                scene ??= (objects, bodies);
+                if ((objects, bodies) != scene.Value)
+                    faults.Add($"after {played} levels: {objects} objects and {bodies} bodies between levels, {scene.Value.objects} and {scene.Value.bodies} after the first round: " +
+                               string.Join(", ", engine.Scenes.Objects.Where(o => o).GroupBy(o => o.name).Where(g => g.Count() > 1).Select(g => $"{g.Key} x{g.Count()}")));
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                me.Refresh();
+                samples.Add(new Sample(clock.Elapsed.TotalSeconds, GC.GetTotalMemory(forceFullCollection: true), me.WorkingSet64));
+            }
+
             // After the last level with a template, the cycle starts again from the first.
             if (!available.Contains(DataManager.indexLevel_TR + 1)) DataManager.indexLevel_TR = levels[0] - 1;
             sim.TapButton(rig.Ui.victoryNext);
-            sim.Step();
             played++;
         }
 
         double wall = clock.Elapsed.TotalSeconds;
         double game = engine.Time.time - gameSeconds0;
-        var after = samples.Where(x => x.at >= wall / 4).ToList();
+        var after = samples.Where(x => x.at >= wall / 4).ToList();   // the first round, and at least a quarter of the run, is the warm-up
         int q = Math.Max(1, after.Count / 4);
         double Avg(IEnumerable<Sample> xs, Func<Sample, long> f) => xs.Average(x => (double)f(x));
         double heapFirst = Avg(after.Take(q), x => x.heap), heapLast = Avg(after.TakeLast(q), x => x.heap);
@@ -108,19 +111,13 @@ public class SoakTests
                          $"{game:0} s of game time ({game / wall:0} x real time), {samples.Count} samples");
         output.WriteLine($"managed heap {heapFirst / 1e6:0.00} MB -> {heapLast / 1e6:0.00} MB ({(heapLast / heapFirst - 1) * 100:+0.0;-0.0} %), " +
                          $"working set {wsFirst / 1e6:0.0} MB -> {wsLast / 1e6:0.0} MB ({(wsLast / wsFirst - 1) * 100:+0.0;-0.0} %), " +
-                         $"objects outside the level {outsideBaseline}, levels seen {levelShape.Count}");
+                         $"between levels {scene?.objects} objects and {scene?.bodies} bodies, levels seen again {levelShape.Count}");
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.True(played >= levels.Length, $"only {played} levels were played in {wall:0} s");
         Assert.True(after.Count >= 8, $"only {after.Count} samples after the warm-up");
         Assert.True(heapLast <= heapFirst * (1 + AllowedGrowth), $"managed heap grew from {heapFirst:0} to {heapLast:0} bytes");
         Assert.True(wsLast <= wsFirst * (1 + AllowedGrowth), $"working set grew from {wsFirst:0} to {wsLast:0} bytes");
-    }
-
-    private static bool IsUnder(SceneObject o, SceneObject root)
-    {
-        for (var t = o.transform; t != null; t = t.parent) if (t.gameObject == root) return true;
-        return false;
     }
 
     private static int Subtree(SceneObject root)
