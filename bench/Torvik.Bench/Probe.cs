@@ -1,0 +1,76 @@
+using System.Reflection;
+using Torvik.Platform;
+
+namespace Torvik.Bench;
+
+/// <summary>
+/// Where a frame's managed allocations come from: runs the frame's steps one by one (as the engine
+/// does) and each behaviour's Update on its own, adding up the bytes of each over the play cycle.
+/// </summary>
+public static class AllocationProbe
+{
+    public static void Run(int level, string contentRoot, TextWriter log)
+    {
+        var rig = GameRig.Open(level, contentRoot);
+        for (int f = 0; f < rig.CycleLength; f++) rig.Frame();
+        var totals = new Dictionary<string, (long bytes, int calls)>();
+        var updaters = (List<Behaviour>)typeof(SceneManager).GetField("updaters", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(rig.Engine.Scenes)!;
+        var fixedUpdaters = (List<Behaviour>)typeof(SceneManager).GetField("fixedUpdaters", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(rig.Engine.Scenes)!;
+        double acc = 0;
+        var e = rig.Engine;
+
+        void Add(string what, long bytes)
+        {
+            var (b, c) = totals.GetValueOrDefault(what);
+            totals[what] = (b + bytes, c + 1);
+        }
+        long Measure(Action a)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            a();
+            return GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+
+        rig.PrepareNext();
+        for (int f = 0; f < rig.CycleLength; f++)
+        {
+            var state = rig.NextState.ToString();
+            // The taps of the cycle, as GameRig.Frame gives them.
+            int before = f;
+            float dt = rig.Sim.FrameTime;
+            // Let the rig set the pointer, but run the frame's steps here.
+            rig.SetTapsFor(f);
+            var clock = e.Time;
+            e.MakeCurrent();
+            clock.unscaledDeltaTime = dt;
+            clock.deltaTime = dt * clock.timeScale;
+            clock.unscaledTime += dt;
+            clock.frameCount++;
+            Add("1 input", Measure(() => e.Input.BeginFrame()));
+            Add("2 starts", Measure(() => e.Scenes.RunStarts()));
+            acc += dt * clock.timeScale;
+            while (acc >= GameClock.FixedStep - 1e-9)
+            {
+                acc -= GameClock.FixedStep;
+                clock.inFixedStep = true;
+                foreach (var b in fixedUpdaters.ToArray())
+                    if (b != null) Add($"3 FixedUpdate {b.GetType().Name}", Measure(() => b.FixedUpdate()));
+                clock.inFixedStep = false;
+                Add("3 physics step", Measure(() => e.Physics.Step(GameClock.FixedStep)));
+                Add("3 contacts", Measure(() => e.Physics.DispatchContacts()));
+            }
+            clock.time += clock.deltaTime;
+            foreach (var b in updaters.ToArray())
+                if (b != null && b.started && b.live) Add($"4 Update {b.GetType().Name} [{state}]", Measure(() => b.Update()));
+            Add("5 routines", Measure(() => e.Routines.RunFrame()));
+            Add("5 invokes", Measure(() => e.Invokes.Run()));
+            Add("6 tweens", Measure(() => e.Tweens.Advance(clock.deltaTime, dt)));
+            Add("8 end of frame", Measure(() => e.Routines.RunEndOfFrame()));
+            Add("9 destructions", Measure(() => e.Scenes.FlushDestroyed()));
+            rig.Advance();
+            _ = before;
+        }
+        foreach (var (what, (bytes, calls)) in totals.OrderBy(k => k.Key))
+            if (bytes > 0) log.WriteLine($"{what,-60} {bytes,10} B over {calls} calls");
+    }
+}
