@@ -56,7 +56,8 @@ public static class AllocationProbe
                 foreach (var b in fixedUpdaters.ToArray())
                     if (b != null) Add($"3 FixedUpdate {b.GetType().Name}", Measure(() => b.FixedUpdate()));
                 clock.inFixedStep = false;
-                Add("3 physics step", Measure(() => e.Physics.Step(GameClock.FixedStep)));
+                Add($"3 physics prepare [{state}]", Measure(() => e.Physics.Prepare()));
+                Add($"3 physics step [{state}]", Measure(() => e.Physics.Step(GameClock.FixedStep)));
                 Add("3 contacts", Measure(() => e.Physics.DispatchContacts()));
             }
             clock.time += clock.deltaTime;
@@ -64,9 +65,9 @@ public static class AllocationProbe
                 if (b != null && b.started && b.live) Add($"4 Update {b.GetType().Name} [{state}]", Measure(() => b.Update()));
             Add("5 routines", Measure(() => e.Routines.RunFrame()));
             Add("5 invokes", Measure(() => e.Invokes.Run()));
-            Add("6 tweens", Measure(() => e.Tweens.Advance(clock.deltaTime, dt)));
+            Add($"6 tweens [{state}]", Measure(() => e.Tweens.Advance(clock.deltaTime, dt)));
             Add("8 end of frame", Measure(() => e.Routines.RunEndOfFrame()));
-            Add("9 destructions", Measure(() => e.Scenes.FlushDestroyed()));
+            Add($"9 destructions [{state}]", Measure(() => e.Scenes.FlushDestroyed()));
             rig.Advance();
             _ = before;
         }
