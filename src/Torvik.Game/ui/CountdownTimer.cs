@@ -33,6 +33,8 @@ public class CountdownTimer : Behaviour
 
     private int shownMinutes = -1, shownSeconds = -1;
     private string shownText = "";
+    /// <summary>The texts of every whole second up to the longest time this clock has started with, so the running clock makes no strings.</summary>
+    private string[] texts = Array.Empty<string>();
 
     protected override void Awake()
     {
@@ -50,6 +52,7 @@ public class CountdownTimer : Behaviour
         var controller = TR_LevelController.instance;
         vlue = controller ? controller!.lvlfortimer : 0;
         int seconds = SecondsFor(vlue);
+        PrepareTexts(seconds);
         countdownTime = seconds;
         bool timed = seconds > 0;
         SetLabelVisible(timed);
@@ -98,9 +101,18 @@ public class CountdownTimer : Behaviour
         {
             shownMinutes = minutes;
             shownSeconds = seconds;
-            shownText = Format(minutes, seconds);
+            int total = minutes * 60 + seconds;
+            shownText = total >= 0 && total < texts.Length ? texts[total] : Format(minutes, seconds);
         }
         timerText!.text = shownText;
+    }
+
+    private void PrepareTexts(int seconds)
+    {
+        if (seconds < texts.Length) return;
+        var made = new string[seconds + 1];
+        for (int i = 0; i <= seconds; i++) made[i] = i < texts.Length ? texts[i] : Format(i / 60, i % 60);
+        texts = made;
     }
 
     public static string Format(int minutes, int seconds)
@@ -118,6 +130,7 @@ public class CountdownTimer : Behaviour
     /// <summary>The continue reward: 30 s on the clock, running again, time-up panel hidden.</summary>
     public void rewardtimer()
     {
+        PrepareTexts((int)ContinueSeconds);
         countdownTime = ContinueSeconds;
         isRunning = true;
         DisplayTime(ContinueSeconds);
