@@ -18,6 +18,8 @@ public static class AllocationProbe
         var fixedUpdaters = (List<Behaviour>)typeof(SceneManager).GetField("fixedUpdaters", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(rig.Engine.Scenes)!;
         double acc = 0;
         var e = rig.Engine;
+                var writeBack = typeof(PhysicsWorld).GetMethod("WriteBack", BindingFlags.NonPublic | BindingFlags.Instance)!.CreateDelegate<Action>(e.Physics);
+        var bodies = (List<Rigidbody2D>)typeof(PhysicsWorld).GetField("rigidbodies", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(e.Physics)!;
 
         void Add(string what, long bytes)
         {
@@ -57,7 +59,20 @@ public static class AllocationProbe
                     if (b != null) Add($"3 FixedUpdate {b.GetType().Name}", Measure(() => b.FixedUpdate()));
                 clock.inFixedStep = false;
                 Add($"3 physics prepare [{state}]", Measure(() => e.Physics.Prepare()));
-                Add($"3 physics step [{state}]", Measure(() => e.Physics.Step(GameClock.FixedStep)));
+                Add($"3 physics gravity [{state}]", Measure(() =>
+                {
+                    var g = e.Physics.gravity;
+                    foreach (var rb in bodies)
+                    {
+                        var body = rb.body;
+                        if (body == null || body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic || !body.Awake || rb.gravityScale == 0f) continue;
+                        float m = body.Mass * rb.gravityScale;
+                        var force = new nkast.Aether.Physics2D.Common.Vector2(g.X * m, g.Y * m);
+                        body.ApplyForce(ref force);
+                    }
+                }));
+                Add($"3 physics world step [{state}]", Measure(() => e.Physics.Simulation.Step(GameClock.FixedStep)));
+                Add($"3 physics write-back [{state}]", Measure(writeBack));
                 Add("3 contacts", Measure(() => e.Physics.DispatchContacts()));
             }
             clock.time += clock.deltaTime;

@@ -21,6 +21,12 @@ if (levelsArg != null)
 }
 Console.WriteLine($"{all.Count} default levels; heaviest {heaviest}, average {average}");
 
+if (argList.Contains("--probe-types"))
+{
+    var spec = (ValueOf("--probe-types") ?? "").Split(',');
+    AllocationSampler.Run(int.Parse(spec[0]), content, Enum.Parse<PlayState>(spec[1]), int.Parse(spec[2]), Console.Out);
+    return;
+}
 if (argList.Contains("--probe"))
 {
     AllocationProbe.Run(int.Parse(ValueOf("--probe") ?? heaviest.number.ToString()), content, Console.Out);
