@@ -83,9 +83,10 @@ public class ItemTeachingLevelTests
     [Fact]
     public void The_devices_teaching_level_is_valid_and_builds_every_device()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "levels1", "Level 5.json");
+        // A board with one of each device: a plate bomb, a key on a padlocked hole and a saw.
+        var path = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "Fixtures", "devices-lesson.json");
         var text = File.ReadAllText(path);
-        Assert.Empty(LevelValidator.ValidateText(text, "Level 5.json", out var level));
+        Assert.Empty(LevelValidator.ValidateText(text, "devices-lesson.json", out var level));
         var f = new ItemDeviceFixture(text);
         Assert.Single(f.Level.root.GetComponentsInChildren<Bomb>());
         Assert.Single(f.Level.root.GetComponentsInChildren<ItemKey>());

@@ -48,3 +48,25 @@ public class MenuSceneTests
             Assert.True(b.onClick.listenerCount > 0, b.name);
     }
 }
+
+public class FirstLevelHintTests
+{
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(4, false)]
+    public void The_hint_shows_on_the_first_level_only_and_hides_after_two_seconds(int storedIndex, bool shown)
+    {
+        var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+        DataManager.ResetCache();
+        GameScenes.RegisterAll(sim.Engine);
+        for (int n = 1; n <= 6; n++)
+            sim.Engine.Resources.Register(LevelTemplateLoader.PathPrefix + n, LevelTemplate.Empty("Level " + n));
+        DataManager.indexLevel_TR = storedIndex;
+        sim.LoadScene(TorvikScene.Name);
+        sim.Step();
+        var hint = SceneObject.FindObjectOfType<FirstLevelHint>()!.hint!;
+        Assert.Equal(shown, hint.activeSelf);
+        sim.Run(2.1f);
+        Assert.False(hint.activeSelf);
+    }
+}

@@ -178,7 +178,7 @@ public class UiCountdownTimerTests
         rig.Timer.gameObject.name = "something else";
         CountdownTimer.RestartTimerObject();
         Assert.True(rig.Timer.isRunning);
-        Assert.Empty(rig.Sim.Log.Lines.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(rig.Sim.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Theory]
@@ -205,7 +205,7 @@ public class UiCountdownTimerTests
     {
         var sim = new Simulation();
         var table = CountdownTable.Load();
-        Assert.Empty(sim.Log.Lines.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(sim.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal(101, table.Length);
         Assert.Equal(0, table[0]);
         Assert.Contains(table, s => s > 0);

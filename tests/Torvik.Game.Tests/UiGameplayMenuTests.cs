@@ -274,3 +274,21 @@ public class UiGameplayMenuTests
         Assert.Equal(3, rig.LevelInPlay);
     }
 }
+
+public class UiRewardRoutingTests
+{
+    [Fact]
+    public void A_real_reward_through_the_ad_routing_reaches_the_requester_that_asked()
+    {
+        var rig = new GameplayRig(storedIndex: 2);
+        rig.TimeEveryLevel(1);
+        rig.Sim.Run(1.5f);
+        rig.Click(rig.Ui.continueReward);
+
+        RewardRouting.Grant();
+        Assert.False(rig.Timer.timer);
+        Assert.True(rig.Timer.isRunning);
+        Assert.False(rig.Timer.failtimerpanel!.activeSelf);
+        Assert.Equal(3, rig.LevelInPlay);
+    }
+}

@@ -10,6 +10,7 @@ public sealed class GameplayInterfaceParts
     public required TR_GameplayMenu menu;
     public required CountdownTimer timer;
     public required TR_VictoryPopup victory;
+    public required Text title;
     public required Button pause, reset, skip;
     public required Button resume, retryPause, homePause;
     public required Button failRetry, failHome;
@@ -33,7 +34,8 @@ public static class GameplayInterface
 {
     public static GameplayInterfaceParts Build(TorvikSceneParts parts)
     {
-        if (RewardedRequests.Ads == null && UiSettings.DebugInstantRewards()) RewardedRequests.grantAtOnce = true;
+        if (UiSettings.DebugInstantRewards()) RewardedRequests.grantAtOnce = true;
+        RewardedRequests.ConnectRouting();
 
         var canvas = Canvas("GameplayCanvas");
         var root = canvas.transform;
@@ -67,6 +69,13 @@ public static class GameplayInterface
 
         var skip = Button(content, "Skip", "SKIP ▶", TopRight, new Vector2(-150f, -330f), new Vector2(240f, 100f), Blue, BlueShade, 50f, menu.Skipftn);
         AdBadge(skip.transform);
+
+        // The first level's hint, which hides itself after two seconds.
+        var hint = Box(content, "hint", Top, new Vector2(0f, -470f), new Vector2(760f, 90f), Dim, 45f).gameObject;
+        FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 44f, White);
+        hint.AddComponent<Turnoff>();
+        hint.SetActive(false);
+        content.gameObject.AddComponent<FirstLevelHint>().hint = hint;
 
         BoosterBar.Build(parts, content);
 
@@ -104,18 +113,13 @@ public static class GameplayInterface
         Fill(popupObject.transform, "dim", Dim);
         var vcard = Box(popupObject.transform, "card", Center, new Vector2(0f, 60f), new Vector2(840f, 820f), White, 48f).transform;
         Label(vcard, "title", "LEVEL COMPLETE!", 84f, Green, Top, new Vector2(0f, -120f), new Vector2(780f, 120f));
-        Label(vcard, "message", "Well done!", 58f, Ink, Top, new Vector2(0f, -240f), new Vector2(700f, 90f));
+        Label(vcard, "message", "Well done!", 58f, Ink, Top, new Vector2(0f, -225f), new Vector2(700f, 80f));
         Stars(vcard);
         var victoryNext = Button(vcard, "Next", "NEXT", Bottom, new Vector2(0f, 250f), new Vector2(560f, 150f), Green, GreenShade, 72f);
         // Replay steps the index back to the level just won; the popup closes with it.
         var victoryReplay = Button(vcard, "Replay", "REPLAY", Bottom, new Vector2(0f, 95f), new Vector2(400f, 100f), Grey, GreyShade, 48f,
             menu.Retryftn, () => popupObject.SetActive(false));
         victory.btn_Next = victoryNext;
-
-        // A hint that hides itself after two seconds.
-        var hint = Box(content, "hint", Top, new Vector2(0f, -470f), new Vector2(760f, 90f), Dim, 45f).gameObject;
-        FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 44f, White);
-        hint.AddComponent<Turnoff>();
 
         timer.timerText = timerText;
         timer.labelRoot = pill;
@@ -133,7 +137,7 @@ public static class GameplayInterface
         var made = new GameplayInterfaceParts
         {
             menu = menu, timer = timer, victory = victory,
-            pause = pause, reset = reset, skip = skip,
+            title = title, pause = pause, reset = reset, skip = skip,
             resume = resume, retryPause = retryPause, homePause = homePause,
             failRetry = failRetry, failHome = failHome,
             continueReward = continueReward, noThanks = noThanks,
@@ -156,7 +160,7 @@ public static class GameplayInterface
         for (int i = -1; i <= 1; i++)
         {
             float d = i == 0 ? 150f : 120f;
-            var star = Box(card, "star", Center, new Vector2(i * 170f, i == 0 ? 70f : 40f), new Vector2(d, d), Color.FromHex("#FFC53D"), d / 2f).gameObject;
+            var star = Box(card, "star", Center, new Vector2(i * 170f, i == 0 ? 40f : 15f), new Vector2(d, d), Color.FromHex("#FFC53D"), d / 2f).gameObject;
             FillLabel(star.transform, "glyph", "★", i == 0 ? 110f : 88f, White);
         }
     }

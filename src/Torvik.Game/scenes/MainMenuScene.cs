@@ -33,7 +33,6 @@ public static class MainMenuScene
         canvas.gameObject.AddComponent<IpadCheck>();
 
         Fill(root, "background", Color.FromHex("#4A86E8"));
-        Box(root, "glow", Top, new Vector2(0f, -560f), new Vector2(1400f, 900f), new Color(1f, 1f, 1f, 0.10f), 450f);
 
         var safe = Node(root, "safeArea");
         Stretch(safe);
@@ -88,12 +87,12 @@ public static class MainMenuScene
         var t = art.transform;
         Box(t, "shadow", Center, new Vector2(0f, -16f), new Vector2(860f, 400f), new Color(0.1f, 0.2f, 0.45f, 0.45f), 70f);
         Box(t, "card", Center, Vector2.Zero, new Vector2(860f, 400f), White, 70f);
-        Label(t, "title", "TORVIK", 170f, Ink, Center, new Vector2(90f, 40f), new Vector2(640f, 200f));
-        Label(t, "subtitle", "SCREW PUZZLE", 58f, Blue, Center, new Vector2(90f, -105f), new Vector2(640f, 80f));
+        Label(t, "title", "TORVIK", 132f, Ink, Center, new Vector2(110f, 40f), new Vector2(600f, 180f));
+        Label(t, "subtitle", "SCREW PUZZLE", 54f, Blue, Center, new Vector2(110f, -100f), new Vector2(600f, 80f));
 
         // A screw head: rim, face and a cross slot.
         var screw = Node(t, "screw");
-        Place(screw, Center, new Vector2(-300f, 0f), new Vector2(220f, 220f));
+        Place(screw, Center, new Vector2(-290f, 0f), new Vector2(220f, 220f));
         var s = screw.transform;
         var rim = s.gameObject.AddComponent<Image>();
         rim.cornerRadius = 110f;

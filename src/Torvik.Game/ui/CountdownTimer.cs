@@ -10,7 +10,7 @@ using Torvik.Platform;
 /// and the clock does not run.
 /// The scene object carrying the timer is named "timer"; the gameplay menu restarts it by that name.
 /// </summary>
-public class CountdownTimer : Behaviour
+public class CountdownTimer : Behaviour, IRewardRequester
 {
     public const string ObjectName = "timer";
     public const float ContinueSeconds = 30f;
@@ -27,6 +27,9 @@ public class CountdownTimer : Behaviour
 
     /// <summary>Pending rewarded-video request of the continue button.</summary>
     public bool timer;
+
+    bool IRewardRequester.rewardRequested { get => timer; set => timer = value; }
+    void IRewardRequester.GrantReward() => rewardtimer();
 
     /// <summary>What is hidden on untimed levels (the label's backing); the label's own object when unset.</summary>
     public SceneObject? labelRoot;

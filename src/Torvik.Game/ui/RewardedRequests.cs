@@ -4,7 +4,8 @@ namespace Torvik;
 
 /// <summary>
 /// What the interface asks of the ad layer: a rewarded video (the countdown's continue, the menu's
-/// skip) and the main menu's banner. The ad controller installs itself as <see cref="RewardedRequests.Ads"/>.
+/// skip) and the main menu's banner. Normally the live ad controller serves them; an implementation
+/// installed as <see cref="RewardedRequests.Ads"/> takes precedence (tests, tools).
 /// </summary>
 public interface IRewardedRequests
 {
@@ -12,15 +13,8 @@ public interface IRewardedRequests
     void ShowBannerAd();
 }
 
-/// <summary>The player input's hole request as the interface sees it: its flag and its grant.</summary>
-public interface IHoleRequest
-{
-    bool holebool { get; set; }
-    void holereward();
-}
-
 /// <summary>
-/// The door through which interface features ask for a rewarded video. With no ad layer installed the
+/// The door through which interface features ask for a rewarded video. With no live ad controller the
 /// request goes to a stand-in: it logs the request and, when <see cref="grantAtOnce"/> is on (a debug
 /// setting), pays the reward on the frame's posted work, after the requester has set its flag.
 /// </summary>
@@ -36,19 +30,29 @@ public static class RewardedRequests
     /// <summary>Debug: with no ad layer, a requested video pays its reward at once.</summary>
     public static bool grantAtOnce { get => grantAtOnceFlag; set => grantAtOnceFlag = value; }
 
-    /// <summary>Finds the live player input's hole request; the player input sets it, none until then.</summary>
-    public static Func<IHoleRequest?> holeRequest { get; set; } = () => null;
+    /// <summary>Points the reward routing at the live countdown, gameplay menu and player input of this scene.</summary>
+    public static void ConnectRouting()
+    {
+        RewardRouting.timer = () => Alive(CountdownTimer.instance);
+        RewardRouting.skip = () => Alive(TR_GameplayMenu.instance);
+        RewardRouting.hole = () => Alive(ScrewPlayerInput.instance);
+    }
+
+    private static T? Alive<T>(T? c) where T : Component => AdHandles.Live(c) ? c : null;
 
     /// <summary>Clears the player input's hole request, if there is one.</summary>
     public static void ClearHoleRequest()
     {
-        var h = holeRequest();
-        if (h != null) h.holebool = false;
+        var h = RewardRouting.hole();
+        if (h != null) h.rewardRequested = false;
     }
+
+    private static bool AdLayerLive => AdHandles.Live(GoogleAdMobController.Instance);
 
     public static void ShowRewardedVideoAd()
     {
         if (Ads != null) { Ads.ShowRewardedVideoAd(); return; }
+        if (AdLayerLive) { GoogleAdMobController.Instance!.ShowRewardedVideoAd(); return; }
         if (!Engine.HasCurrent) return;
         var engine = Engine.Current;
         if (!grantAtOnce)
@@ -64,32 +68,10 @@ public static class RewardedRequests
     public static void ShowBannerAd()
     {
         if (Ads != null) Ads.ShowBannerAd();
+        else if (AdLayerLive) GoogleAdMobController.Instance!.ShowBannerAd();
         else if (Engine.HasCurrent) Engine.Current.Log.Info("Banner requested; no ad layer is installed to show it");
     }
 
-    /// <summary>
-    /// Grants every pending request in the order countdown, skip, hole, clearing each flag before its grant.
-    /// The stand-in's reward; the ad layer runs its own routing when a real video pays out.
-    /// </summary>
-    public static void GrantPending()
-    {
-        var timer = CountdownTimer.instance;
-        if (timer && timer!.timer)
-        {
-            timer.timer = false;
-            timer.rewardtimer();
-        }
-        var menu = TR_GameplayMenu.instance;
-        if (menu && menu!.skipbool)
-        {
-            menu.skipbool = false;
-            menu.skipreward();
-        }
-        var input = holeRequest();
-        if (input != null && input.holebool)
-        {
-            input.holebool = false;
-            input.holereward();
-        }
-    }
+    /// <summary>The stand-in's reward: the same routing a real video's reward runs (countdown, skip, hole).</summary>
+    public static void GrantPending() => RewardRouting.Grant();
 }

@@ -8,7 +8,7 @@ namespace Torvik;
 /// completion and fail panels and hides them whenever a level is restarted or skipped.
 /// Escape acts as the pause button while playing and as resume while paused.
 /// </summary>
-public class TR_GameplayMenu : Behaviour
+public class TR_GameplayMenu : Behaviour, IRewardRequester
 {
     public const string TitleFormat = "LEVEL : {0}";
     public const string MainMenuScene = "mainmenu";
@@ -28,6 +28,9 @@ public class TR_GameplayMenu : Behaviour
     public bool skipbool;
 
     private TorvikManager? subscribed;
+
+    bool IRewardRequester.rewardRequested { get => skipbool; set => skipbool = value; }
+    void IRewardRequester.GrantReward() => skipreward();
 
     protected override void Start()
     {

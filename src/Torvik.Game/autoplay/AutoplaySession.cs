@@ -1,0 +1,61 @@
+using System.Numerics;
+using Torvik.Platform;
+using Torvik.Platform.Testing;
+
+namespace Torvik;
+
+/// <summary>
+/// A headless game for one level: a fresh engine on the calling thread, the gameplay scene, and the
+/// level loaded by the level controller as in play. Used by the level tool and the tests to let the
+/// autoplayer prove a level winnable with the real physics.
+/// </summary>
+public static class AutoplaySession
+{
+    /// <summary>Half the visible height of the camera the session adds when the scene has none.</summary>
+    public const float CameraSize = 6.4f;
+
+    /// <summary>Starts level number <paramref name="number"/> from the content folder (or from <paramref name="level"/> when given).</summary>
+    public static Simulation Start(int number, string? contentRoot, LevelFile? level = null)
+    {
+        var sim = new Simulation(contentRoot ?? Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+        DataManager.ResetCache();
+        GameScenes.RegisterAll(sim.Engine);
+        if (level != null)
+        {
+            string name = "Level " + number;
+            sim.Engine.Resources.Register(LevelTemplateLoader.PathPrefix + number,
+                new LevelTemplate(name, parent => LevelBuilder.Build(level, parent, name)));
+        }
+        sim.Engine.Prefs.SetInt("keyIndexLevel_TR", number - 1);
+        sim.LoadScene(TorvikScene.Name);
+        EnsurePlayerInput();
+        sim.Step();
+        return sim;
+    }
+
+    /// <summary>The gameplay scene's camera and player input, added when the scene does not bring them.</summary>
+    private static void EnsurePlayerInput()
+    {
+        var cam = Camera.main;
+        if (cam == null)
+        {
+            var camObject = new SceneObject("Main Camera");
+            camObject.transform.position = new Vector3(0, 0, -10);
+            cam = camObject.AddComponent<Camera>();
+            cam.orthographicSize = CameraSize;
+        }
+        if (SceneObject.FindObjectOfType<ScrewPlayerInput>() == null)
+        {
+            var input = new SceneObject("ScrewPlayerInput").AddComponent<ScrewPlayerInput>();
+            input.mainCamera = cam;
+        }
+    }
+
+    /// <summary>Plays one level to the end with the autoplayer.</summary>
+    public static AutoplayResult Play(int number, string? contentRoot, LevelFile? level = null, AutoplayOptions? options = null)
+    {
+        var sim = Start(number, contentRoot, level);
+        if (Autoplayer.CurrentBoard() == null) return new AutoplayResult(false, 0, 0, 0, 0, "the level did not load");
+        return new Autoplayer(sim, options).Play();
+    }
+}

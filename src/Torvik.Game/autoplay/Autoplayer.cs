@@ -1,0 +1,184 @@
+using System.Numerics;
+using Torvik.Platform;
+using Torvik.Platform.Testing;
+
+namespace Torvik;
+
+/// <summary>How the autoplayer plays and when it gives up.</summary>
+public sealed class AutoplayOptions
+{
+    /// <summary>Give up after this many taps.</summary>
+    public int maxTaps = 400;
+    /// <summary>Give up after this much game time, in seconds.</summary>
+    public float maxSeconds = 600f;
+    /// <summary>May spend a screwdriver when no move is left (through the item manager's selection).</summary>
+    public bool useBoosters;
+    /// <summary>Longest wait for the board to settle after a move, in seconds.</summary>
+    public float settleSeconds = 1.2f;
+    public int plannerBudget = 40000;
+}
+
+/// <summary>How a played level ended.</summary>
+public sealed record AutoplayResult(bool won, int taps, float seconds, int boosterUses, int moves, string reason);
+
+/// <summary>
+/// Plays the level in play the way a player does: it reads the board (<see cref="BoardView"/>),
+/// plans with <see cref="MovePlanner"/>, and taps at screen points that the camera converts from the
+/// world points of the screw and of the target hole, so every move goes through the player input
+/// and its pin rule. Between moves it lets the plates settle; before tapping a target it waits
+/// until the pin rule accepts it there (a swinging plate may be passing over it).
+/// </summary>
+public sealed class Autoplayer
+{
+    private readonly Simulation sim;
+    private readonly AutoplayOptions options;
+    private readonly MovePlanner planner;
+    private int taps;
+    private int boosterUses;
+    private int moves;
+    private readonly double startTime;
+    private readonly Dictionary<(ulong, ulong), int> visits = new();
+    private readonly HashSet<(ulong, ulong, int, int)> failed = new();
+
+    public Autoplayer(Simulation sim, AutoplayOptions? options = null)
+    {
+        this.sim = sim;
+        this.options = options ?? new AutoplayOptions();
+        planner = new MovePlanner { nodeBudget = this.options.plannerBudget };
+        startTime = sim.Engine.Time.time;
+    }
+
+    private float Elapsed => (float)(sim.Engine.Time.time - startTime);
+    private static bool Won => TorvikManager.Instance.gameState == TypeManager.GameState.Win;
+
+    public static ScrewBoard? CurrentBoard()
+    {
+        var root = TR_LevelController.instance?.CurrentLevel;
+        return root ? root!.GetComponent<ScrewBoard>() : SceneObject.FindObjectOfType<ScrewBoard>();
+    }
+
+    /// <summary>Plays until the level is won or a bound is reached.</summary>
+    public AutoplayResult Play()
+    {
+        int idle = 0;
+        while (true)
+        {
+            if (Won) return Done(true, "won");
+            if (taps >= options.maxTaps) return Done(false, "tap bound reached");
+            if (Elapsed >= options.maxSeconds) return Done(false, "time bound reached");
+
+            var view = BoardView.Read(CurrentBoard());
+            if (view == null) return Done(false, "no board");
+            if (view.Freeable == 0)
+            {
+                // Everything is loose or held by devices: wait for the plates to leave the board.
+                if (WaitFor(() => Won, 4f)) continue;
+                if (!UseBooster(view)) return Done(false, "plates left that no screw holds");
+                continue;
+            }
+
+            var key = (view.occupied, view.Standing);
+            visits[key] = visits.GetValueOrDefault(key) + 1;
+            var plan = planner.Search(view,
+                (occ, plates) => visits.TryGetValue((occ, plates), out int n) ? 4f * n : 0f,
+                m => failed.Contains((key.occupied, key.Item2, m.from, m.to)));
+            if (plan.moves.Count == 0)
+            {
+                if (++idle <= 3) { Wait(0.5f); continue; }
+                if (UseBooster(view)) { idle = 0; continue; }
+                return Done(false, "no legal move");
+            }
+            idle = 0;
+            var move = plan.moves[0];
+            if (!Execute(view, move)) failed.Add((key.occupied, key.Item2, move.from, move.to));
+            Settle();
+        }
+    }
+
+    private AutoplayResult Done(bool won, string reason) => new(won, taps, Elapsed, boosterUses, moves, reason);
+
+    private bool Execute(BoardView view, PlannedMove move)
+    {
+        var screw = view.screwIn[move.from];
+        var target = view.holes[move.to];
+        if (!screw || !target) return false;
+        var input = ScrewPlayerInput.instance;
+        if (input == null) return false;
+
+        Tap(BoardView.Flat(screw!.transform.position));
+        if (input.CurrentScrew != screw) return false;
+        if (!WaitFor(() => BoardView.PinRuleAcceptsNow(target), 1.5f))
+        {
+            // Put it back: a tap on its own hole lowers the bolt.
+            Tap(view.holePositions[move.from]);
+            return false;
+        }
+        Tap(BoardView.Flat(target.transform.position));
+        if (input.CurrentScrew == screw)
+        {
+            Tap(view.holePositions[move.from]);
+            return false;
+        }
+        moves++;
+        return true;
+    }
+
+    /// <summary>Spends a screwdriver on the screw that holds the most plates, when allowed and owned.</summary>
+    private bool UseBooster(BoardView view)
+    {
+        if (!options.useBoosters) return false;
+        var manager = ItemManager.Instance;
+        if (manager == null || manager.ItemCount(Item.ItemType.Screwdrivers) <= 0) return false;
+        int bestHole = -1, bestCount = 0;
+        for (int h = 0; h < view.holes.Count; h++)
+        {
+            if ((view.occupied >> h & 1) == 0) continue;
+            int n = 0;
+            for (int p = 0; p < view.plates.Count; p++) if ((view.aligned[p] >> h & 1) != 0) n++;
+            if (n > bestCount) { bestCount = n; bestHole = h; }
+        }
+        if (bestHole < 0) return false;
+        manager.SelectItem(Item.ItemType.Screwdrivers);
+        int before = manager.ItemCount(Item.ItemType.Screwdrivers);
+        Tap(view.holePositions[bestHole]);
+        Settle();
+        if (manager.ItemCount(Item.ItemType.Screwdrivers) < before) { boosterUses++; return true; }
+        manager.UnSelectAllItem();
+        return false;
+    }
+
+    private void Tap(Vector2 world)
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var screen = cam.WorldToScreenPoint(new Vector3(world, 0));
+        sim.TapScreen(new Vector2(screen.X, screen.Y));
+        taps++;
+    }
+
+    private void Wait(float seconds) => sim.Run(seconds);
+
+    private bool WaitFor(Func<bool> condition, float seconds)
+        => sim.RunUntil(condition, Math.Max(1, (int)MathF.Ceiling(seconds / sim.FrameTime)));
+
+    /// <summary>Lets the board come to rest: plates that swing slow down, freed ones get going.</summary>
+    private void Settle()
+    {
+        sim.Step(8);
+        WaitFor(() => Won || Calm(), options.settleSeconds);
+    }
+
+    private static bool Calm()
+    {
+        var board = CurrentBoard();
+        if (!board) return true;
+        foreach (var p in board!.plates)
+        {
+            if (!p || p.transform.position.Y < BoardMetrics.DropY) continue;
+            var body = p.PlateBody;
+            if (body == null) continue;
+            if (MathF.Abs(body.angularVelocity) > 25f && body.velocity.Length() < 3f) return false;
+        }
+        return true;
+    }
+}

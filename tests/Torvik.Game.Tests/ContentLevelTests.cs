@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Torvik.Game.Tests;
+
+/// <summary>Every default level played once by the autoplayer, all at once on the machine's cores (each engine on its own thread).</summary>
+public sealed class ShippedLevelRun
+{
+    public const int Count = LevelConfigs.DefaultLevelCount;
+    public static readonly string Content = Torvik.Platform.Resources.FindContentRoot();
+    public static readonly AutoplayOptions Bounds = new() { maxTaps = 400, maxSeconds = 600, useBoosters = false };
+
+    public readonly IReadOnlyDictionary<int, AutoplayResult> results;
+    public readonly IReadOnlyDictionary<int, LevelFile> levels;
+
+    public ShippedLevelRun()
+    {
+        var r = new ConcurrentDictionary<int, AutoplayResult>();
+        var l = new ConcurrentDictionary<int, LevelFile>();
+        Parallel.For(1, Count + 1, n =>
+        {
+            var file = LevelPath(n);
+            if (!File.Exists(file)) return;
+            var level = LevelFormat.Parse(File.ReadAllText(file), Path.GetFileName(file), out _);
+            if (level != null) l[n] = level;
+            r[n] = AutoplaySession.Play(n, Content, options: Bounds);
+        });
+        results = r;
+        levels = l;
+    }
+
+    public static string LevelPath(int n) => Path.Combine(Content, "levels1", $"Level {n}.json");
+}
+
+public class ContentLevelTests : IClassFixture<ShippedLevelRun>
+{
+    private readonly ShippedLevelRun run;
+    public ContentLevelTests(ShippedLevelRun run) => this.run = run;
+
+    [Fact]
+    public void Every_level_of_the_default_list_ships_and_passes_the_checks()
+    {
+        var faults = new List<string>();
+        for (int n = 1; n <= ShippedLevelRun.Count; n++)
+        {
+            var path = ShippedLevelRun.LevelPath(n);
+            if (!File.Exists(path)) { faults.Add($"Level {n}.json is missing"); continue; }
+            faults.AddRange(LevelValidator.ValidateText(File.ReadAllText(path), Path.GetFileName(path), out _).Select(f => f.ToString()));
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_autoplayer_wins_every_level_with_the_real_physics_within_its_bounds_and_without_boosters()
+    {
+        var lost = Enumerable.Range(1, ShippedLevelRun.Count)
+            .Where(n => !run.results.TryGetValue(n, out var r) || !r.won || r.boosterUses > 0)
+            .Select(n => run.results.TryGetValue(n, out var r) ? $"level {n}: {r.reason}, {r.taps} taps, {r.seconds:0.0} s, {r.boosterUses} boosters" : $"level {n}: not played")
+            .ToList();
+        Assert.True(lost.Count == 0, string.Join("\n", lost));
+        Assert.All(run.results.Values, r => Assert.True(r.taps < ShippedLevelRun.Bounds.maxTaps && r.seconds < ShippedLevelRun.Bounds.maxSeconds));
+    }
+
+    [Fact]
+    public void Timed_levels_give_more_than_twice_the_autoplayers_time_and_the_table_matches_the_levels()
+    {
+        var table = CountdownTable.Parse(File.ReadAllText(Path.Combine(ShippedLevelRun.Content, "timers.json")), out var error);
+        Assert.True(table != null, error);
+        Assert.True(table!.Length > ShippedLevelRun.Count, "the table needs an element for every level number");
+        Assert.Equal(0, table[0]);
+
+        int timed = 0;
+        for (int n = 1; n <= ShippedLevelRun.Count; n++)
+        {
+            Assert.Equal((int)run.levels[n].countdown, table[n]);
+            if (table[n] == 0) continue;
+            timed++;
+            Assert.True(table[n] % 10 == 0, $"level {n}: countdown {table[n]} is not whole tens of seconds");
+            Assert.True(table[n] >= 2 * run.results[n].seconds, $"level {n}: countdown {table[n]} s, autoplayer {run.results[n].seconds:0.0} s");
+        }
+        // About one level in five is timed.
+        Assert.InRange(timed, 15, 25);
+    }
+
+    [Fact]
+    public void Difficulty_rises_on_the_whole_from_the_first_levels_to_the_last()
+    {
+        // Quarter by quarter: plates, layers, screws and the autoplayer's taps rise; the free holes at the start get fewer.
+        var figures = Enumerable.Range(1, ShippedLevelRun.Count).Select(n =>
+        {
+            var l = run.levels[n];
+            var screwHoles = l.screws.Select(s => s.hole).ToHashSet();
+            int spare = l.holes.Count(h => !h.extra && !screwHoles.Contains(h.id)
+                && l.plates.All(p => LevelGeometry.SignedDistanceOnBoard(p, new Vector2(h.x, h.y)) >= BoardMetrics.ProbeRadius));
+            return (n, plates: (float)l.plates.Count, layers: (float)l.plates.Select(p => p.layer).Distinct().Count(),
+                    screws: (float)l.screws.Count, spare: (float)spare, taps: (float)run.results[n].taps);
+        }).ToList();
+        float[] Quarters(Func<(int n, float plates, float layers, float screws, float spare, float taps), float> pick)
+            => Enumerable.Range(0, 4).Select(q => figures.Skip(q * 25).Take(25).Average(pick)).ToArray();
+
+        foreach (var (name, q) in new[]
+        {
+            ("plates", Quarters(f => f.plates)), ("layers", Quarters(f => f.layers)),
+            ("screws", Quarters(f => f.screws)), ("taps", Quarters(f => f.taps)),
+        })
+            for (int i = 1; i < 4; i++) Assert.True(q[i] > q[i - 1], $"{name} by quarter: {string.Join(", ", q.Select(v => v.ToString("0.0")))}");
+        var spareQ = Quarters(f => f.spare);
+        Assert.True(spareQ[3] < spareQ[0], $"free holes by quarter: {string.Join(", ", spareQ.Select(v => v.ToString("0.0")))}");
+
+        // The fifth levels are the harder ones of their stretch, and the level after each is a breather.
+        int harder = 0, breathers = 0;
+        for (int n = 10; n < ShippedLevelRun.Count; n += 5)
+        {
+            if (figures[n - 1].plates > figures[n - 2].plates) harder++;
+            if (figures[n].plates < figures[n - 1].plates) breathers++;
+        }
+        Assert.True(harder >= 15 && breathers >= 15, $"sawtooth: {harder} harder fifth levels, {breathers} breathers of 18");
+    }
+}

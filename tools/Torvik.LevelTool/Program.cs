@@ -1,0 +1,322 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Torvik;
+using Torvik.LevelTool;
+
+return LevelTool.Run(args);
+
+namespace Torvik.LevelTool
+{
+    /// <summary>The level tool: generates the default levels, checks level files, and plays them headless.</summary>
+    public static class LevelTool
+    {
+        public const int DefaultSeed = 20240611;
+        public const int LevelCount = LevelConfigs.DefaultLevelCount;
+
+        private const string Help = """
+            Torvik level tool
+
+            usage: Torvik.LevelTool <command> [options]
+
+            commands:
+              generate [--seed N] [--levels A-B]   write content/levels1/Level 1.json ... Level 100.json and
+                                                   content/timers.json from a fixed seed; every level is
+                                                   checked and won by the autoplayer before it is written
+              validate                             check every level file; every fault with file and element;
+                                                   exit code 1 on any fault
+              solve [A-B | N ...] [--boosters]     play levels headless with the real physics and print, per
+                                                   level, won, taps, game seconds and booster uses, then a
+                                                   summary; exit code 1 when a level is not won
+              preview A-B [--out DIR]              draw the levels' start positions to PNG files
+                                                   (default: docs/)
+
+            options:
+              --content DIR   the content folder (default: content/ of the repository)
+              --jobs N        levels played at once (default: the processor count)
+              --help          this text
+            """;
+
+        public static int Run(string[] args)
+        {
+            if (args.Length == 0 || args.Contains("--help") || args.Contains("-h"))
+            {
+                Console.WriteLine(Help);
+                return args.Length == 0 ? 2 : 0;
+            }
+            try
+            {
+                var opts = Options.Parse(args.Skip(1).ToArray());
+                return args[0] switch
+                {
+                    "generate" => Generate(opts),
+                    "validate" => Validate(opts),
+                    "solve" => Solve(opts),
+                    "preview" => Preview(opts),
+                    _ => Usage($"unknown command \"{args[0]}\""),
+                };
+            }
+            catch (ArgumentException e)
+            {
+                return Usage(e.Message);
+            }
+        }
+
+        private static int Usage(string message)
+        {
+            Console.Error.WriteLine($"error: {message} (see --help)");
+            return 2;
+        }
+
+        // ---- validate ----
+
+        public static List<LevelFinding> ValidateFolder(string content, out int files)
+        {
+            var dir = Path.Combine(content, "levels1");
+            var findings = new List<LevelFinding>();
+            var paths = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json").OrderBy(LevelNumber).ToArray() : Array.Empty<string>();
+            files = paths.Length;
+            foreach (var path in paths)
+                findings.AddRange(LevelValidator.ValidateText(File.ReadAllText(path), Path.GetFileName(path), out _));
+            for (int n = 1; n <= LevelCount; n++)
+                if (!File.Exists(Path.Combine(dir, $"Level {n}.json")))
+                    findings.Add(new LevelFinding($"Level {n}.json", "file", "missing: the default level list plays this level"));
+            return findings;
+        }
+
+        private static int Validate(Options o)
+        {
+            var findings = ValidateFolder(o.content, out int files);
+            foreach (var f in findings) Console.WriteLine(f);
+            Console.WriteLine(findings.Count == 0 ? $"{files} level files, no faults" : $"{files} level files, {findings.Count} faults");
+            return findings.Count == 0 ? 0 : 1;
+        }
+
+        private static int LevelNumber(string path)
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            return name.StartsWith("Level ") && int.TryParse(name[6..], out int n) ? n : int.MaxValue;
+        }
+
+        // ---- preview ----
+
+        private static int Preview(Options o)
+        {
+            var dir = o.output ?? Path.Combine(Path.GetDirectoryName(o.content) ?? ".", "docs");
+            Directory.CreateDirectory(dir);
+            int faults = 0;
+            foreach (var n in o.levels.Count > 0 ? o.levels : new List<int> { 1 })
+            {
+                var path = Path.Combine(o.content, "levels1", $"Level {n}.json");
+                var level = File.Exists(path) ? LevelFormat.Parse(File.ReadAllText(path), Path.GetFileName(path), out _) : null;
+                if (level == null) { Console.Error.WriteLine($"Level {n}.json: cannot be read"); faults++; continue; }
+                var png = Path.Combine(dir, $"level-{n}.png");
+                File.WriteAllBytes(png, LevelPreview.Render(level));
+                Console.WriteLine(png);
+            }
+            return faults == 0 ? 0 : 1;
+        }
+
+        // ---- solve ----
+
+        private static int Solve(Options o)
+        {
+            var numbers = o.levels.Count > 0 ? o.levels : Enumerable.Range(1, LevelCount).ToList();
+            var results = new ConcurrentDictionary<int, AutoplayResult>();
+            var bar = new ProgressBar(numbers.Count);
+            Parallel.ForEach(numbers, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, n =>
+            {
+                var path = Path.Combine(o.content, "levels1", $"Level {n}.json");
+                AutoplayResult r;
+                if (!File.Exists(path)) r = new AutoplayResult(false, 0, 0, 0, 0, "no level file");
+                else r = AutoplaySession.Play(n, o.content, options: new AutoplayOptions { useBoosters = o.boosters });
+                results[n] = r;
+                bar.Advance();
+            });
+            bar.Finish();
+            var table = SummaryTable(numbers.Select(n => (n, results[n])).ToList());
+            Console.Write(table);
+            return results.Values.All(r => r.won) ? 0 : 1;
+        }
+
+        public static string SummaryTable(List<(int number, AutoplayResult r)> rows)
+        {
+            var sb = new StringBuilder();
+            sb.AppendLine("level  won   taps  seconds  boosters  note");
+            foreach (var (n, r) in rows)
+                sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,-4} {2,5}  {3,7:0.0}  {4,8}  {5}", n, r.won ? "yes" : "NO", r.taps, r.seconds, r.boosterUses, r.won ? "" : r.reason));
+            var won = rows.Count(x => x.r.won);
+            sb.AppendLine();
+            sb.AppendLine($"won {won} of {rows.Count}");
+            if (rows.Count > 0)
+            {
+                sb.AppendLine("            min  median     max");
+                sb.AppendLine(Stat("taps", rows.Select(x => (float)x.r.taps)));
+                sb.AppendLine(Stat("seconds", rows.Select(x => x.r.seconds)));
+                sb.AppendLine(Stat("boosters", rows.Select(x => (float)x.r.boosterUses)));
+            }
+            return sb.ToString();
+        }
+
+        private static string Stat(string name, IEnumerable<float> values)
+        {
+            var v = values.OrderBy(x => x).ToArray();
+            float median = v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+            return string.Format(CultureInfo.InvariantCulture, "{0,-9}{1,6:0.#}  {2,6:0.#}  {3,6:0.#}", name, v[0], median, v[^1]);
+        }
+
+        // ---- generate ----
+
+        private static int Generate(Options o)
+        {
+            var numbers = o.levels.Count > 0 ? o.levels : Enumerable.Range(1, LevelCount).ToList();
+            var dir = Path.Combine(o.content, "levels1");
+            Directory.CreateDirectory(dir);
+            var made = new ConcurrentDictionary<int, GeneratedLevel>();
+            var bar = new ProgressBar(numbers.Count);
+            var watch = Stopwatch.StartNew();
+            Parallel.ForEach(numbers, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, n =>
+            {
+                var g = LevelFactory.Make(n, o.seed);
+                if (g != null) made[n] = g;
+                bar.Advance();
+            });
+            bar.Finish();
+
+            var missing = numbers.Where(n => !made.ContainsKey(n)).ToList();
+            foreach (var n in numbers.Where(made.ContainsKey))
+                File.WriteAllText(Path.Combine(dir, $"Level {n}.json"), made[n].text);
+            WriteCountdowns(o.content, made);
+
+            var rows = numbers.Where(made.ContainsKey).Select(n => (n, made[n].result)).ToList();
+            Console.Write(DifficultyTable(numbers.Where(made.ContainsKey).Select(n => made[n]).ToList()));
+            Console.WriteLine($"wrote {made.Count} levels in {watch.Elapsed.TotalSeconds:0} s");
+            foreach (var n in missing) Console.Error.WriteLine($"Level {n}.json: no level passed the checks and the autoplayer; the file was not written");
+            return missing.Count == 0 ? 0 : 1;
+        }
+
+        /// <summary>Writes the countdown table: element n holds level n's seconds, 0 for an untimed level.</summary>
+        private static void WriteCountdowns(string content, IDictionary<int, GeneratedLevel> made)
+        {
+            var path = Path.Combine(content, "timers.json");
+            var table = new int[LevelCount + 1];
+            var old = File.Exists(path) ? CountdownTable.Parse(File.ReadAllText(path), out _) : null;
+            for (int n = 1; n <= LevelCount; n++)
+            {
+                if (made.TryGetValue(n, out var g)) table[n] = (int)g.level.countdown;
+                else if (old != null && n < old.Length) table[n] = old[n];
+            }
+            var sb = new StringBuilder("{\n  \"format\": 1,\n  \"tvalue\": [\n");
+            for (int i = 0; i < table.Length; i += 10)
+            {
+                var line = string.Join(", ", table.Skip(i).Take(10));
+                sb.Append("    ").Append(line).Append(i + 10 < table.Length ? ",\n" : "\n");
+            }
+            sb.Append("  ]\n}\n");
+            File.WriteAllText(path, sb.ToString());
+        }
+
+        public static string DifficultyTable(List<GeneratedLevel> levels)
+        {
+            var sb = new StringBuilder();
+            sb.AppendLine("level  plates  layers  screws  spare  taps  seconds  countdown");
+            foreach (var g in levels)
+                sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,6}  {2,6}  {3,6}  {4,5}  {5,4}  {6,7:0.0}  {7,9}",
+                    g.number, g.figures.plates, g.figures.layers, g.figures.screws, g.figures.spare, g.result.taps, g.result.seconds,
+                    g.level.countdown > 0 ? g.level.countdown.ToString(CultureInfo.InvariantCulture) : "-"));
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>Command-line options shared by the commands.</summary>
+    public sealed class Options
+    {
+        public string content = FindContent();
+        public int seed = LevelTool.DefaultSeed;
+        public int jobs = Environment.ProcessorCount;
+        public bool boosters;
+        public List<int> levels = new();
+        public string? output;
+
+        public static Options Parse(string[] args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+                switch (a)
+                {
+                    case "--content": o.content = Path.GetFullPath(Next()); break;
+                    case "--seed": o.seed = Int(Next(), a); break;
+                    case "--jobs": o.jobs = Math.Max(1, Int(Next(), a)); break;
+                    case "--boosters": o.boosters = true; break;
+                    case "--out": o.output = Path.GetFullPath(Next()); break;
+                    case "--levels": o.levels.AddRange(Range(Next())); break;
+                    default:
+                        if (a.StartsWith("--")) throw new ArgumentException($"unknown option {a}");
+                        o.levels.AddRange(Range(a));
+                        break;
+                }
+            }
+            o.levels = o.levels.Distinct().OrderBy(n => n).ToList();
+            return o;
+        }
+
+        /// <summary>"7", "1-100" or "3,5,9-12".</summary>
+        public static IEnumerable<int> Range(string text)
+        {
+            foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var ends = part.Split('-');
+                int a = Int(ends[0], "level"), b = ends.Length == 2 ? Int(ends[1], "level") : a;
+                if (ends.Length > 2 || a < 1 || b < a || b > LevelTool.LevelCount) throw new ArgumentException($"level range \"{part}\" is not within 1-{LevelTool.LevelCount}");
+                for (int n = a; n <= b; n++) yield return n;
+            }
+        }
+
+        private static int Int(string s, string what)
+            => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException($"{what}: \"{s}\" is not a whole number");
+
+        /// <summary>The repository's content folder: the nearest folder up from here holding Torvik.sln.</summary>
+        private static string FindContent()
+        {
+            foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            {
+                for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                    if (File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) return Path.Combine(d.FullName, "content");
+            }
+            return Path.Combine(Directory.GetCurrentDirectory(), "content");
+        }
+    }
+
+    /// <summary>A progress bar on a terminal; nothing when the output is redirected.</summary>
+    public sealed class ProgressBar
+    {
+        private readonly int total;
+        private int done;
+        private readonly bool live = !Console.IsErrorRedirected;
+        private readonly object gate = new();
+
+        public ProgressBar(int total) { this.total = Math.Max(1, total); Draw(); }
+
+        public void Advance()
+        {
+            lock (gate) { done++; Draw(); }
+        }
+
+        public void Finish()
+        {
+            if (live) Console.Error.WriteLine();
+        }
+
+        private void Draw()
+        {
+            if (!live) return;
+            const int width = 40;
+            int filled = done * width / total;
+            Console.Error.Write($"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{total}");
+        }
+    }
+}
