@@ -30,6 +30,8 @@ public sealed class BareWorld
         cm.VelocityConstraintsMultithreadThreshold = int.MaxValue;
         cm.PositionConstraintsMultithreadThreshold = int.MaxValue;
         cm.CollideMultithreadThreshold = int.MaxValue;
+        // The same pairs as the engine tracks (it passes over trigger pairs that nobody listens to).
+        cm.ContactFilter = PhysicsWorld.WantsContact;
 
         var map = new Dictionary<Body, Body>();
         foreach (var b in src.BodyList)
@@ -48,6 +50,7 @@ public sealed class BareWorld
                 nf.Restitution = f.Restitution;
                 nf.CollisionCategories = f.CollisionCategories;
                 nf.CollidesWith = f.CollidesWith;
+                nf.Tag = f.Tag;
             }
             if (b.BodyType == BodyType.Dynamic)
             {

@@ -14,6 +14,7 @@ public static class AllocationProbe
         var rig = GameRig.Open(level, contentRoot);
         for (int f = 0; f < rig.CycleLength; f++) rig.Frame();
         var totals = new Dictionary<string, (long bytes, int calls)>();
+        var times = new Dictionary<string, double>();
         var updaters = (List<Behaviour>)typeof(SceneManager).GetField("updaters", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(rig.Engine.Scenes)!;
         var fixedUpdaters = (List<Behaviour>)typeof(SceneManager).GetField("fixedUpdaters", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(rig.Engine.Scenes)!;
         double acc = 0;
@@ -21,15 +22,19 @@ public static class AllocationProbe
                 var writeBack = typeof(PhysicsWorld).GetMethod("WriteBack", BindingFlags.NonPublic | BindingFlags.Instance)!.CreateDelegate<Action>(e.Physics);
         var bodies = (List<Rigidbody2D>)typeof(PhysicsWorld).GetField("rigidbodies", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(e.Physics)!;
 
+        long lastTicks = 0;
         void Add(string what, long bytes)
         {
+            times[what] = times.GetValueOrDefault(what) + Stats.ToMicros(lastTicks);
             var (b, c) = totals.GetValueOrDefault(what);
             totals[what] = (b + bytes, c + 1);
         }
         long Measure(Action a)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             a();
+            lastTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             return GC.GetAllocatedBytesForCurrentThread() - b0;
         }
 
@@ -56,7 +61,7 @@ public static class AllocationProbe
                 acc -= GameClock.FixedStep;
                 clock.inFixedStep = true;
                 foreach (var b in fixedUpdaters.ToArray())
-                    if (b != null) Add($"3 FixedUpdate {b.GetType().Name}", Measure(() => b.FixedUpdate()));
+                    if (b != null) Add($"3 FixedUpdate {b.GetType().Name} [{state}]", Measure(() => b.FixedUpdate()));
                 clock.inFixedStep = false;
                 Add($"3 physics prepare [{state}]", Measure(() => e.Physics.Prepare()));
                 Add($"3 physics gravity [{state}]", Measure(() =>
@@ -87,6 +92,6 @@ public static class AllocationProbe
             _ = before;
         }
         foreach (var (what, (bytes, calls)) in totals.OrderBy(k => k.Key))
-            if (bytes > 0) log.WriteLine($"{what,-60} {bytes,10} B over {calls} calls");
+            log.WriteLine($"{what,-60} {bytes,10} B {times[what],10:0} us over {calls} calls");
     }
 }
