@@ -2,29 +2,49 @@ using System.Diagnostics;
 
 namespace Torvik.Bench;
 
-/// <summary>Autoplay throughput: simulated game seconds per wall second, headless.</summary>
+/// <summary>Autoplay throughput: the autoplayer plays the default levels headless; game seconds per wall second.</summary>
 public static class AutoplayBench
 {
     public static AutoplayRun Run(string contentRoot, List<LevelSize> levels, TimeSpan budget, TextWriter log)
     {
-        // Stand-in until the autoplayer is in the build: the gameplay scene's headless frame rate
-        // over the play cycle (taps, re-seats, swings) of every default level.
         double game = 0;
+        int played = 0, won = 0;
         var wall = Stopwatch.StartNew();
-        int played = 0;
         foreach (var level in levels)
         {
             if (wall.Elapsed > budget) break;
-            GameRig rig;
-            try { rig = GameRig.Open(level.number, contentRoot); }
-            catch (InvalidOperationException) { continue; }
-            var t0 = rig.Engine.Time.time;
-            var w0 = wall.Elapsed;
-            for (int f = 0; f < rig.CycleLength * 3; f++) rig.Frame();
-            game += rig.Engine.Time.time - t0;
+            var result = AutoplaySession.Play(level.number, contentRoot);
+            game += result.seconds;
             played++;
-            log.WriteLine($"  play cycle on level {level.number}: {(rig.Engine.Time.time - t0) / (wall.Elapsed - w0).TotalSeconds:0}x");
+            if (result.won) won++;
+            else log.WriteLine($"  level {level.number}: {result.reason}");
         }
-        return new AutoplayRun(played, 0, game, wall.Elapsed.TotalSeconds, "stand-in: headless play cycles, not the autoplayer");
+        wall.Stop();
+        string note = played == levels.Count ? $"autoplayer, all {levels.Count} default levels" : $"autoplayer, levels 1-{played} within {budget.TotalSeconds:0} s";
+        return new AutoplayRun(played, won, game, wall.Elapsed.TotalSeconds, note);
+    }
+}
+
+/// <summary>Where autoplay's wall time goes: starting a session, planning, and frames.</summary>
+public static class AutoplayProfile
+{
+    public static void Run(string contentRoot, int levels, TextWriter log)
+    {
+        double start = 0, play = 0, frames = 0, game = 0;
+        for (int n = 1; n <= levels; n++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var sim = AutoplaySession.Start(n, contentRoot);
+            long t1 = Stopwatch.GetTimestamp();
+            var r = new Autoplayer(sim).Play();
+            long t2 = Stopwatch.GetTimestamp();
+            // The same number of frames again, without the autoplayer's thinking.
+            int count = (int)(r.seconds / sim.FrameTime);
+            long t3 = Stopwatch.GetTimestamp();
+            sim.Step(count);
+            long t4 = Stopwatch.GetTimestamp();
+            start += Stats.ToMicros(t1 - t0); play += Stats.ToMicros(t2 - t1); frames += Stats.ToMicros(t4 - t3); game += r.seconds;
+        }
+        log.WriteLine($"{levels} levels, {game:0} s of game: start {start / 1000:0} ms, play {play / 1000:0} ms (bare frames of the same length {frames / 1000:0} ms)");
     }
 }

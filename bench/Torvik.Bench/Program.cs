@@ -27,6 +27,11 @@ if (argList.Contains("--probe-types"))
     AllocationSampler.Run(int.Parse(spec[0]), content, Enum.Parse<PlayState>(spec[1]), int.Parse(spec[2]), Console.Out);
     return;
 }
+if (argList.Contains("--autoplay-profile"))
+{
+    AutoplayProfile.Run(content, int.Parse(ValueOf("--autoplay-profile") ?? "20"), Console.Out);
+    return;
+}
 if (argList.Contains("--probe"))
 {
     AllocationProbe.Run(int.Parse(ValueOf("--probe") ?? heaviest.number.ToString()), content, Console.Out);
