@@ -48,3 +48,30 @@ public static class AutoplayProfile
         log.WriteLine($"{levels} levels, {game:0} s of game: start {start / 1000:0} ms, play {play / 1000:0} ms (bare frames of the same length {frames / 1000:0} ms)");
     }
 }
+
+/// <summary>Where a level load's time goes: reading and checking the template, building the level, creating the bodies.</summary>
+public static class LoadProfile
+{
+    public static void Run(int level, string contentRoot, int count, TextWriter log)
+    {
+        var rig = GameRig.Open(level, contentRoot);
+        var e = rig.Engine;
+        var parent = TR_LevelController.instance!.transform;
+        double read = 0, build = 0, bodies = 0;
+        for (int i = 0; i < count; i++)
+        {
+            e.Resources.ClearCache();
+            long t0 = Stopwatch.GetTimestamp();
+            var template = e.Resources.Load<LevelTemplate>(LevelTemplateLoader.PathPrefix + level)!;
+            long t1 = Stopwatch.GetTimestamp();
+            var root = template.Instantiate(parent);
+            long t2 = Stopwatch.GetTimestamp();
+            e.Physics.SyncTransforms();
+            long t3 = Stopwatch.GetTimestamp();
+            read += Stats.ToMicros(t1 - t0); build += Stats.ToMicros(t2 - t1); bodies += Stats.ToMicros(t3 - t2);
+            Torvik.Platform.SceneObject.Destroy(root);
+            rig.Sim.Step();
+        }
+        log.WriteLine($"level {level}, {count} loads, mean: read and check {read / count / 1000:0.00} ms, build {build / count / 1000:0.00} ms, bodies {bodies / count / 1000:0.00} ms");
+    }
+}

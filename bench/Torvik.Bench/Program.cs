@@ -32,6 +32,11 @@ if (argList.Contains("--autoplay-profile"))
     AutoplayProfile.Run(content, int.Parse(ValueOf("--autoplay-profile") ?? "20"), Console.Out);
     return;
 }
+if (argList.Contains("--load-profile"))
+{
+    LoadProfile.Run(int.Parse(ValueOf("--load-profile") ?? heaviest.number.ToString()), content, 30, Console.Out);
+    return;
+}
 if (argList.Contains("--probe"))
 {
     AllocationProbe.Run(int.Parse(ValueOf("--probe") ?? heaviest.number.ToString()), content, Console.Out);

@@ -59,9 +59,9 @@ public static class QuickRunner
                 results.Frame[(level.number, s)] = FrameResult.From(frames[s]);
                 results.Bare[(level.number, s)] = bare[s].Mean;
             }
-            results.Loads[level.number] = MeasureLoads(rig, loads);
+            if (loads > 0) results.Loads[level.number] = MeasureLoads(rig, loads);
         }
-        results.ListParse = MeasureListParse(contentRoot, loads);
+        if (loads > 0) results.ListParse = MeasureListParse(contentRoot, loads);
         return results;
     }
 

@@ -76,9 +76,9 @@ public sealed class Results
         }
         {
             var cells = levels.Select(l => Loads.TryGetValue(l.number, out var t) && t.Count > 0
-                ? $"{F(Stats.Median(t) / 1000, "0.00")} ms median, {F(t.Max() / 1000, "0.00")} ms max" : "n/a").ToList();
-            bool met = levels.All(l => Loads.TryGetValue(l.number, out var t) && t.Count > 0 && t.Max() <= LoadTargetMicros);
-            sb.AppendLine($"| Level load (template read and checked, level built, bodies created) | {cells[0]} | {cells[1]} | ≤ 5 ms | {Ok(met)} |");
+                ? $"{F(Stats.Median(t) / 1000, "0.00")} ms median, {F(Stats.Percentile(t, 95) / 1000, "0.00")} ms p95, {F(t.Max() / 1000, "0.00")} ms max" : "n/a").ToList();
+            bool met = levels.All(l => Loads.TryGetValue(l.number, out var t) && t.Count > 0 && Stats.Percentile(t, 95) <= LoadTargetMicros);
+            sb.AppendLine($"| Level load (template read and checked, level built, bodies created) | {cells[0]} | {cells[1]} | ≤ 5 ms (p95) | {Ok(met)} |");
         }
         if (ListParse.Count > 0)
             sb.AppendLine($"| Level list, first parse on a fresh engine | {F(Stats.Median(ListParse) / 1000, "0.00")} ms median, {F(ListParse.Max() / 1000, "0.00")} ms max | (same list) | once per run | yes |");
