@@ -120,6 +120,8 @@ public static class FullRunner
             .WithToolchain(InProcessEmitToolchain.Instance)
             .WithStrategy(RunStrategy.Monitoring)
             .WithInvocationCount(1).WithUnrollFactor(1)
+            // No forced collection between iterations: play has none, and one flushes the caches before every frame.
+            .WithGcForce(false)
             .WithWarmupCount(30).WithIterationCount(400).WithLaunchCount(1);
         IConfig Config(Job j) => ManualConfig.CreateMinimumViable().AddJob(j).AddDiagnoser(MemoryDiagnoser.Default)
             .WithOptions(ConfigOptions.DisableOptimizationsValidator);

@@ -60,12 +60,13 @@ public static class Report
                 + "step is only 15-30 µs, so that fixed cost alone exceeds a quarter of it. On top, before each step the engine "
                 + "re-checks the pose of every collider whose transform moved (each hole of a swinging plate), about 10-20 µs a step "
                 + "on the heaviest level. On the heaviest level the ratio is near the target; the remaining gap is that pose check.";
-        if (levels.Any(l => r.Loads.TryGetValue(l, out var t) && t.Count > 0 && Stats.Percentile(t, 95) > Results.LoadTargetMicros))
-            yield return "Level load: measured with `--load-profile 95` (30 cold-cache loads, mean): reading and checking the template "
+        bool loadMissed = levels.Any(l => r.Loads.TryGetValue(l, out var t) && t.Count > 0 && Stats.Percentile(t, 95) > Results.LoadTargetMicros);
+        yield return (loadMissed ? "Level load: " : "Level load (met here, but not in play): ") + "measured with `--load-profile 95` (30 cold-cache loads, mean): reading and checking the template "
                 + "(JSON and validation) 2.7 ms, building the scene objects with their looks 1.9 ms, creating the bodies, shapes "
-                + "(plate outlines split into convex pieces) and joints 3.2 ms. Each load runs once per level, so this code stays "
-                + "at the runtime's first, unoptimised compilation tier in play and in the quick mode; BenchmarkDotNet's repeated "
-                + "loads get the optimised tier and land near 2 ms. Not yet worked on.";
+                + "(plate outlines split into convex pieces) and joints 3.2 ms, so about 7.7 ms, as the quick mode shows. "
+                + "BenchmarkDotNet's loads of the same level measure about 2.4 ms; the difference is most likely the runtime's "
+                + "compilation tiers (a path run a few dozen times is not yet fully optimised), and play loads each level once, "
+                + "so in play the 5 ms target is missed on the heaviest levels. Not yet worked on.";
         if (r.Autoplay is { } a && a.Speed < Results.AutoplayTarget)
             yield return "Autoplay: the autoplayer's own thinking, not the game. Before every move it re-reads the board and runs a "
                 + "best-first search of up to 40,000 board states, and while it waits for a target to accept the screw it asks the "
@@ -95,7 +96,7 @@ public static class Report
         sb.Append(table);
         sb.AppendLine();
         sb.AppendLine("The machine is shared with other builds and test runs (load average 3-5 while measuring), so single runs");
-        sb.AppendLine("vary by up to 2x; the quick mode and the full run agree within that.");
+        sb.AppendLine("vary by up to 2x; the quick mode and the full run agree within that, except for level loads (see below).");
         sb.AppendLine();
         sb.AppendLine("## Gaps and their causes");
         sb.AppendLine();
