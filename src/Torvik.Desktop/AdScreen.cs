@@ -54,7 +54,7 @@ public static class AdScreen
     /// <summary>The little close mark in a banner's top-right corner (logged by the game, nothing more).</summary>
     public static ScreenBox BannerClose(ScreenBox strip)
     {
-        float s = MathF.Max(30, strip.h * 0.28f);
+        float s = Math.Clamp(strip.h * 0.28f, 30f, 48f);
         return new ScreenBox(strip.x + strip.w - s - 4, strip.y + 4, s, s);
     }
 

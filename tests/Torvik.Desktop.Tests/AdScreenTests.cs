@@ -86,6 +86,9 @@ public class AdScreenTests : IDisposable
         Assert.False(Ads.ConsentDialogVisible);
         Assert.Equal(AdConsentLevel.Nonpersonalized, sdk.GetConsentLevel());
         Assert.Null(AdScreen.Tap(Ads, Board));
+        // The answer is kept: the next start of the game does not ask again.
+        using var nextStart = new SimulatedAdSdk(engine, new SimulatedAdSettings { consentLevel = AdConsentLevel.Unknown });
+        Assert.Equal(AdConsentLevel.Nonpersonalized, nextStart.GetConsentLevel());
     }
 
     [Fact]
