@@ -78,6 +78,8 @@ public sealed class TorvikGame : Game, HostScript.IHost
         // Screenshots advance by frame count as fast as the machine draws; play and scripted play hold 60 Hz.
         IsFixedTimeStep = options.screenshot == null || script != null;
         TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
+        // A scripted or screenshot run keeps its pace when the window has no focus (a virtual display's rarely has).
+        if (options.screenshot != null || script != null) InactiveSleepTime = TimeSpan.Zero;
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Window.ClientSizeChanged += (_, _) => Relayout();
