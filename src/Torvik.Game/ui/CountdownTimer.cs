@@ -10,7 +10,7 @@ using Torvik.Platform;
 /// and the clock does not run.
 /// The scene object carrying the timer is named "timer"; the gameplay menu restarts it by that name.
 /// </summary>
-public class CountdownTimer : Behaviour, IRewardRequester
+public partial class CountdownTimer : Behaviour
 {
     public const string ObjectName = "timer";
     public const float ContinueSeconds = 30f;
@@ -27,9 +27,6 @@ public class CountdownTimer : Behaviour, IRewardRequester
 
     /// <summary>Pending rewarded-video request of the continue button.</summary>
     public bool timer;
-
-    bool IRewardRequester.rewardRequested { get => timer; set => timer = value; }
-    void IRewardRequester.GrantReward() => rewardtimer();
 
     /// <summary>What is hidden on untimed levels (the label's backing); the label's own object when unset.</summary>
     public SceneObject? labelRoot;
@@ -149,14 +146,7 @@ public class CountdownTimer : Behaviour, IRewardRequester
     }
 
     /// <summary>The time-up panel's continue: asks for a rewarded video, then marks the request as the countdown's.</summary>
-    public void rewardbutton()
-    {
-        RewardedRequests.ShowRewardedVideoAd();
-        timer = true;
-        var menu = TR_GameplayMenu.instance;
-        if (menu) menu!.skipbool = false;
-        RewardedRequests.ClearHoleRequest();
-    }
+    public void rewardbutton() => RewardRouting.RequestTimer(this);
 
     /// <summary>
     /// Deactivates and reactivates the active "timer" object, so the countdown starts over with the
