@@ -8,7 +8,7 @@ namespace Torvik.Desktop;
 /// game keeps winning levels through its own win sequence (drop check, index stored, popup, next
 /// level). The win is made by blasting every plate off the board and releasing whatever else holds
 /// it, which is as quick on every level and needs no solving. Kill-safety tests run the program this
-/// way and kill it at random moments.
+/// way and kill it at random moments. The interstitial that follows each win is closed as it shows.
 /// </summary>
 public sealed class AutoWin
 {
@@ -19,9 +19,14 @@ public sealed class AutoWin
 
     public AutoWin(int framesBeforeWin) => this.framesBeforeWin = Math.Max(1, framesBeforeWin);
 
-    /// <summary>Runs once per frame, before the engine's frame.</summary>
-    public void Tick()
+    /// <summary>Runs once per tick, before the engine's frame; a full-screen ad is skipped and closed at once.</summary>
+    public void Tick(AdPresentation? ads)
     {
+        if (ads?.FullScreen != null)
+        {
+            ads.Skip();
+            ads.Close();
+        }
         if (!TorvikManager.Exists()) return;
         var manager = TorvikManager.Instance;
         var controller = TR_LevelController.instance;

@@ -14,6 +14,7 @@ public sealed class HostOptions
     public int? frames;
     public float safeAreaBottom;
     public string? scene;
+    public string? script;
     public bool help;
     /// <summary>Test aid: win every level this many frames after it comes into play.</summary>
     public int? autowin;
@@ -34,9 +35,17 @@ public static class CommandLine
   --safe-area-bottom PX  simulate a phone's bottom inset, in game screen pixels (of 1080x1920)
   --autowin N            test aid: win every level N frames after it comes into play and go on to
                          the next, as fast as the machine runs (progress is stored as in play)
+  --script FILE          play the steps of FILE instead of the mouse, one a line: DELAY COMMAND [ARGS],
+                         DELAY in seconds after the previous step. Commands: tap X Y (game screen
+                         pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard
+                         [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE,
+                         key NAME, quit. A wait that runs out ends the run with exit code 3
   --help                 show this help
 
-The game sees a 1080x1920 screen (origin bottom-left, y up) whatever the window size.";
+The game sees a 1080x1920 screen (origin bottom-left, y up) whatever the window size.
+Ads are simulated and drawn over the game; while a full-screen ad is up the game stands still.
+A full-screen ad's close button works after ads.simulated.closableAfterSeconds (settings.json);
+F8 skips its wait (a rewarded video then runs to its end and pays).";
 
     /// <summary>Parses the arguments; on a bad one returns null and a one-line message.</summary>
     public static HostOptions? Parse(string[] args, out string? error)
@@ -97,6 +106,13 @@ The game sees a 1080x1920 screen (origin bottom-left, y up) whatever the window 
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name"; return null; }
                     o.scene = v;
+                    break;
+                }
+                case "--script":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--script needs a file path"; return null; }
+                    o.script = v;
                     break;
                 }
                 case "--window":

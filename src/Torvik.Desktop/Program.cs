@@ -26,6 +26,24 @@ public static class Program
             return 0;
         }
 
+        HostScript? script = null;
+        if (options.script != null)
+        {
+            string text;
+            try { text = File.ReadAllText(options.script); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Console.Error.WriteLine($"Torvik: the script \"{options.script}\" cannot be read ({e.Message})");
+                return 2;
+            }
+            script = HostScript.Parse(text, out var scriptError);
+            if (script == null)
+            {
+                Console.Error.WriteLine($"Torvik: {scriptError}");
+                return 2;
+            }
+        }
+
         var engine = new Engine();
         engine.Log.Sink = line => (line.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line.Level == LogLevel.Error ? $"error: {line.Text}" : line.Text);
         engine.Screen.width = TorvikGame.VirtualWidth;
@@ -69,7 +87,7 @@ public static class Program
                 }
                 else e.Audio.Muted = true;
                 e.Scenes.LoadSceneNow(start);
-            }, sinceStart);
+            }, sinceStart, script);
             game.Run();
             return game.ExitCode;
         }

@@ -18,8 +18,13 @@ namespace Torvik.Desktop;
 ///
 /// The game always sees a 1080 x 1920 screen (origin bottom-left, y up): the letterboxed area of
 /// the window maps onto it, whatever the window size.
+///
+/// The simulated ads are drawn over the game picture. Each tick goes through the ads first: while a
+/// full-screen ad covers the game its frames are held (a covered phone app stands still), and the
+/// game is paused when the ad opens and resumed when it closes. Taps on an ad go to the ad, never
+/// to the game.
 /// </summary>
-public sealed class TorvikGame : Game
+public sealed class TorvikGame : Game, HostScript.IHost
 {
     public const int VirtualWidth = 1080;
     public const int VirtualHeight = 1920;
@@ -31,7 +36,12 @@ public sealed class TorvikGame : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly Stopwatch clock;
     private SceneRenderer? renderer;
-    private RenderTarget2D? target;
+    private RenderTarget2D? target;      // the game's own picture, drawn at the frame's drawing step
+    private RenderTarget2D? picture;     // the game with the ads on top: what the window shows
+    private AdOverlay? overlay;
+    private readonly HostScript? script;
+    private bool pointerWasHeld;
+    private bool pressBelongsToAds;
     private SpriteBatch? blit;
     private Rectangle viewport;
     private KeyboardState lastKeys;
@@ -48,10 +58,11 @@ public sealed class TorvikGame : Game
     public long FramesRun => framesRun;
     public int ExitCode { get; private set; }
 
-    public TorvikGame(Engine engine, HostOptions options, Action<Engine> startScene, Stopwatch sinceStart)
+    public TorvikGame(Engine engine, HostOptions options, Action<Engine> startScene, Stopwatch sinceStart, HostScript? script = null)
     {
         this.engine = engine;
         this.options = options;
+        this.script = script;
         this.startScene = startScene;
         clock = sinceStart;
         graphics = new GraphicsDeviceManager(this)
@@ -65,10 +76,12 @@ public sealed class TorvikGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "Torvik";
         IsMouseVisible = true;
-        // Screenshots and the autowin test aid advance by frame count as fast as the machine draws; play holds 60 Hz.
-        IsFixedTimeStep = options.screenshot == null && options.autowin == null;
+        // Screenshots and the autowin test aid advance by frame count as fast as the machine draws; play and scripted play hold 60 Hz.
+        IsFixedTimeStep = (options.screenshot == null || script != null) && options.autowin == null;
         if (options.autowin is int n) autoWin = new AutoWin(n);
         TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
+        // A scripted or screenshot run keeps its pace when the window has no focus (a virtual display's rarely has).
+        if (options.screenshot != null || script != null || options.autowin != null) InactiveSleepTime = TimeSpan.Zero;
         Activated += (_, _) => SetFocus(true);
         Deactivated += (_, _) => SetFocus(false);
         Window.ClientSizeChanged += (_, _) => Relayout();
@@ -78,6 +91,7 @@ public sealed class TorvikGame : Game
     {
         renderer = new SceneRenderer(GraphicsDevice, engine.Log, engine.Resources.ContentRoot);
         blit = new SpriteBatch(GraphicsDevice);
+        overlay = new AdOverlay(blit, renderer.Textures, renderer.Fonts);
         engine.App.QuitHandler = Exit;
         Relayout();
     }
@@ -95,7 +109,9 @@ public sealed class TorvikGame : Game
         if (target == null || target.Width != vw || target.Height != vh)
         {
             target?.Dispose();
+            picture?.Dispose();
             target = new RenderTarget2D(GraphicsDevice, vw, vh, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            picture = new RenderTarget2D(GraphicsDevice, vw, vh, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
     }
 
@@ -116,11 +132,16 @@ public sealed class TorvikGame : Game
             startScene(engine);
             runClock.Start();
         }
-        SampleInput();
-        autoWin?.Tick();
+        script?.Advance(this);
+        var ads = Ads;
+        autoWin?.Tick(ads);
+        SampleInput(ads);
         drewThisTick = false;
-        engine.Frame(FrameTime, DrawFrame);
+        // A covered game stands still; the ads' own clocks (close button, video) run on.
+        bool gameRuns = ads == null || ads.HostTick(engine, FrameTime);
+        if (gameRuns) engine.Frame(FrameTime, DrawFrame);
         engine.Audio.Reap();
+        Compose(ads);
         framesRun++;
 
         if (options.frames is int n && framesRun >= n)
@@ -130,8 +151,24 @@ public sealed class TorvikGame : Game
             engine.Log.Info($"{framesRun} frames in {secs:0.00} s ({framesRun / Math.Max(secs, 1e-6):0.0} frames per second)");
             Exit();
         }
-        if (engine.App.quitRequested) Exit();
+        if (engine.App.quitRequested || quitAfterTick) Exit();
         base.Update(gameTime);
+    }
+
+    /// <summary>The simulated SDK's screen, once the game's ad layer has started it (none while ads are off).</summary>
+    public AdPresentation? Ads => (AdSdk.For(engine) as SimulatedAdSdk)?.Presentation;
+
+    /// <summary>The window's picture: the game's last frame with the ads drawn over it.</summary>
+    private void Compose(AdPresentation? ads)
+    {
+        if (target == null || picture == null || blit == null || viewport.Width <= 0) return;
+        GraphicsDevice.SetRenderTarget(picture);
+        GraphicsDevice.Clear(Color.Black);
+        blit.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
+        blit.Draw(target, Vector2.Zero, Color.White);
+        blit.End();
+        if (ads != null) overlay?.Draw(ads, picture.Width, picture.Height);
+        GraphicsDevice.SetRenderTarget(null);
     }
 
     /// <summary>The frame's drawing step: render the engine's data into the off-screen picture.</summary>
@@ -147,10 +184,10 @@ public sealed class TorvikGame : Game
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(new Color(24, 28, 38));
-        if (target != null && blit != null && viewport.Width > 0)
+        if (picture != null && blit != null && viewport.Width > 0)
         {
             blit.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-            blit.Draw(target, viewport, Color.White);
+            blit.Draw(picture, viewport, Color.White);
             blit.End();
             if (firstFrameMs < 0 && drewThisTick)
             {
@@ -163,13 +200,13 @@ public sealed class TorvikGame : Game
 
     private void WriteScreenshot(string path)
     {
-        if (target == null) { engine.Log.Error("No picture to write: the window has no size"); ExitCode = 1; return; }
+        if (picture == null) { engine.Log.Error("No picture to write: the window has no size"); ExitCode = 1; return; }
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var tmp = full + ".tmp";
-            using (var s = File.Create(tmp)) target.SaveAsPng(s, target.Width, target.Height);
+            using (var s = File.Create(tmp)) picture.SaveAsPng(s, picture.Width, picture.Height);
             File.Move(tmp, full, overwrite: true);
             engine.Log.Info($"Screenshot written: {full}");
         }
@@ -182,9 +219,10 @@ public sealed class TorvikGame : Game
 
     // ---- input ----
 
-    private void SampleInput()
+    private void SampleInput(AdPresentation? ads)
     {
-        if (IsActive || options.screenshot != null)
+        if (script?.Pointer is { } scripted) Point(ads, scripted.at, scripted.held);
+        else if (script == null && (IsActive || options.screenshot != null))
         {
             N.Vector2? touchAt = null;
             bool touchHeld = false;
@@ -200,11 +238,11 @@ public sealed class TorvikGame : Game
             }
             catch (Exception) { /* no touch device */ }
 
-            if (touchAt is { } tp) engine.Input.SetPointer(ToEngineScreen(tp), touchHeld);
+            if (touchAt is { } tp) Point(ads, ToEngineScreen(tp), touchHeld);
             else
             {
                 var m = Mouse.GetState();
-                engine.Input.SetPointer(ToEngineScreen(new N.Vector2(m.X, m.Y)), m.LeftButton == ButtonState.Pressed);
+                Point(ads, ToEngineScreen(new N.Vector2(m.X, m.Y)), m.LeftButton == ButtonState.Pressed);
             }
         }
 
@@ -212,11 +250,57 @@ public sealed class TorvikGame : Game
         foreach (var k in keys.GetPressedKeys())
         {
             if (lastKeys.IsKeyDown(k)) continue;
-            var mapped = MapKey(k);
-            if (mapped != Key.None) engine.Input.PressKey(mapped);
+            PressKey(MapKey(k));
         }
         lastKeys = keys;
     }
+
+    /// <summary>
+    /// The pointer of this tick, in game screen coordinates. A press that lands on an ad (or anywhere
+    /// while a full-screen ad or an ad dialog is up) is the ad's until it is released: the game sees
+    /// the pointer move but never that press.
+    /// </summary>
+    private void Point(AdPresentation? ads, N.Vector2 at, bool held)
+    {
+        if (held && !pointerWasHeld && ads != null && AdScreen.Tap(ads, at) is { } what)
+        {
+            pressBelongsToAds = true;
+            engine.Log.Info("Ad tap: " + what);
+        }
+        pointerWasHeld = held;
+        if (!held) pressBelongsToAds = false;
+        engine.Input.SetPointer(at, held && !pressBelongsToAds);
+    }
+
+    public void PressKey(Key key)
+    {
+        if (key == Key.None) return;
+        var ads = Ads;
+        if (ads?.FullScreen != null)
+        {
+            // Keys belong to the full-screen ad while it is up; F8 skips its wait (for testers).
+            if (key == Key.F8) ads.Skip();
+            return;
+        }
+        engine.Input.PressKey(key);
+    }
+
+    // ---- the scripted player's host ----
+
+    string? HostScript.IHost.ActiveScene => engine.Scenes.activeScene?.name;
+    // What the window showed last: the picture composed at the end of the previous tick.
+    void HostScript.IHost.Screenshot(string path) => WriteScreenshot(path);
+    void HostScript.IHost.Log(string line, bool error)
+    {
+        if (error) { engine.Log.Error(line); ExitCode = HostScript.TimedOutExitCode; }
+        else engine.Log.Info(line);
+    }
+    void HostScript.IHost.Quit(int exitCode)
+    {
+        if (exitCode != 0) ExitCode = exitCode;
+        quitAfterTick = true;
+    }
+    private bool quitAfterTick;
 
     /// <summary>Window pixels (top-left origin) to the game's 1080 x 1920 screen (bottom-left origin, y up).</summary>
     internal static N.Vector2 ToEngineScreen(N.Vector2 window, Rectangle viewport)
@@ -250,6 +334,7 @@ public sealed class TorvikGame : Game
     {
         renderer?.Dispose();
         target?.Dispose();
+        picture?.Dispose();
         blit?.Dispose();
         base.UnloadContent();
     }

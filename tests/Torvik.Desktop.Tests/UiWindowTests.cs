@@ -50,6 +50,8 @@ public class UiWindowTests
         var engine = new Engine();
         // A fresh store: the run starts at level 1 whatever a player has stored.
         engine.Prefs = new MemoryPreferenceStore(engine);
+        // A player who has answered the ads' consent dialog before: it stays out of the pictures.
+        engine.Prefs.SetInt(SimulatedAdSdk.ConsentKey, AdConsentLevel.Personalized);
         engine.Screen.width = TorvikGame.VirtualWidth;
         engine.Screen.height = TorvikGame.VirtualHeight;
         GameScenes.RegisterAll(engine);

@@ -140,6 +140,8 @@ public class CommandLineTests
     [InlineData("--safe-area-bottom", "lots")]
     [InlineData("--screenshot", "x.png")]   // without --frames
     [InlineData("--scene", "nowhere")]
+    [InlineData("--script")]
+    [InlineData("--script", "/nonexistent/session.txt")]
     public void Bad_options_end_with_one_line_and_exit_code_2(params string[] args)
     {
         var r = GameProcess.RunNoWindow(args);
@@ -154,7 +156,7 @@ public class CommandLineTests
     {
         var r = GameProcess.RunNoWindow("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--level", "--data-dir", "--mute", "--window", "--screenshot", "--frames", "--safe-area-bottom", "--scene" })
+        foreach (var o in new[] { "--level", "--data-dir", "--mute", "--window", "--screenshot", "--frames", "--safe-area-bottom", "--scene", "--script" })
             Assert.Contains(o, r.Stdout);
     }
 

@@ -15,6 +15,8 @@ internal sealed class FlowFixture
         Sim = new Simulation(contentRoot ?? Path.Combine(Path.GetTempPath(), "torvik-no-content"));
         DataManager.ResetCache();
         GameScenes.RegisterAll(Engine);
+        // The game flow is played with ads off (the ad tests bring their own SDK).
+        AdSetup.Install(Engine, null, null);
         for (int n = 1; n <= templates; n++) AddTemplate(n.ToString());
         // The gameplay scene's audio manager loads its clips; short silent ones stand in for the files.
         foreach (var path in AudioManager.ClipPaths.Values)

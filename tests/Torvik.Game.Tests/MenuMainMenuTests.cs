@@ -3,31 +3,24 @@ using Torvik.Platform.Testing;
 
 namespace Torvik.Game.Tests;
 
-/// <summary>Counts what the interface asked of the ad layer.</summary>
-internal sealed class AdRequestLog : IRewardedRequests
-{
-    public int Videos, Banners;
-    public void ShowRewardedVideoAd() => Videos++;
-    public void ShowBannerAd() => Banners++;
-}
-
 public class MenuMainMenuTests : IDisposable
 {
     private readonly Simulation sim;
     private readonly string content;
-    private readonly AdRequestLog ads = new();
+    private readonly ScriptedAdSdk ads;
 
     public MenuMainMenuTests()
     {
         content = Path.Combine(Path.GetTempPath(), "torvik-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(content);
         sim = new Simulation(content);
-        RewardedRequests.Ads = ads;
+        AdsWorld.ResetStatics();
+        ads = new ScriptedAdSdk(sim.Engine);
+        AdSetup.Install(sim.Engine, AdsWorld.ShippedSettings(), ads);
     }
 
     public void Dispose()
     {
-        RewardedRequests.Ads = null;
         Directory.Delete(content, true);
     }
 
@@ -112,13 +105,14 @@ public class MenuMainMenuTests : IDisposable
     [Fact]
     public void Banner_is_asked_for_two_seconds_after_opening()
     {
+        AdObjects.Build();
         OpenMenu();
         sim.Run(1.9f);
-        Assert.Equal(0, ads.Banners);
+        Assert.Equal(0, ads.Count("Banner.Show"));
         sim.Run(0.2f);
-        Assert.Equal(1, ads.Banners);
+        Assert.Equal(new[] { AdBannerPosition.Bottom }, ads.Ops("Banner.Show").Select(c => c.args));
         sim.Run(5f);
-        Assert.Equal(1, ads.Banners);
+        Assert.Equal(1, ads.Count("Banner.Show"));
     }
 
     [Fact]

@@ -9,7 +9,8 @@ internal sealed class GameplayRig
     public Simulation Sim { get; }
     public Engine Engine => Sim.Engine;
     public GameplayInterfaceParts Ui { get; private set; } = null!;
-    public AdRequestLog Ads { get; } = new();
+    /// <summary>The scripted SDK behind the ad layer; none when the rig runs with ads off.</summary>
+    public ScriptedAdSdk? Sdk { get; }
 
     public GameplayRig(int storedIndex = 0, bool adLayer = true)
     {
@@ -18,8 +19,13 @@ internal sealed class GameplayRig
         GameScenes.RegisterAll(Engine);
         for (int n = 1; n <= LevelConfigs.DefaultLevelCount; n++)
             Engine.Resources.Register(LevelTemplateLoader.PathPrefix + n, LevelTemplate.Empty("Level " + n));
-        RewardedRequests.Ads = adLayer ? Ads : null;
-        RewardedRequests.grantAtOnce = false;
+        AdsWorld.ResetStatics();
+        if (adLayer)
+        {
+            Sdk = new ScriptedAdSdk(Engine);
+            AdSetup.Install(Engine, AdsWorld.ShippedSettings(), Sdk);
+        }
+        else AdSetup.Install(Engine, null, null);
         DataManager.indexLevel_TR = storedIndex;
         Sim.LoadScene(TorvikScene.Name);
         Ui = SceneObject.FindObjectOfType<GameplayControls>()!.parts!;
@@ -42,6 +48,17 @@ internal sealed class GameplayRig
     public bool PanelsHidden => !Menu.pausepanel!.activeSelf && !Menu.completpanel!.activeSelf && !Menu.failpanel!.activeSelf;
 
     public void Click(Button b) => b.onClick.Invoke();
+
+    /// <summary>Rewarded videos the game asked the SDK to show.</summary>
+    public int Videos => Sdk?.Count("Rewarded.Show") ?? 0;
+
+    /// <summary>The SDK reports that the player earned the reward of the video on screen; the frame runs it.</summary>
+    public void Reward()
+    {
+        var pid = AdSettings.Current.rewardedVideoPlacementId;
+        Sdk!.RewardedVideo.Raise(AdEvent.RewardEarned, new AdEventArgs(pid, AdsWorld.Info(pid)));
+        Sim.Step();
+    }
 }
 
 public class UiGameplayMenuTests
@@ -228,40 +245,23 @@ public class UiGameplayMenuTests
 
         rig.Menu.skipbool = true;
         rig.Click(rig.Ui.continueReward);
-        Assert.Equal(1, rig.Ads.Videos);
+        Assert.Equal(1, rig.Videos);
         Assert.True(rig.Timer.timer);
         Assert.False(rig.Menu.skipbool);
         Assert.True(rig.Timer.failtimerpanel!.activeSelf);
 
         rig.Click(rig.Ui.skip);
-        Assert.Equal(2, rig.Ads.Videos);
+        Assert.Equal(2, rig.Videos);
         Assert.True(rig.Menu.skipbool);
         Assert.False(rig.Timer.timer);
         Assert.Equal(3, rig.LevelInPlay);
 
-        RewardedRequests.GrantPending();
+        rig.Reward();
         Assert.False(rig.Menu.skipbool);
         Assert.Equal(4, rig.LevelInPlay);
         Assert.False(rig.Timer.failtimerpanel.activeSelf);
-        RewardedRequests.GrantPending();
+        rig.Reward();
         Assert.Equal(4, rig.LevelInPlay);
-    }
-
-    [Fact]
-    public void Debug_stand_in_pays_the_continue_at_once()
-    {
-        var rig = new GameplayRig(adLayer: false);
-        RewardedRequests.grantAtOnce = true;
-        rig.TimeEveryLevel(1);
-        rig.Sim.Run(1.5f);
-        Assert.True(rig.Timer.failtimerpanel!.activeSelf);
-
-        rig.Click(rig.Ui.continueReward);
-        rig.Sim.Step();
-        Assert.False(rig.Timer.timer);
-        Assert.False(rig.Timer.failtimerpanel.activeSelf);
-        Assert.True(rig.Timer.isRunning);
-        Assert.InRange(rig.Timer.countdownTime, 29.9f, 30f);
     }
 
     [Fact]

@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     public static readonly Platform.Color DefaultBackground = Platform.Color.FromHex("#8ED1F2");
 
     public TextureStore Textures => textures;
+    public Fonts Fonts => fonts;
 
     public SceneRenderer(GraphicsDevice device, Logger log, string contentRoot)
     {

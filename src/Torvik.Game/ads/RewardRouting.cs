@@ -37,9 +37,12 @@ public static class RewardRouting
     public static Func<IRewardRequester?> skip = DefaultSkip;
     public static Func<IHoleRewardRequester?> hole = DefaultHole;
 
-    private static IRewardRequester? DefaultTimer() => null;
-    private static IRewardRequester? DefaultSkip() => null;
-    private static IHoleRewardRequester? DefaultHole() => ScrewPlayerInput.instance is { } i && i ? i : null;
+    private static IRewardRequester? DefaultTimer() => Alive(CountdownTimer.instance);
+    private static IRewardRequester? DefaultSkip() => Alive(TR_GameplayMenu.instance);
+    private static IHoleRewardRequester? DefaultHole() => Alive(ScrewPlayerInput.instance);
+
+    // A static instance left behind by a destroyed component, or by another engine, counts as none.
+    private static T? Alive<T>(T? c) where T : Component => AdHandles.Live(c) ? c : null;
 
     /// <summary>Back to the live components of the loaded scene (tests that swapped them in call this).</summary>
     public static void ResetResolvers()

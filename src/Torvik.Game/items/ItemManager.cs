@@ -43,7 +43,11 @@ public class ItemManager : Behaviour
         }
     }
 
-    public static string Key(Item.ItemType type) => ItemKey + type.ToString().ToLowerInvariant();
+    // The counts are read every frame by the booster bar: the keys are made once per type.
+    private static readonly string[] keys = Enum.GetValues<Item.ItemType>().Select(t => ItemKey + t.ToString().ToLowerInvariant()).ToArray();
+
+    public static string Key(Item.ItemType type)
+        => (uint)type < (uint)keys.Length ? keys[(int)type] : ItemKey + type.ToString().ToLowerInvariant();
 
     public int ItemCount(Item.ItemType itemType) => Prefs.GetInt(Key(itemType), 0);
 

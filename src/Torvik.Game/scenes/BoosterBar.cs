@@ -13,6 +13,9 @@ public sealed class BoosterSlot
     public required Color faceColor;
     public required Text count;
     public required SceneObject highlight;
+    /// <summary>The count last written to the badge and its text, so an unchanged count makes no new string.</summary>
+    internal int shownCount = -1;
+    internal string shownText = "";
 }
 
 /// <summary>
@@ -87,7 +90,12 @@ public class BoosterBar : Behaviour
             if (!s.item) continue;
             int n = manager.ItemCount(s.item.itemType);
             bool available = n > 0;
-            if (s.count) s.count.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (n != s.shownCount)
+            {
+                s.shownCount = n;
+                s.shownText = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            if (s.count) s.count.text = s.shownText;
             if (s.button) s.button.interactable = available || s.item.active;
             if (s.face) s.face.color = available ? s.faceColor : Grey;
             if (s.highlight && s.highlight.activeSelf != s.item.active) s.highlight.SetActive(s.item.active);

@@ -34,9 +34,6 @@ public static class GameplayInterface
 {
     public static GameplayInterfaceParts Build(TorvikSceneParts parts)
     {
-        if (UiSettings.DebugInstantRewards()) RewardedRequests.grantAtOnce = true;
-        RewardedRequests.ConnectRouting();
-
         var canvas = Canvas("GameplayCanvas");
         var root = canvas.transform;
         canvas.gameObject.AddComponent<IpadCheck>();

@@ -28,6 +28,8 @@ public static class MainMenuScene
     public static MainMenuParts Build(Scene scene)
     {
         _ = scene;
+        // The ad controller exists before the menu's banner request (a later scene's copy steps aside).
+        AdObjects.Build();
         var canvas = Canvas("MainMenuCanvas");
         var root = canvas.transform;
         canvas.gameObject.AddComponent<IpadCheck>();

@@ -24,6 +24,8 @@ public static class TorvikScene
 
     public static TorvikSceneParts Build(Scene scene)
     {
+        // The ad layer first: its banner component must be up before the manager's start asks for the banner.
+        AdObjects.Build();
         var popup = new SceneObject("TR_VictoryPopup");
         popup.SetActive(false);
         var particles = new SceneObject("WinParticles");

@@ -10,7 +10,7 @@ using Torvik.Platform;
 /// and the clock does not run.
 /// The scene object carrying the timer is named "timer"; the gameplay menu restarts it by that name.
 /// </summary>
-public class CountdownTimer : Behaviour, IRewardRequester
+public partial class CountdownTimer : Behaviour
 {
     public const string ObjectName = "timer";
     public const float ContinueSeconds = 30f;
@@ -28,14 +28,13 @@ public class CountdownTimer : Behaviour, IRewardRequester
     /// <summary>Pending rewarded-video request of the continue button.</summary>
     public bool timer;
 
-    bool IRewardRequester.rewardRequested { get => timer; set => timer = value; }
-    void IRewardRequester.GrantReward() => rewardtimer();
-
     /// <summary>What is hidden on untimed levels (the label's backing); the label's own object when unset.</summary>
     public SceneObject? labelRoot;
 
     private int shownMinutes = -1, shownSeconds = -1;
     private string shownText = "";
+    /// <summary>The texts of every whole second up to the longest time this clock has started with, so the running clock makes no strings.</summary>
+    private string[] texts = Array.Empty<string>();
 
     protected override void Awake()
     {
@@ -53,6 +52,7 @@ public class CountdownTimer : Behaviour, IRewardRequester
         var controller = TR_LevelController.instance;
         vlue = controller ? controller!.lvlfortimer : 0;
         int seconds = SecondsFor(vlue);
+        PrepareTexts(seconds);
         countdownTime = seconds;
         bool timed = seconds > 0;
         SetLabelVisible(timed);
@@ -101,9 +101,18 @@ public class CountdownTimer : Behaviour, IRewardRequester
         {
             shownMinutes = minutes;
             shownSeconds = seconds;
-            shownText = Format(minutes, seconds);
+            int total = minutes * 60 + seconds;
+            shownText = total >= 0 && total < texts.Length ? texts[total] : Format(minutes, seconds);
         }
         timerText!.text = shownText;
+    }
+
+    private void PrepareTexts(int seconds)
+    {
+        if (seconds < texts.Length) return;
+        var made = new string[seconds + 1];
+        for (int i = 0; i <= seconds; i++) made[i] = i < texts.Length ? texts[i] : Format(i / 60, i % 60);
+        texts = made;
     }
 
     public static string Format(int minutes, int seconds)
@@ -121,6 +130,7 @@ public class CountdownTimer : Behaviour, IRewardRequester
     /// <summary>The continue reward: 30 s on the clock, running again, time-up panel hidden.</summary>
     public void rewardtimer()
     {
+        PrepareTexts((int)ContinueSeconds);
         countdownTime = ContinueSeconds;
         isRunning = true;
         DisplayTime(ContinueSeconds);
@@ -136,14 +146,7 @@ public class CountdownTimer : Behaviour, IRewardRequester
     }
 
     /// <summary>The time-up panel's continue: asks for a rewarded video, then marks the request as the countdown's.</summary>
-    public void rewardbutton()
-    {
-        RewardedRequests.ShowRewardedVideoAd();
-        timer = true;
-        var menu = TR_GameplayMenu.instance;
-        if (menu) menu!.skipbool = false;
-        RewardedRequests.ClearHoleRequest();
-    }
+    public void rewardbutton() => RewardRouting.RequestTimer(this);
 
     /// <summary>
     /// Deactivates and reactivates the active "timer" object, so the countdown starts over with the

@@ -87,7 +87,12 @@ public class MainMenuManager : Behaviour
         }
     }
 
-    public void bannerftn() => RewardedRequests.ShowBannerAd();
+    /// <summary>The menu's banner, asked of the ad controller (nothing happens while ads are off).</summary>
+    public void bannerftn()
+    {
+        var ads = GoogleAdMobController.Instance;
+        if (AdHandles.Live(ads)) ads!.ShowBannerAd();
+    }
 
     private void SetMarks(bool soundOn)
     {

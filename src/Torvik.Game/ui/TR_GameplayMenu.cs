@@ -8,7 +8,7 @@ namespace Torvik;
 /// completion and fail panels and hides them whenever a level is restarted or skipped.
 /// Escape acts as the pause button while playing and as resume while paused.
 /// </summary>
-public class TR_GameplayMenu : Behaviour, IRewardRequester
+public partial class TR_GameplayMenu : Behaviour
 {
     public const string TitleFormat = "LEVEL : {0}";
     public const string MainMenuScene = "mainmenu";
@@ -28,9 +28,6 @@ public class TR_GameplayMenu : Behaviour, IRewardRequester
     public bool skipbool;
 
     private TorvikManager? subscribed;
-
-    bool IRewardRequester.rewardRequested { get => skipbool; set => skipbool = value; }
-    void IRewardRequester.GrantReward() => skipreward();
 
     protected override void Start()
     {
@@ -145,14 +142,7 @@ public class TR_GameplayMenu : Behaviour, IRewardRequester
     }
 
     /// <summary>The skip button: asks for a rewarded video, then marks the request as the skip's.</summary>
-    public void Skipftn()
-    {
-        RewardedRequests.ShowRewardedVideoAd();
-        skipbool = true;
-        var timer = CountdownTimer.instance;
-        if (timer) timer!.timer = false;
-        RewardedRequests.ClearHoleRequest();
-    }
+    public void Skipftn() => RewardRouting.RequestSkip(this);
 
     /// <summary>Restarts the countdown for the level now loaded by cycling the "timer" object.</summary>
     public void timerobjectftn() => CountdownTimer.RestartTimerObject();

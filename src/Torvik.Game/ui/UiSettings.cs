@@ -5,14 +5,13 @@ namespace Torvik;
 
 /// <summary>
 /// The interface's entries of the build settings file content/settings.json: the privacy-policy
-/// address and the debug switch for instant rewards. Read on demand; a missing file or member is
+/// address. Read on demand; a missing file or member is
 /// reported on the log and reads as none.
 /// </summary>
 public static class UiSettings
 {
     public const string FileName = "settings";
     public const string PrivacyPolicyKey = "privacyPolicyUrl";
-    public const string DebugInstantRewardsKey = "debugInstantRewards";
 
     /// <summary>The privacy-policy address, or none (with an error line) when the file or member is missing.</summary>
     public static string? PrivacyPolicyUrl()
@@ -25,21 +24,6 @@ public static class UiSettings
             return v.GetString();
         Log.Error($"settings.json has no \"{PrivacyPolicyKey}\" text");
         return null;
-    }
-
-    /// <summary>Whether the settings turn on instant rewards (absent reads as off, silently).</summary>
-    public static bool DebugInstantRewards()
-    {
-        var text = ReadText(quiet: true);
-        if (text == null) return false;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty(DebugInstantRewardsKey, out var v)
-                && v.ValueKind == JsonValueKind.True;
-        }
-        catch (JsonException) { return false; }
     }
 
     private static JsonDocument? Read()

@@ -91,10 +91,16 @@ public sealed class SimulatedAdSdk : IAdSdk, IDisposable
     public AdNativeBannerFormat NativeBanner { get; }
     public AdSplashFormat Splash { get; }
 
+    /// <summary>Where the player's answer in the consent dialog is kept, so the dialog is not asked again.</summary>
+    public const string ConsentKey = "ads.consentLevel";
+
     public SimulatedAdSdk(Engine engine, SimulatedAdSettings? settings = null)
     {
         this.engine = engine;
         Settings = settings ?? new SimulatedAdSettings();
+        // A player who answered the consent dialog once has a consent level from then on, as with a real SDK.
+        int stored = engine.Prefs.GetInt(ConsentKey, -1);
+        if (stored is AdConsentLevel.Personalized or AdConsentLevel.Nonpersonalized) Settings.consentLevel = stored;
         random = new Random(Settings.seed);
         worker = new AdWorker(e => engine.Post(() => engine.Log.Error($"Ad SDK worker: {e.GetType().Name}: {e.Message}")));
         Presentation = new AdPresentation(this);
@@ -179,11 +185,14 @@ public sealed class SimulatedAdSdk : IAdSdk, IDisposable
 
     internal void AnswerConsent(bool personalised)
     {
+        int level = personalised ? AdConsentLevel.Personalized : AdConsentLevel.Nonpersonalized;
         lock (gate)
         {
-            Settings.consentLevel = personalised ? AdConsentLevel.Personalized : AdConsentLevel.Nonpersonalized;
+            Settings.consentLevel = level;
             Presentation.consentVisible = false;
         }
+        if (engine.IsGameThread) engine.Prefs.SetInt(ConsentKey, level);
+        else engine.Post(() => engine.Prefs.SetInt(ConsentKey, level));
     }
 
     internal string[] DebuggerLines()

@@ -31,6 +31,7 @@ public sealed class PhysicsWorld
     private readonly List<Collider2D> colliders = new();
     private readonly List<Joint2D> joints = new();
     private bool structureDirty;
+    private bool triggerListenersAdded;
     private bool preparing;
     private int nextColliderId;
     private int filterVersion;
@@ -72,6 +73,7 @@ public sealed class PhysicsWorld
         cm.CollideMultithreadThreshold = int.MaxValue;
         cm.BeginContact = OnBeginContact;
         cm.EndContact = OnEndContact;
+        cm.ContactFilter = WantsContact;
         collect = f => { found.Add(f); return true; };
         filterVersion = Layers.version;
     }
@@ -95,6 +97,53 @@ public sealed class PhysicsWorld
     internal void Register(Joint2D j) => joints.Add(j);
 
     internal void MarkStructureDirty() => structureDirty = true;
+
+    /// <summary>A behaviour that handles trigger entries went live: pairs passed over for want of one are looked at again.</summary>
+    internal void TriggerListenerAdded() => triggerListenersAdded = true;
+
+    /// <summary>
+    /// Whether the simulation should track a pair of shapes. Solid pairs always; a pair with a trigger
+    /// only when a behaviour on either side (the collider's object or its body's object) handles trigger
+    /// entries: nothing else can see such a contact, and tracking one costs an overlap test every step.
+    /// </summary>
+    internal static bool WantsContact(Fixture a, Fixture b)
+    {
+        if (!a.IsSensor && !b.IsSensor) return true;
+        return ListensForTriggers(a.Tag as Collider2D) || ListensForTriggers(b.Tag as Collider2D);
+    }
+
+    private static bool ListensForTriggers(Collider2D? c)
+    {
+        if (c is null) return true;
+        var obj = c.gameObject;
+        if (HasTriggerBehaviour(obj)) return true;
+        var host = c.hostRigidbody;
+        return host != null && host.gameObject != obj && HasTriggerBehaviour(host.gameObject);
+    }
+
+    private static bool HasTriggerBehaviour(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.traits.HasTrigger && !b.destroyed) return true;
+        return false;
+    }
+
+    /// <summary>Puts every trigger shape back before the pair finder, so pairs it passed over are judged again.</summary>
+    private void RetouchTriggers()
+    {
+        var broadPhase = world.ContactManager.BroadPhase;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.isTrigger) continue;
+            for (int k = 0; k < c.fixtures.Count; k++)
+            {
+                var f = c.fixtures[k];
+                for (int p = 0; p < f.ProxyCount; p++) broadPhase.TouchProxy(f.Proxies[p].ProxyId);
+            }
+        }
+    }
 
     internal void RebuildJoint(Joint2D j)
     {
@@ -134,6 +183,11 @@ public sealed class PhysicsWorld
             {
                 UpdateJoints();
                 UpdateMasses();
+            }
+            if (triggerListenersAdded)
+            {
+                triggerListenersAdded = false;
+                RetouchTriggers();
             }
         }
         finally

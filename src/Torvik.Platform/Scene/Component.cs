@@ -36,7 +36,7 @@ public abstract class Component
 internal sealed class BehaviourTraits
 {
     private static readonly Dictionary<Type, BehaviourTraits> cache = new();
-    public bool HasUpdate, HasFixedUpdate, HasPause;
+    public bool HasUpdate, HasFixedUpdate, HasPause, HasTrigger;
 
     public static BehaviourTraits Of(Type t)
     {
@@ -48,6 +48,7 @@ internal sealed class BehaviourTraits
                 HasUpdate = Overrides(t, nameof(Behaviour.Update)),
                 HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
                 HasPause = Overrides(t, nameof(Behaviour.OnApplicationPause)),
+                HasTrigger = Overrides(t, nameof(Behaviour.OnTriggerEnter2D)),
             };
             cache[t] = tr;
             return tr;

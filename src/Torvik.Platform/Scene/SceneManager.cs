@@ -100,6 +100,7 @@ public sealed class SceneManager
         if (b.traits.HasUpdate) updaters.Add(b);
         if (b.traits.HasFixedUpdate) fixedUpdaters.Add(b);
         if (b.traits.HasPause) pausers.Add(b);
+        if (b.traits.HasTrigger) engine.Physics.TriggerListenerAdded();
     }
 
     internal void RemoveLive(Behaviour b)

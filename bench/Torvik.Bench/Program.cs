@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Torvik.Bench;
+
+// Usage: Torvik.Bench [--quick] [--out FILE] [--levels HEAVY,AVERAGE] [--no-autoplay]
+//   --quick     plain Stopwatch loops, well under a minute
+//   (default)   BenchmarkDotNet for the frames, plain physics, loads and list parse
+var argList = args.ToList();
+bool quick = argList.Contains("--quick");
+bool autoplay = !argList.Contains("--no-autoplay");
+string? outFile = ValueOf("--out");
+string? levelsArg = ValueOf("--levels");
+
+var content = Levels.ContentRoot();
+var all = Levels.Scan(content);
+var (heaviest, average) = Levels.Pick(all);
+if (levelsArg != null)
+{
+    var parts = levelsArg.Split(',').Select(int.Parse).ToArray();
+    heaviest = all.First(l => l.number == parts[0]);
+    average = all.First(l => l.number == parts[1]);
+}
+Console.WriteLine($"{all.Count} default levels; heaviest {heaviest}, average {average}");
+
+if (argList.Contains("--probe-types"))
+{
+    var spec = (ValueOf("--probe-types") ?? "").Split(',');
+    AllocationSampler.Run(int.Parse(spec[0]), content, Enum.Parse<PlayState>(spec[1]), int.Parse(spec[2]), Console.Out);
+    return;
+}
+if (argList.Contains("--autoplay-profile"))
+{
+    AutoplayProfile.Run(content, int.Parse(ValueOf("--autoplay-profile") ?? "20"), Console.Out);
+    return;
+}
+if (argList.Contains("--load-profile"))
+{
+    LoadProfile.Run(int.Parse(ValueOf("--load-profile") ?? heaviest.number.ToString()), content, 30, Console.Out);
+    return;
+}
+if (argList.Contains("--probe"))
+{
+    AllocationProbe.Run(int.Parse(ValueOf("--probe") ?? heaviest.number.ToString()), content, Console.Out);
+    return;
+}
+
+var wall = Stopwatch.StartNew();
+Results results;
+if (quick)
+{
+    results = QuickRunner.Run(heaviest, average, content, cycles: 6, loads: 30, Console.Out);
+    results.Method = "quick mode: Stopwatch around each frame, 6 cycles of play per level after one to warm up; 30 loads and list parses";
+}
+else
+{
+    results = FullRunner.Run(heaviest, average, content, all.Count);
+}
+if (autoplay) results.Autoplay = AutoplayBench.Run(content, all, quick ? TimeSpan.FromSeconds(15) : TimeSpan.FromSeconds(120), Console.Out);
+
+var table = results.Table();
+Console.WriteLine();
+Console.WriteLine(results.Method);
+foreach (var (level, move) in results.Moves) Console.WriteLine($"Level {level} re-seat: {move}");
+Console.WriteLine(table);
+Console.WriteLine($"({wall.Elapsed.TotalSeconds:0.0} s)");
+if (outFile != null) Report.Write(outFile, results, table);
+
+string? ValueOf(string name)
+{
+    int i = argList.IndexOf(name);
+    return i >= 0 && i + 1 < argList.Count ? argList[i + 1] : null;
+}
