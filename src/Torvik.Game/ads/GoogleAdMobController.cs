@@ -12,7 +12,8 @@ public class GoogleAdMobController : Behaviour
     public SceneObject? loadingscreen;
     /// <summary>The full-screen-ad guard: while raised, a return from the background shows no app-open ad.</summary>
     public bool isShowingInt = true;
-    public static GoogleAdMobController? Instance;
+    // Per thread, like the game's other static handles: each engine context runs on its own thread.
+    [ThreadStatic] public static GoogleAdMobController? Instance;
 
     public string appid = "";
     public string toponkey = "";

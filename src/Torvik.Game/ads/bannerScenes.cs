@@ -8,7 +8,8 @@ using Torvik.Platform;
 public class bannerScenes : BannerAdComponent
 {
     public string mPlacementId_banner_all = "";
-    public static bannerScenes? Instance;
+    // Per thread, like the game's other static handles: each engine context runs on its own thread.
+    [ThreadStatic] public static bannerScenes? Instance;
 
     /// <summary>The demo scene that <see cref="gameplay"/> opens.</summary>
     public const string DemoScene = "bannerMainScenes";
@@ -58,7 +59,8 @@ public class bannerScenes : BannerAdComponent
 public class RectbannerScenes : BannerAdComponent
 {
     public string mPlacementId_Rectbanner_all = "";
-    public static RectbannerScenes? Instance;
+    // Per thread, like the game's other static handles: each engine context runs on its own thread.
+    [ThreadStatic] public static RectbannerScenes? Instance;
 
     protected override void Start()
     {

@@ -10,7 +10,8 @@ public class interstitialScenes : Behaviour
 {
     public string mPlacementId_interstitial_all = "";
     private static string showingScenario = "";
-    public static interstitialScenes? Instance;
+    // Per thread, like the game's other static handles: each engine context runs on its own thread.
+    [ThreadStatic] public static interstitialScenes? Instance;
     /// <summary>The readiness last reported to <see cref="isReady"/>.</summary>
     public bool b;
 

@@ -9,7 +9,8 @@ public class vidoeScenes : Behaviour
 {
     public string mPlacementId_rewardvideo_all = "";
     private static string showingScenario = "";
-    public static vidoeScenes? Instance;
+    // Per thread, like the game's other static handles: each engine context runs on its own thread.
+    [ThreadStatic] public static vidoeScenes? Instance;
 
     private AdRewardedVideoFormat? f;
 
