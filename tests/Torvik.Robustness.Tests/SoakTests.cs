@@ -87,9 +87,11 @@ public class SoakTests
                 if ((objects, bodies) != scene.Value)
                     faults.Add($"after {played} levels: {objects} objects and {bodies} bodies between levels, {scene.Value.objects} and {scene.Value.bodies} after the first round: " +
                                string.Join(", ", engine.Scenes.Objects.Where(o => o).GroupBy(o => o.name).Where(g => g.Count() > 1).Select(g => $"{g.Key} x{g.Count()}")));
+                // An aggressive collection also hands freed heap memory back, so the working set
+                // shows what is held rather than what the collector kept in reserve.
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
-                GC.Collect();
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 me.Refresh();
                 samples.Add(new Sample(clock.Elapsed.TotalSeconds, GC.GetTotalMemory(forceFullCollection: true), me.WorkingSet64));
             }
