@@ -217,6 +217,32 @@ public class AdsFormatTests
     }
 
     [Fact]
+    public void Failed_rewarded_loads_are_retried_after_a_capped_backoff_without_touching_the_guard()
+    {
+        var w = new AdsWorld();
+        var pid = w.settings.rewardedVideoPlacementId;
+        var fail = new AdEventArgs(pid, null, new AdError("4001", "No fill."));
+        w.sim.Run(3.5f); // the start-up load's guard release has run
+        foreach (var delay in new[] { 1f, 2f, 4f })
+        {
+            int before = w.sdk.Count("Rewarded.Load");
+            w.sdk.RewardedVideo.Raise(AdEvent.LoadFailed, fail);
+            w.sim.Step();
+            w.sim.Run(delay - 0.1f);
+            Assert.Equal(before, w.sdk.Count("Rewarded.Load"));
+            w.controller.isShowingInt = true;
+            w.sim.Run(0.2f);
+            Assert.Equal(before + 1, w.sdk.Count("Rewarded.Load"));
+            w.sim.Run(3.2f);
+            Assert.True(w.controller.isShowingInt); // a retry is only a load: it never lowers the guard
+            w.controller.isShowingInt = false;
+        }
+        w.sdk.RewardedVideo.Raise(AdEvent.LoadSucceeded, new AdEventArgs(pid));
+        w.sim.Step();
+        Assert.Equal(1f, vidoeScenes.Instance!.nextRetryDelay);
+    }
+
+    [Fact]
     public void Rewarded_readiness_enters_scenario_123()
     {
         var w = new AdsWorld();

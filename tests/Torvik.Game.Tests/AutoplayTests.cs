@@ -108,3 +108,74 @@ public class AutoplayTests
         Assert.InRange(result.taps, 0, taps + 2);
     }
 }
+
+public class AutoplayDeviceTests
+{
+    // A plate with no screws hangs on a saw that waits under an upright bar; a bar at the top is
+    // in the way of nothing. Freeing the upright bar lets the saw cut the plate loose.
+    private const string SawBoard = """
+        { "format": 1,
+          "holes": [ { "id": "f1", "x": -2.0, "y": 4.0 }, { "id": "f2", "x": 0.5, "y": 4.0 },
+                     { "id": "u1", "x": -0.45, "y": 2.5 }, { "id": "u2", "x": -0.45, "y": 0.7 } ],
+          "plates": [ { "id": "cut", "layer": 1, "x": 0.0, "y": -1.55, "shape": { "type": "roundedRect", "width": 4.2, "height": 1.6, "radius": 0.4 }, "holes": [] },
+                      { "id": "bar", "layer": 2, "x": -0.45, "y": 1.6, "rotation": 90.0, "shape": { "type": "capsule", "width": 2.64, "height": 0.84 },
+                        "holes": [ { "id": "a", "x": 0.9, "y": 0.0 }, { "id": "b", "x": -0.9, "y": 0.0 } ] } ],
+          "screws": [ { "hole": "u1", "through": ["bar.a"] }, { "hole": "u2", "through": ["bar.b"] } ],
+          "saws": [ { "id": "s1", "plate": "cut", "x": -0.45, "y": 1.6, "from": [-2.0, -1.55], "to": [2.0, -1.55] } ] }
+        """;
+
+    // A bar on two screws whose only free hole carries a lock.
+    private const string LockedBoard = """
+        { "format": 1,
+          "holes": [ { "id": "h1", "x": -1.5, "y": 1.0 }, { "id": "h2", "x": 1.5, "y": 1.0 }, { "id": "h3", "x": 0.0, "y": 3.2, "LOCK": true } ],
+          "plates": [ { "id": "p1", "layer": 1, "x": 0.0, "y": 1.0, "shape": { "type": "capsule", "width": 4.0, "height": 0.9 },
+                        "holes": [ { "id": "a", "x": -1.5, "y": 0.0 }, { "id": "b", "x": 1.5, "y": 0.0 } ] } ],
+          "screws": [ { "hole": "h1", "through": ["p1.a"] }, { "hole": "h2", "through": ["p1.b"] } ]
+          EXTRA }
+        """;
+
+    private static LevelFile Level(string json)
+    {
+        var level = LevelFormat.Parse(json, "fixture.json", out var error);
+        Assert.True(level != null, error);
+        Assert.Empty(LevelValidator.Validate(level!));
+        return level!;
+    }
+
+    [Fact]
+    public void It_plans_with_the_plate_a_saw_holds_and_waits_for_the_blade_without_tapping()
+    {
+        var sim = AutoplaySession.Start(1, null, Level(SawBoard));
+        var view = BoardView.Read(Autoplayer.CurrentBoard())!;
+        int cut = view.plates.FindIndex(p => p.name == "Plate cut"), bar = view.plates.FindIndex(p => p.name == "Plate bar");
+        Assert.Equal(cut, Assert.Single(view.saws).target);
+        Assert.Equal(1UL << bar, view.saws[0].coveredBy);
+        Assert.False(view.SawAtWork);
+        // Moving the bar away is the whole plan: the saw then lets the plate go.
+        var plan = new MovePlanner().Search(view);
+        Assert.True(plan.complete);
+        Assert.Equal(2, plan.moves.Count);
+
+        var result = new Autoplayer(sim).Play();
+        Assert.True(result.won, result.reason);
+        Assert.Equal((2, 4), (result.moves, result.taps));
+        Assert.Equal((1, 1), (result.devices.saws, result.devices.sawsCut));
+        // The blade's run (about 2.5 s) is waited out, not tapped through.
+        Assert.True(result.seconds > SawController.ApproachSeconds + SawController.CutSeconds, $"{result.seconds} s");
+    }
+
+    [Theory]
+    [InlineData("\"isLocked\"", ", \"keys\": [ { \"id\": \"k\", \"x\": 2.0, \"y\": -3.0, \"hole\": \"h3\" } ]")]
+    [InlineData("\"adsLocked\"", "")]
+    public void A_locked_hole_is_never_counted_on_and_never_tapped(string lockFlag, string extra)
+    {
+        var sim = AutoplaySession.Start(1, null, Level(LockedBoard.Replace("\"LOCK\"", lockFlag).Replace("EXTRA", extra)));
+        var result = new Autoplayer(sim).Play();
+        Assert.False(result.won);
+        Assert.Equal("no legal move", result.reason);
+        Assert.Equal(0, result.taps);
+        var hole = Autoplayer.CurrentBoard()!.boardScrewHoles.Single(h => h.name == "Hole h3");
+        Assert.True(hole.isLocked || hole.adsLocked);
+        Assert.False(ScrewPlayerInput.instance!.holebool);
+    }
+}

@@ -32,7 +32,7 @@ public sealed class ShippedLevelRun
     public static string LevelPath(int n) => Path.Combine(Content, "levels1", $"Level {n}.json");
 }
 
-public class ContentLevelTests : IClassFixture<ShippedLevelRun>
+public partial class ContentLevelTests : IClassFixture<ShippedLevelRun>
 {
     private readonly ShippedLevelRun run;
     public ContentLevelTests(ShippedLevelRun run) => this.run = run;
@@ -115,5 +115,72 @@ public class ContentLevelTests : IClassFixture<ShippedLevelRun>
             if (figures[n].plates < figures[n - 1].plates) breathers++;
         }
         Assert.True(harder >= 15 && breathers >= 15, $"sawtooth: {harder} harder fifth levels, {breathers} breathers of 18");
+    }
+}
+
+// The level devices in the shipped levels, from the same single run of all 100.
+public partial class ContentLevelTests
+{
+    private const string Keys = "key", Bombs = "bomb", Saws = "saw", AdHoles = "ad";
+
+    /// <summary>The device kinds a level file carries.</summary>
+    private static SortedSet<string> Kinds(LevelFile l)
+    {
+        var k = new SortedSet<string>();
+        if (LevelDevices.ReadKeys(l).Count > 0 || l.holes.Any(h => h.isLocked)) k.Add(Keys);
+        if (LevelDevices.ReadPlateBombs(l).Count > 0) k.Add(Bombs);
+        if (LevelDevices.ReadSaws(l).Count > 0) k.Add(Saws);
+        if (l.holes.Any(h => h.adsLocked)) k.Add(AdHoles);
+        return k;
+    }
+
+    [Theory]
+    [InlineData(7, Keys)]
+    [InlineData(12, Bombs)]
+    [InlineData(17, Saws)]
+    [InlineData(22, AdHoles)]
+    public void Each_device_first_appears_alone_in_an_easy_lesson_where_it_does_its_part(int lesson, string kind)
+    {
+        var level = run.levels[lesson];
+        Assert.Equal(new[] { kind }, Kinds(level));
+        for (int n = 1; n < lesson; n++) Assert.DoesNotContain(kind, Kinds(run.levels[n]));
+        // Easy: no more plates, and no more of the autoplayer's taps, than the levels around it have on average.
+        var around = new[] { lesson - 2, lesson - 1, lesson + 1, lesson + 2 };
+        Assert.InRange(level.plates.Count, 2, around.Average(n => run.levels[n].plates.Count));
+        Assert.InRange(run.results[lesson].taps, 2, around.Average(n => run.results[n].taps));
+
+        var d = run.results[lesson].devices;
+        Assert.True(run.results[lesson].won);
+        switch (kind)
+        {
+            case Keys: Assert.Equal((1, 1), (d.keys, d.keysUsed)); break;
+            case Bombs: Assert.Equal((1, 1), (d.bombs, d.bombsGoneOff)); break;
+            case Saws: Assert.Equal((1, 1), (d.saws, d.sawsCut)); break;
+            case AdHoles: Assert.Equal((1, 0), (d.adHoles, d.adHolesOpened)); break;
+        }
+    }
+
+    [Fact]
+    public void Later_levels_combine_the_devices_and_every_device_does_its_part_in_the_win()
+    {
+        var later = Enumerable.Range(25, ShippedLevelRun.Count - 24).ToDictionary(n => n, n => Kinds(run.levels[n]));
+        Assert.InRange(later.Count(x => x.Value.Count > 0), later.Count / 3, later.Count);
+        var pairs = later.Values.Where(k => k.Count == 2).Select(k => string.Join("+", k)).ToHashSet();
+        // Every device meets every other one somewhere.
+        foreach (var a in new[] { AdHoles, Bombs, Keys, Saws })
+        foreach (var b in new[] { AdHoles, Bombs, Keys, Saws })
+            if (string.CompareOrdinal(a, b) < 0) Assert.Contains($"{a}+{b}", pairs);
+
+        var faults = new List<string>();
+        for (int n = 1; n <= ShippedLevelRun.Count; n++)
+        {
+            var d = run.results[n].devices;
+            if (d.keysUsed < d.keys) faults.Add($"level {n}: a key was never touched");
+            if (d.bombsGoneOff < d.bombs) faults.Add($"level {n}: a plate bomb never went off");
+            if (d.sawsCut < d.saws) faults.Add($"level {n}: a saw never cut");
+            if (d.adHolesOpened > 0) faults.Add($"level {n}: the win opened an ad-locked hole");
+            if (run.levels[n].holes.Any(h => h.isLocked) != LevelDevices.ReadKeys(run.levels[n]).Count > 0) faults.Add($"level {n}: a padlock without its key or a key without a padlock");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }

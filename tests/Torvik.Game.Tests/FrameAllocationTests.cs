@@ -16,6 +16,21 @@ public class FrameAllocationTests
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
+    /// <summary>
+    /// Lets the level settle and the simulated ad network answer the scene's start-up requests (loads
+    /// answered on its worker thread arrive as events); what is measured afterwards is the game's frame.
+    /// </summary>
+    private static void Settle(Simulation sim)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            (AdSetup.Sdk as SimulatedAdSdk)?.WaitIdle();
+            sim.Step(120);
+        }
+        (AdSetup.Sdk as SimulatedAdSdk)?.WaitIdle();
+        sim.Step(2);
+    }
+
     [Theory]
     [InlineData(3)]   // timed: the countdown runs
     [InlineData(30)]
@@ -24,7 +39,7 @@ public class FrameAllocationTests
     {
         var sim = AutoplaySession.Start(level, Resources.FindContentRoot());
         var board = Autoplayer.CurrentBoard()!;
-        sim.Step(150);
+        Settle(sim);
         Assert.Equal(0, BytesOver(sim, 120));
 
         // Drive a screw that shares its plate with another screw into a free hole: the plate swings on the other.

@@ -143,9 +143,9 @@ namespace Torvik.LevelTool
         public static string SummaryTable(List<(int number, AutoplayResult r)> rows)
         {
             var sb = new StringBuilder();
-            sb.AppendLine("level  won   taps  seconds  boosters  note");
+            sb.AppendLine("level  won   taps  seconds  boosters  devices            note");
             foreach (var (n, r) in rows)
-                sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,-4} {2,5}  {3,7:0.0}  {4,8}  {5}", n, r.won ? "yes" : "NO", r.taps, r.seconds, r.boosterUses, r.won ? "" : r.reason));
+                sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0,5}  {1,-4} {2,5}  {3,7:0.0}  {4,8}  {5,-18} {6}", n, r.won ? "yes" : "NO", r.taps, r.seconds, r.boosterUses, Devices(r.devices), r.won ? "" : r.reason));
             var won = rows.Count(x => x.r.won);
             sb.AppendLine();
             sb.AppendLine($"won {won} of {rows.Count}");
@@ -157,6 +157,17 @@ namespace Torvik.LevelTool
                 sb.AppendLine(Stat("boosters", rows.Select(x => (float)x.r.boosterUses)));
             }
             return sb.ToString();
+        }
+
+        /// <summary>Each device kind the level has, with how many of them went off: "key 1/1 saw 1/1 ad 0/1".</summary>
+        public static string Devices(DeviceTally d)
+        {
+            var parts = new List<string>();
+            if (d.keys > 0) parts.Add($"key {d.keysUsed}/{d.keys}");
+            if (d.bombs > 0) parts.Add($"bomb {d.bombsGoneOff}/{d.bombs}");
+            if (d.saws > 0) parts.Add($"saw {d.sawsCut}/{d.saws}");
+            if (d.adHoles > 0) parts.Add($"ad {d.adHolesOpened}/{d.adHoles}");
+            return parts.Count == 0 ? "-" : string.Join(" ", parts);
         }
 
         private static string Stat(string name, IEnumerable<float> values)

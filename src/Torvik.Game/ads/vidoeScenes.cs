@@ -13,6 +13,9 @@ public class vidoeScenes : Behaviour
     [ThreadStatic] public static vidoeScenes? Instance;
 
     private AdRewardedVideoFormat? f;
+    // A failed load is tried again after a capped backoff; without it one failure (no fill, no network)
+    // would leave every rewarded feature of the session without a video.
+    private readonly AdRetryBackoff retry = new();
 
     protected override void Start()
     {
@@ -22,6 +25,8 @@ public class vidoeScenes : Behaviour
         if (sdk == null) return;
         f = sdk.RewardedVideo;
         f.onRewardEvent += onReward;
+        f.onAdLoadEvent += onLoadedResetRetry;
+        f.onAdLoadFailureEvent += onLoadFailedRetry;
         f.onAdVideoCloseEvent += onAdVideoClosedEvent;
         f.onAdVideoStartEvent += onAdVideoStartEvent;
         f.onAdVideoEndEvent += onAdVideoEndEvent;
@@ -44,6 +49,8 @@ public class vidoeScenes : Behaviour
     {
         if (f == null) return;
         f.onRewardEvent -= onReward;
+        f.onAdLoadEvent -= onLoadedResetRetry;
+        f.onAdLoadFailureEvent -= onLoadFailedRetry;
         f.onAdVideoCloseEvent -= onAdVideoClosedEvent;
         f.onAdVideoStartEvent -= onAdVideoStartEvent;
         f.onAdVideoEndEvent -= onAdVideoEndEvent;
@@ -64,16 +71,32 @@ public class vidoeScenes : Behaviour
 
     public void loadVideo()
     {
+        if (!requestVideo()) return;
+        if (AdHandles.Live(GoogleAdMobController.Instance)) GoogleAdMobController.Instance!.Intclosed1();
+    }
+
+    /// <summary>The load itself, with the placement's custom data and the user extras.</summary>
+    private bool requestVideo()
+    {
         var sdk = AdSetup.Sdk;
-        if (sdk == null) return;
+        if (sdk == null) return false;
         sdk.SetCustomDataForPlacement(new Dictionary<string, string> { ["placement_custom_key"] = "placement_custom" }, mPlacementId_rewardvideo_all);
         sdk.RewardedVideo.Load(mPlacementId_rewardvideo_all, new Dictionary<string, string>
         {
             ["UserId"] = "test_user_id",
             ["UserExtraData"] = "test_user_extra_data",
         });
-        if (AdHandles.Live(GoogleAdMobController.Instance)) GoogleAdMobController.Instance!.Intclosed1();
+        return true;
     }
+
+    /// <summary>Delayed call after a failed load. Only the load: the full-screen guard is not touched by a retry.</summary>
+    public void retryVideo() => requestVideo();
+
+    private void onLoadFailedRetry(object? sender, AdEventArgs erg) => Invoke(nameof(retryVideo), retry.NextDelay());
+
+    private void onLoadedResetRetry(object? sender, AdEventArgs erg) => retry.Reset();
+
+    internal float nextRetryDelay => retry.Peek;
 
     public void showVideo()
     {

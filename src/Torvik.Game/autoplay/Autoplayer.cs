@@ -19,7 +19,34 @@ public sealed class AutoplayOptions
 }
 
 /// <summary>How a played level ended.</summary>
-public sealed record AutoplayResult(bool won, int taps, float seconds, int boosterUses, int moves, string reason);
+public sealed record AutoplayResult(bool won, int taps, float seconds, int boosterUses, int moves, string reason)
+{
+    /// <summary>What the level's devices did during the play.</summary>
+    public DeviceTally devices { get; init; }
+}
+
+/// <summary>
+/// The level's devices and how many of them went off, as the board shows them at the end: a plate
+/// bomb that went off and a used key are gone, a saw that cut has lost its blade, and an ad-locked
+/// hole still shows its ad icon.
+/// </summary>
+public readonly record struct DeviceTally(int bombs, int bombsGoneOff, int keys, int keysUsed, int saws, int sawsCut, int adHoles, int adHolesOpened)
+{
+    public static DeviceTally Of(ScrewBoard? board)
+    {
+        if (!board) return default;
+        var bombs = board!.GetComponentsInChildren<Bomb>(true);
+        var keys = board.GetComponentsInChildren<ItemKey>(true);
+        var saws = board.GetComponentsInChildren<SawController>(true);
+        var holes = board.GetComponentsInChildren<BoardScrewHole>(true);
+        var ad = holes.Where(h => h.adIcon != null).ToList();
+        return new DeviceTally(
+            bombs.Length, bombs.Count(b => !b.gameObject.activeSelf),
+            keys.Length, keys.Count(k => !k.gameObject.activeSelf),
+            saws.Length, saws.Count(s => s.saw == null || !s.saw.activeSelf),
+            ad.Count, ad.Count(h => !h.adsLocked));
+    }
+}
 
 /// <summary>
 /// Plays the level in play the way a player does: it reads the board (<see cref="BoardView"/>),
@@ -69,6 +96,13 @@ public sealed class Autoplayer
 
             var view = BoardView.Read(CurrentBoard());
             if (view == null) return Done(false, "no board");
+            if (view.SawAtWork)
+            {
+                // A blade is on its way or nothing covers it any more: let it finish its cut first.
+                WaitFor(() => Won || !BoardView.SawsAtWork(CurrentBoard()), SawWaitSeconds);
+                Settle();
+                continue;
+            }
             if (view.Freeable == 0)
             {
                 // Everything is loose or held by devices: wait for the plates to leave the board.
@@ -95,7 +129,10 @@ public sealed class Autoplayer
         }
     }
 
-    private AutoplayResult Done(bool won, string reason) => new(won, taps, Elapsed, boosterUses, moves, reason);
+    /// <summary>Longest wait for a saw: its next cover check, the approach and the cut, with room to spare.</summary>
+    public const float SawWaitSeconds = SawController.CheckInterval + SawController.ApproachSeconds + SawController.CutSeconds + 1f;
+
+    private AutoplayResult Done(bool won, string reason) => new(won, taps, Elapsed, boosterUses, moves, reason) { devices = DeviceTally.Of(CurrentBoard()) };
 
     private bool Execute(BoardView view, PlannedMove move)
     {

@@ -39,6 +39,23 @@ public sealed class BoardView
     public ulong stuck;
     /// <summary>Plates still in play on the board but falling free (on their way out).</summary>
     public int falling;
+    /// <summary>Saws whose blade is still on the board, waiting or cutting.</summary>
+    public readonly List<SawView> saws = new();
+
+    /// <summary>A saw as the board shows it: the plate its cut line holds, the plates over its blade, and whether the blade is moving.</summary>
+    public readonly record struct SawView(SawController saw, int target, ulong coveredBy, bool running);
+
+    /// <summary>True while a blade travels or cuts, or lies bare so that it starts at its next check: the board is about to change on its own.</summary>
+    public bool SawAtWork => saws.Any(s => s.running || s.coveredBy == 0);
+
+    /// <summary>The same reading straight from the board's saws, cheap enough for every frame of a wait.</summary>
+    public static bool SawsAtWork(ScrewBoard? board)
+    {
+        if (!board) return false;
+        var v = new BoardView();
+        v.ReadSaws(board!, null);
+        return v.SawAtWork;
+    }
 
     // Query buffer; each engine runs on its own thread.
     [ThreadStatic] private static List<Collider2D>? hitBuffer;
@@ -97,6 +114,8 @@ public sealed class BoardView
             }
         }
 
+        v.ReadSaws(board, index);
+
         for (int p = 0; p < v.plates.Count; p++)
         {
             v.aligned[p] &= v.cover[p];
@@ -110,6 +129,41 @@ public sealed class BoardView
             }
         }
         return v;
+    }
+
+    /// <summary>The saws whose blade is still showing: the plates over the blade at or above its layer, and whether it moves.</summary>
+    private void ReadSaws(ScrewBoard board, Dictionary<Plate, int>? index)
+    {
+        foreach (var s in board.GetComponentsInChildren<SawController>())
+        {
+            var blade = s.saw;
+            if (!s.gameObject.activeInHierarchy || blade == null || !blade || !blade.activeInHierarchy) continue;
+            int target = s.targetPlate != null && index != null && index.TryGetValue(s.targetPlate, out int t) ? t : -1;
+            ulong over = 0;
+            hits.Clear();
+            Physics2D.OverlapPointNonAlloc(Flat(s.transform.position), hits);
+            foreach (var c in hits)
+            {
+                var plate = c.GetComponent<Plate>();
+                if (plate == null || plate.gameObject.layer < blade.layer || plate.transform.position.Y < BoardMetrics.DropY) continue;
+                // Without the numbering (a quick look), any covering plate counts.
+                over |= index == null ? 1UL : index.TryGetValue(plate, out int pi) ? 1UL << pi : 0;
+            }
+            bool moving = Vector2.Distance(Flat(blade.transform.position), Flat(s.transform.position)) > 0.01f
+                          || (s.sawAnim != null && s.sawAnim.isPlaying);
+            saws.Add(new SawView(s, target, over, moving));
+        }
+    }
+
+    /// <summary>Plates that a saw still holds: the targets of the saws whose blade shows.</summary>
+    public ulong SawHeld
+    {
+        get
+        {
+            ulong m = 0;
+            foreach (var s in saws) if (s.target >= 0) m |= 1UL << s.target;
+            return m;
+        }
     }
 
     private void AddHole(BoardScrewHole h)

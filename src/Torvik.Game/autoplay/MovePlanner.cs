@@ -11,8 +11,9 @@ public readonly record struct PlannedMove(int from, int to);
 /// still covering it has a hole right there. A best-first search (fewest plates left first, then
 /// fewest moves) finds a sequence that frees every plate, or the best start it can within its budget.
 /// A plate left on one screw swings down out of the way: from then on the model takes it to cover
-/// only that screw's spot and to hang on it alone. Plates that a device holds stay as the board shows
-/// them. The player re-reads the board after every move, so the model only has to be right about
+/// only that screw's spot and to hang on it alone. A plate that a saw holds stays, screws or not,
+/// until no plate at or above the blade's layer lies over the blade; other plates that a device
+/// holds stay as the board shows them. The player re-reads the board after every move, so the model only has to be right about
 /// the next step.
 /// </summary>
 public sealed class MovePlanner
@@ -35,7 +36,11 @@ public sealed class MovePlanner
     public Plan Search(BoardView view, Func<ulong, ulong, float>? penalty = null, Func<PlannedMove, bool>? banned = null)
     {
         int holeCount = view.holes.Count;
-        ulong stuck = view.stuck;
+        ulong sawHeld = view.SawHeld;
+        var sawCover = new ulong[view.plates.Count];
+        foreach (var s in view.saws) if (s.target >= 0) sawCover[s.target] |= s.coveredBy;
+        // Plates that only a saw lets go of are not stuck for good.
+        ulong stuck = view.stuck & ~sawHeld;
         ulong startPlates = view.Standing;
         var nodes = new List<Node> { new(view.occupied, startPlates, 0, 0, -1, default, 0) };
         var seen = new HashSet<(ulong, ulong, ulong)> { (view.occupied, startPlates, 0) };
@@ -65,17 +70,19 @@ public sealed class MovePlanner
                     if (n.depth == 0 && banned != null && banned(move)) continue;
                     ulong occ = (n.occ & ~(1UL << a)) | (1UL << b);
                     ulong plates = n.plates, swung = n.swung, pivots = n.pivots;
+                    ulong loose = 0;
                     for (int p = 0; p < view.plates.Count; p++)
                     {
                         if ((plates >> p & 1) == 0 || (stuck >> p & 1) != 0) continue;
                         ulong holders = Holes(view, n, p) & occ;
-                        if (holders == 0) plates &= ~(1UL << p);
+                        if (holders == 0) loose |= 1UL << p;
                         else if (BitOperations.PopCount(holders) == 1 && (swung >> p & 1) == 0 && BitOperations.PopCount(view.aligned[p] & n.occ) > 1)
                         {
                             swung |= 1UL << p;
                             pivots |= holders;
                         }
                     }
+                    plates = Release(plates, loose, sawHeld, sawCover);
                     if (!seen.Add((occ, plates, swung))) continue;
                     var child = new Node(occ, plates, swung, pivots, ni, move, n.depth + 1);
                     nodes.Add(child);
@@ -93,6 +100,29 @@ public sealed class MovePlanner
         moves.Reverse();
         ulong left = nodes[best].plates & ~stuck;
         return new Plan(moves, left == 0, BitOperations.PopCount(left), nodes.Count);
+    }
+
+    /// <summary>
+    /// Takes the loose plates off the board, except those a saw still holds: a saw lets go once
+    /// none of the plates over its blade is left (which may follow from other plates leaving).
+    /// </summary>
+    private static ulong Release(ulong plates, ulong loose, ulong sawHeld, ulong[] sawCover)
+    {
+        plates &= ~(loose & ~sawHeld);
+        ulong waiting = loose & sawHeld;
+        bool changed = true;
+        while (waiting != 0 && changed)
+        {
+            changed = false;
+            for (int p = 0; p < sawCover.Length; p++)
+            {
+                if ((waiting >> p & 1) == 0 || (plates & sawCover[p]) != 0) continue;
+                plates &= ~(1UL << p);
+                waiting &= ~(1UL << p);
+                changed = true;
+            }
+        }
+        return plates;
     }
 
     private float Cost(Node n) => n.depth + plateWeight * BitOperations.PopCount(n.plates);

@@ -1,0 +1,187 @@
+namespace Torvik.LevelTool;
+
+/// <summary>
+/// The hand-made levels that each bring in one device on its own, on an easy board: the key and
+/// its padlocked hole, the plate bomb, the saw and the ad-locked hole. A lesson ships only when the
+/// autoplayer wins it without boosters and its device does its part in that play: the key opens its
+/// hole, the bomb goes off, the saw cuts. The ad-locked hole is never needed: the autoplayer wins
+/// with it shut, and in no more taps once it is open, so the video is a convenience and no more.
+/// </summary>
+public static class DeviceLessons
+{
+    public sealed record Lesson(int number, string device, string text);
+
+    public const int KeyNumber = 7, PlateBombNumber = 12, SawNumber = 17, AdHoleNumber = 22;
+
+    public static readonly Lesson[] All =
+    {
+        // A bar hangs on a padlocked hole; a small cap above falls onto the key once its screw is
+        // moved, which opens the padlock.
+        new(KeyNumber, LevelDevices.Keys, """
+        {
+          "format": 1,
+          "countdown": 0.0,
+          "board": { "width": 5.4, "height": 8.2, "x": 0.0, "y": 0.7 },
+          "holes": [
+            { "id": "h1", "x": -2.25, "y": 4.3 },
+            { "id": "h2", "x": -0.45, "y": 3.4 },
+            { "id": "h3", "x": 2.25, "y": 3.4 },
+            { "id": "h4", "x": 1.35, "y": 0.7 },
+            { "id": "h5", "x": -1.35, "y": -1.1, "isLocked": true },
+            { "id": "h6", "x": 1.35, "y": -1.1 },
+            { "id": "h7", "x": -2.25, "y": -2.9 }
+          ],
+          "plates": [
+            { "id": "p1", "layer": 1, "x": 0.0, "y": -1.1, "rotation": 0.0, "color": "#F2A33A",
+              "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
+              "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 1.35, "y": 0.0 } ] },
+            { "id": "p2", "layer": 2, "x": 1.35, "y": -0.2, "rotation": 90.0, "color": "#4FB3E8",
+              "shape": { "type": "capsule", "width": 2.64, "height": 0.84 },
+              "holes": [ { "id": "a", "x": -0.9, "y": 0.0 }, { "id": "b", "x": 0.9, "y": 0.0 } ] },
+            { "id": "p3", "layer": 3, "x": -0.45, "y": 3.4, "rotation": 0.0, "color": "#7BCB5A",
+              "shape": { "type": "circle", "radius": 0.56 },
+              "holes": [ { "id": "a", "x": 0.0, "y": 0.0 } ] }
+          ],
+          "screws": [
+            { "hole": "h2", "through": ["p3.a"] },
+            { "hole": "h4", "through": ["p2.b"] },
+            { "hole": "h5", "through": ["p1.a"] },
+            { "hole": "h6", "through": ["p1.b", "p2.a"] }
+          ],
+          "keys": [ { "id": "k1", "x": -0.45, "y": 1.6, "hole": "h5" } ]
+        }
+        """ + "\n"),
+
+        // A bar with a bomb on it hangs over a wide plate on three screws, with two free holes at the
+        // top: moving the wide plate's screws first leads nowhere, but the bar dropped onto it blows
+        // it off the board.
+        new(PlateBombNumber, LevelDevices.PlateBombs, """
+        {
+          "format": 1,
+          "countdown": 0.0,
+          "board": { "width": 5.4, "height": 8.2, "x": 0.0, "y": 0.7 },
+          "holes": [
+            { "id": "h1", "x": -0.45, "y": 3.4 },
+            { "id": "h2", "x": 0.45, "y": 3.4 },
+            { "id": "h3", "x": -1.35, "y": 1.6 },
+            { "id": "h4", "x": 1.35, "y": 1.6 },
+            { "id": "h5", "x": -1.35, "y": -1.1 },
+            { "id": "h6", "x": 1.35, "y": -1.1 },
+            { "id": "h7", "x": 0.45, "y": -2.0 }
+          ],
+          "plates": [
+            { "id": "p1", "layer": 1, "x": 0.0, "y": -1.55, "rotation": 0.0, "color": "#4FB3E8",
+              "shape": { "type": "roundedRect", "width": 4.4, "height": 1.7, "radius": 0.4 },
+              "holes": [ { "id": "a", "x": -1.35, "y": 0.45 }, { "id": "b", "x": 1.35, "y": 0.45 }, { "id": "c", "x": 0.45, "y": -0.45 } ] },
+            { "id": "p2", "layer": 2, "x": 0.0, "y": 1.6, "rotation": 0.0, "color": "#F2A33A",
+              "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
+              "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 1.35, "y": 0.0 } ] }
+          ],
+          "screws": [
+            { "hole": "h3", "through": ["p2.a"] },
+            { "hole": "h4", "through": ["p2.b"] },
+            { "hole": "h5", "through": ["p1.a"] },
+            { "hole": "h6", "through": ["p1.b"] },
+            { "hole": "h7", "through": ["p1.c"] }
+          ],
+          "plateBombs": [ { "id": "b1", "plate": "p2", "x": 0.0, "y": 0.0, "radius": 1.0 } ]
+        }
+        """ + "\n"),
+
+        // A plate with no screws at all hangs on the saw's grip; the saw waits under an upright bar.
+        // Move the bar away and the blade runs along the red line and lets the plate fall. A bar at
+        // the top needs its own two moves.
+        new(SawNumber, LevelDevices.Saws, """
+        {
+          "format": 1,
+          "countdown": 0.0,
+          "board": { "width": 5.4, "height": 8.2, "x": 0.0, "y": 0.7 },
+          "holes": [
+            { "id": "h1", "x": -2.25, "y": 4.3 },
+            { "id": "h2", "x": 0.45, "y": 4.3 },
+            { "id": "h3", "x": 1.35, "y": 3.4 },
+            { "id": "h4", "x": 2.25, "y": 3.4 },
+            { "id": "h5", "x": -0.45, "y": 2.5 },
+            { "id": "h6", "x": 1.35, "y": 2.5 },
+            { "id": "h7", "x": -0.45, "y": 0.7 },
+            { "id": "h8", "x": -2.25, "y": -2.9 }
+          ],
+          "plates": [
+            { "id": "p1", "layer": 1, "x": 0.0, "y": -1.55, "rotation": 0.0, "color": "#7BCB5A",
+              "shape": { "type": "roundedRect", "width": 4.2, "height": 1.6, "radius": 0.4 },
+              "holes": [] },
+            { "id": "p2", "layer": 2, "x": -0.45, "y": 1.6, "rotation": 90.0, "color": "#E8637A",
+              "shape": { "type": "capsule", "width": 2.64, "height": 0.84 },
+              "holes": [ { "id": "a", "x": 0.9, "y": 0.0 }, { "id": "b", "x": -0.9, "y": 0.0 } ] },
+            { "id": "p3", "layer": 1, "x": 1.8, "y": 3.4, "rotation": 0.0, "color": "#A77BE0",
+              "shape": { "type": "capsule", "width": 1.74, "height": 0.84 },
+              "holes": [ { "id": "a", "x": -0.45, "y": 0.0 }, { "id": "b", "x": 0.45, "y": 0.0 } ] }
+          ],
+          "screws": [
+            { "hole": "h3", "through": ["p3.a"] },
+            { "hole": "h4", "through": ["p3.b"] },
+            { "hole": "h5", "through": ["p2.a"] },
+            { "hole": "h7", "through": ["p2.b"] }
+          ],
+          "saws": [ { "id": "s1", "plate": "p1", "x": -0.45, "y": 1.6, "from": [-2.2, -1.55], "to": [2.2, -1.55] } ]
+        }
+        """ + "\n"),
+
+        // Three bars and one free hole: the screws have to wait for one another, and the hole under
+        // the top bar only opens once that bar is gone. The ad-locked hole beside the free one would
+        // give a second free hole at once; the level is won without it.
+        new(AdHoleNumber, "adsLocked", """
+        {
+          "format": 1,
+          "countdown": 0.0,
+          "board": { "width": 5.4, "height": 8.2, "x": 0.0, "y": 0.7 },
+          "holes": [
+            { "id": "h1", "x": -0.45, "y": 4.3 },
+            { "id": "h2", "x": 0.45, "y": 4.3, "adsLocked": true },
+            { "id": "h3", "x": -1.35, "y": 2.5 },
+            { "id": "h4", "x": 0.45, "y": 2.5 },
+            { "id": "h5", "x": 1.35, "y": 2.5 },
+            { "id": "h6", "x": -1.35, "y": 0.7 },
+            { "id": "h7", "x": 1.35, "y": 0.7 },
+            { "id": "h8", "x": -1.35, "y": -2.0 },
+            { "id": "h9", "x": 0.45, "y": -2.0 },
+            { "id": "h10", "x": 1.35, "y": -2.0 }
+          ],
+          "plates": [
+            { "id": "p1", "layer": 1, "x": 0.0, "y": -2.0, "rotation": 0.0, "color": "#F2A33A",
+              "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
+              "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 0.45, "y": 0.0 }, { "id": "c", "x": 1.35, "y": 0.0 } ] },
+            { "id": "p2", "layer": 2, "x": 0.0, "y": 0.7, "rotation": 0.0, "color": "#4FB3E8",
+              "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
+              "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 1.35, "y": 0.0 } ] },
+            { "id": "p3", "layer": 3, "x": 0.0, "y": 2.5, "rotation": 0.0, "color": "#7BCB5A",
+              "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
+              "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 1.35, "y": 0.0 } ] }
+          ],
+          "screws": [
+            { "hole": "h3", "through": ["p3.a"] },
+            { "hole": "h5", "through": ["p3.b"] },
+            { "hole": "h6", "through": ["p2.a"] },
+            { "hole": "h7", "through": ["p2.b"] },
+            { "hole": "h8", "through": ["p1.a"] },
+            { "hole": "h9", "through": ["p1.b"] },
+            { "hole": "h10", "through": ["p1.c"] }
+          ]
+        }
+        """ + "\n"),
+    };
+
+    public static Lesson? For(int n) => All.FirstOrDefault(l => l.number == n);
+
+    /// <summary>The lesson as it ships, or none when it fails its checks, the autoplayer or its device's part.</summary>
+    public static GeneratedLevel? Make(Lesson lesson)
+    {
+        string name = $"Level {lesson.number}.json";
+        var level = LevelFormat.Parse(lesson.text, name, out _);
+        if (level == null || LevelValidator.Validate(level).Count > 0) return null;
+        var r = AutoplaySession.Play(lesson.number, null, level, LevelFactory.ProofOptions);
+        if (!r.won || r.boosterUses > 0 || !DeviceChecks.DidItsPart(r, out _)) return null;
+        if (r.devices.adHoles > 0 && !DeviceChecks.AdHolesAreAShortcut(lesson.number, level, r, out _)) return null;
+        return new GeneratedLevel(lesson.number, level, lesson.text, r, LevelFigures.Of(level));
+    }
+}
