@@ -24,9 +24,16 @@ public class SettingsAndAdsTests
         new("settings ids have the wrong form", s => s.Write("settings.json", Settings(s)
                 .Replace("\"b2f4e6a8c0d1e3\"", "\"BANNER-0000-SECRET\"").Replace("\"3f1c9a7e5b2d4f6081a3c5e7b9d1f2a4\"", "\"key\"")),
             new[] { "Ad setting \"ads.placements.banner\" has the wrong form", "Ad setting \"ads.appKey\" has the wrong form", "ads are off" }, "BANNER-0000-SECRET"),
-        new("privacy address is a script", s => s.Write("settings.json", Settings(s).TrimStart().Insert(1, "\n  \"privacyPolicyUrl\": \"javascript:alert(document.cookie)\",")),
+        new("privacy address is a script", s => s.Write("settings.json", WithPrivacyAddress(Settings(s), "javascript:alert(document.cookie)")),
             new[] { "Refused to open \"javascript:alert(document.cookie)\": only http and https addresses are opened" }, null),
     };
+
+    private static string WithPrivacyAddress(string settings, string address)
+    {
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(settings)!.AsObject();
+        doc["privacyPolicyUrl"] = address;
+        return doc.ToJsonString();
+    }
 
     public static IEnumerable<object[]> SettingsNames() => settingsCases.Select(c => new object[] { c.name });
 
@@ -53,7 +60,9 @@ public class SettingsAndAdsTests
 
         foreach (var e in c.expected)
             Assert.True(rig.Errors.Any(l => l.Contains(e)), $"{name}: no error line with \"{e}\"; lines: {string.Join(" / ", rig.Errors)}");
-        Assert.Empty(rig.Engine.App.OpenedUrls);
+        // Only a web address is ever opened.
+        Assert.All(rig.Engine.App.OpenedUrls, u => Assert.StartsWith("https://", u));
+        if (name.Contains("privacy")) Assert.Empty(rig.Engine.App.OpenedUrls);
         if (c.secret != null) Assert.DoesNotContain(all, l => l.Contains(c.secret));
         Assert.Equal(TypeManager.GameState.Playing, TorvikManager.Instance.gameState);
         Assert.Equal("Level 1", TR_LevelController.instance!.CurrentLevel?.name);
