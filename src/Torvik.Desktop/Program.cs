@@ -89,6 +89,7 @@ public static class Program
                 e.Scenes.LoadSceneNow(start);
             }, sinceStart, script);
             game.Run();
+            ExitWatchdog(game.ExitCode);
             return game.ExitCode;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -96,6 +97,21 @@ public static class Program
             Console.Error.WriteLine($"Torvik: the window could not be opened: {e.GetType().Name}: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The game loop has ended and the progress is on disk. Tearing down the window and the sound
+    /// device follows; should a driver hang there, the process still ends with the game's exit code.
+    /// </summary>
+    private static void ExitWatchdog(int exitCode)
+    {
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(10));
+            Console.Error.WriteLine("Torvik: shutting down took too long; exiting");
+            Environment.Exit(exitCode);
+        }) { IsBackground = true, Name = "exit-watchdog" };
+        watchdog.Start();
     }
 
     internal static string? PickStartScene(Engine engine, HostOptions options, out string? error)
