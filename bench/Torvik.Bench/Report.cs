@@ -28,6 +28,12 @@ public static class Report
         catch (Exception e) when (e is IOException or InvalidOperationException or FormatException or UnauthorizedAccessException) { return "unknown"; }
     }
 
+    private static string LoadAverage()
+    {
+        try { return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "unknown"; }
+    }
+
     private static string Shell(string command)
     {
         try
@@ -48,30 +54,39 @@ public static class Report
         bool otherAllocates = levels.Any(l => new[] { PlayState.Idle, PlayState.Swing }.Any(s => r.Frame.TryGetValue((l, s), out var f) && f.maxBytes > 0));
         if (reseatAllocates)
             yield return "Re-seat bytes: only three frames of a move allocate, the two taps and the frame after the second one "
-                + "(the rest of the re-seat allocates nothing). "
-                + "A tap that picks a screw starts two bolt tweens (new tween objects); the tap that drives it in makes the hinge "
-                + "joint components and the physics joints of its new hole, the list of plate holes the screw keeps, and the "
-                + "destruction pass copies its queue. That is a move's own work, once per move, not steady play.";
+                + "(the rest of the re-seat allocates nothing). The bolt tweens are reused by the tween runner and the screw's "
+                + "plate-hole and joint lists are reused, so what is left is the tap that drives the screw in: one hinge joint "
+                + "component per plate it goes through and the physics joints behind them, and the old joints taken down at the "
+                + "end of the frame. Those components are how the board ties a plate to a screw (made on a pin, destroyed on the "
+                + "next unpin); pooling them would change what a move does to the scene, so they stay, once per move, not steady play.";
         if (otherAllocates)
             yield return "Idle or swinging frames allocated: run `--probe LEVEL` to see which step and behaviour.";
         if (levels.Any(l => Enum.GetValues<PlayState>().Any(s => r.Overhead(l, s) > Results.OverheadTarget)))
-            yield return "Engine overhead: the game's own per-frame work (the interface canvas, the booster bar, a shadow per bolt, the "
-                + "board's drop check, the countdown) costs about 20-40 µs a frame whatever the level; on the average level a plain "
-                + "step is only 15-30 µs, so that fixed cost alone exceeds a quarter of it. On top, before each step the engine "
-                + "re-checks the pose of every collider whose transform moved (each hole of a swinging plate), about 10-20 µs a step "
-                + "on the heaviest level. On the heaviest level the ratio is near the target; the remaining gap is that pose check.";
+            yield return "Engine overhead (not worked on this round): the game's own per-frame work (the interface canvas, the booster "
+                + "bar, a shadow per bolt, the board's drop check, the countdown) costs about 20-40 µs a frame whatever the level; on "
+                + "the average level a plain step is only 15-30 µs, so that fixed cost alone exceeds a quarter of it. On top, before "
+                + "each step the engine re-checks the pose of every collider whose transform moved (each hole of a swinging plate: its "
+                + "world matrix against its body's frame, though a hole only rides along), about 10-20 µs a step on the heaviest level. "
+                + "Skipping that check needs a way to tell a transform moved by its own values from one moved by an ancestor; "
+                + "transforms keep a single version today.";
         bool loadMissed = levels.Any(l => r.Loads.TryGetValue(l, out var t) && t.Count > 0 && Stats.Percentile(t, 95) > Results.LoadTargetMicros);
-        yield return (loadMissed ? "Level load: " : "Level load (met here, but not in play): ") + "measured with `--load-profile 95` (30 cold-cache loads, mean): reading and checking the template "
-                + "(JSON and validation) 2.7 ms, building the scene objects with their looks 1.9 ms, creating the bodies, shapes "
-                + "(plate outlines split into convex pieces) and joints 3.2 ms, so about 7.7 ms, as the quick mode shows. "
-                + "BenchmarkDotNet's loads of the same level measure about 2.4 ms; the difference is most likely the runtime's "
-                + "compilation tiers (a path run a few dozen times is not yet fully optimised), and play loads each level once, "
-                + "so in play the 5 ms target is missed on the heaviest levels. Not yet worked on.";
+        yield return (loadMissed ? "Level load: " : "Level load (met here, but not cold, as in play): ") + "measured with `--load-profile 95` "
+                + "(30 cold-cache loads, mean) on a quiet machine: reading and checking the template (JSON and validation) 1.6 ms, "
+                + "building the scene objects with their looks 1.3 ms, creating the bodies, shapes (plate outlines split into convex "
+                + "pieces) and joints 2.3 ms, so about 5.3 ms (7.7 ms on the busy machine of the first round). BenchmarkDotNet's "
+                + "loads of the same level are warm (the runtime has optimised the path); play loads each level once, so in play "
+                + "the heaviest levels are at or just over the 5 ms target. Not worked on this round.";
         if (r.Autoplay is { } a && a.Speed < Results.AutoplayTarget)
-            yield return "Autoplay: the autoplayer's own thinking, not the game. Before every move it re-reads the board and runs a "
-                + "best-first search of up to 40,000 board states, and while it waits for a target to accept the screw it asks the "
-                + "pin rule every frame. Measured with `--autoplay-profile 30`: the same number of plain frames runs in about a "
-                + "fifth of the wall time (about 210x real time); the rest is planning.";
+            yield return "Autoplay: mostly the autoplayer's own planning. Before every move it runs a best-first search of up to "
+                + "40,000 board states; over the 100 levels that is 1459 plans, 414 of them using the whole budget, 2.0 million "
+                + "states opened, 26.5 million kept and 201 million successor states looked up in the table of states reached. "
+                + "The planner now recomputes only the plates on the two holes a move touches and prefetches the table slots of "
+                + "all successors before looking them up, and the visit penalty checks a bit per visited state first; the plans "
+                + "are the same move for move (checked against the former planner on all 1459), in 4.7 s instead of 12 s. "
+                + "`--autoplay-profile 100`: playing takes 7.5 s, of which the plain frames of the same game time are 2.6 s "
+                + "(about 370x real time) and starting the 100 sessions another 0.7 s, so even a free planner would reach only "
+                + "about 300x. Cheaper plans that change the play were tried and dropped: a budget of 10,000 states loses 27 "
+                + "levels (3,000: 55), and following the last complete plan while the board still matches it loses levels 47 and 74.";
     }
 
     public static void Write(string path, Results r, string table)
@@ -95,8 +110,8 @@ public static class Report
         sb.AppendLine();
         sb.Append(table);
         sb.AppendLine();
-        sb.AppendLine("The machine is shared with other builds and test runs (load average 3-5 while measuring), so single runs");
-        sb.AppendLine("vary by up to 2x; the quick mode and the full run agree within that, except for level loads (see below).");
+        sb.AppendLine($"The machine is shared with other builds and test runs (load average {LoadAverage()} at the end of this run), so");
+        sb.AppendLine("single runs vary by up to 2x; the quick mode and the full run agree within that, except for level loads (see below).");
         sb.AppendLine();
         sb.AppendLine("## Gaps and their causes");
         sb.AppendLine();

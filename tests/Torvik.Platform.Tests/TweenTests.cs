@@ -397,4 +397,33 @@ public class TweenTests
         Assert.Equal(51, runner.Count);
         Assert.True(updates > 0);
     }
+
+    // ---- recycling ----
+
+    [Fact]
+    public void ARecyclableTweenServesALaterOneWithNoneOfItsOldSettingsWhileKeptOnesAreNeverReused()
+    {
+        var (sim, t) = Fixture();
+        int oldCompletions = 0;
+        var kept = t.DOLocalMove(new Vector3(1, 0, 0), 0.1f);
+        var dropped = t.DOLocalRotate(new Vector3(0, 0, 90), 0.1f).SetLoops(3).SetDelay(1f)
+            .OnComplete(() => oldCompletions++).SetRecyclable();
+        Tweens.Kill(t);
+
+        var next = t.DOLocalMove(new Vector3(0, 2, 0), 0.1f);
+        Assert.Same(dropped, next);
+        sim.Run(0.3f);
+        // One loop, no delay, no old completion, no turn: it only moved, and ended where it was sent.
+        Assert.Equal(new Vector3(0, 2, 0), t.localPosition);
+        Assert.Equal(0f, LocalRoll(t), 3);
+        Assert.Equal(1, next.CompletedLoops);
+        Assert.Equal(0, oldCompletions);
+        Assert.False(kept.IsActive());
+
+        // Neither the kept tween nor the reused one (not marked again) serves the next tween.
+        var after = t.DOLocalMove(new Vector3(0, 3, 0), 0.1f);
+        Assert.NotSame(kept, after);
+        Assert.NotSame(next, after);
+        Assert.False(kept.IsActive());
+    }
 }

@@ -66,6 +66,8 @@ public sealed class Autoplayer
     private readonly double startTime;
     private readonly Dictionary<(ulong, ulong), int> visits = new();
     private readonly HashSet<(ulong, ulong, int, int)> failed = new();
+    /// <summary>A bit per visited state (by a hash of it): the planner asks about every state it reaches, and nearly none was visited.</summary>
+    private readonly ulong[] visitMarks = new ulong[64];
 
     public Autoplayer(Simulation sim, AutoplayOptions? options = null)
     {
@@ -113,9 +115,9 @@ public sealed class Autoplayer
 
             var key = (view.occupied, view.Standing);
             visits[key] = visits.GetValueOrDefault(key) + 1;
-            var plan = planner.Search(view,
-                (occ, plates) => visits.TryGetValue((occ, plates), out int n) ? 4f * n : 0f,
-                m => failed.Contains((key.occupied, key.Item2, m.from, m.to)));
+            int mark = VisitMark(key.occupied, key.Item2);
+            visitMarks[mark >> 6] |= 1UL << mark;
+            var plan = planner.Search(view, Penalty, m => failed.Contains((key.occupied, key.Item2, m.from, m.to)));
             if (plan.moves.Count == 0)
             {
                 if (++idle <= 3) { Wait(0.5f); continue; }
@@ -128,6 +130,16 @@ public sealed class Autoplayer
             Settle();
         }
     }
+
+    /// <summary>The planner's extra cost for a state already stood in: a few moves for each visit, so it does not go round in circles.</summary>
+    private float Penalty(ulong occupied, ulong plates)
+    {
+        int mark = VisitMark(occupied, plates);
+        if ((visitMarks[mark >> 6] & 1UL << mark) == 0) return 0f;
+        return visits.TryGetValue((occupied, plates), out int n) ? 4f * n : 0f;
+    }
+
+    private static int VisitMark(ulong occupied, ulong plates) => (int)((occupied * 0x9E3779B97F4A7C15UL ^ plates) * 0xBF58476D1CE4E5B9UL >> 52);
 
     /// <summary>Longest wait for a saw: its next cover check, the approach and the cut, with room to spare.</summary>
     public const float SawWaitSeconds = SawController.CheckInterval + SawController.ApproachSeconds + SawController.CutSeconds + 1f;

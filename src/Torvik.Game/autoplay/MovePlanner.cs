@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Torvik;
 
@@ -23,7 +25,18 @@ public sealed class MovePlanner
     /// <summary>Weight of a plate left on the board against one move.</summary>
     public float plateWeight = 3f;
 
+    private const int MaxPlates = BoardView.MaxPlates;
+    private const int MaxHoles = BoardView.MaxHoles;
+
     private readonly record struct Node(ulong occ, ulong plates, ulong swung, ulong pivots, int parent, PlannedMove move, int depth);
+
+    private readonly List<Node> nodes = new();
+    private readonly StateSet seen = new();
+    private readonly PriorityQueue<int, float> open = new();
+    private Step[] batch = new Step[256];
+
+    /// <summary>A state one move on, with its place in the set of reached states.</summary>
+    private readonly record struct Step(Node node, ulong hash);
 
     /// <summary>The result of a search: the moves, and whether they free every plate that screws hold.</summary>
     public sealed record Plan(List<PlannedMove> moves, bool complete, int platesLeft, int explored);
@@ -36,62 +49,122 @@ public sealed class MovePlanner
     public Plan Search(BoardView view, Func<ulong, ulong, float>? penalty = null, Func<PlannedMove, bool>? banned = null)
     {
         int holeCount = view.holes.Count;
+        int plateCount = view.plates.Count;
+        ulong[] aligned = view.aligned, cover = view.cover;
         ulong sawHeld = view.SawHeld;
-        var sawCover = new ulong[view.plates.Count];
+        var sawCover = new ulong[plateCount];
         foreach (var s in view.saws) if (s.target >= 0) sawCover[s.target] |= s.coveredBy;
         // Plates that only a saw lets go of are not stuck for good.
         ulong stuck = view.stuck & ~sawHeld;
         ulong startPlates = view.Standing;
-        var nodes = new List<Node> { new(view.occupied, startPlates, 0, 0, -1, default, 0) };
-        var seen = new HashSet<(ulong, ulong, ulong)> { (view.occupied, startPlates, 0) };
-        var open = new PriorityQueue<int, float>();
+        ulong holeMask = Mask(holeCount);
+
+        // The buffers are kept from one plan to the next: a plan opens tens of thousands of states.
+        nodes.Clear();
+        seen.Clear();
+        open.Clear();
+        nodes.Add(new(view.occupied, startPlates, 0, 0, -1, default, 0));
+        seen.Add(StateSet.Hash(view.occupied, startPlates, 0), view.occupied, startPlates, 0);
         open.Enqueue(0, Cost(nodes[0]));
         int best = 0;
         float bestScore = Score(nodes[0]);
+
+        // Per opened state: the screws each plate hangs on, and for each hole the plates that can hang there.
+        Span<ulong> hangs = stackalloc ulong[MaxPlates];
+        Span<ulong> onHole = stackalloc ulong[MaxHoles];
 
         while (open.Count > 0 && nodes.Count < nodeBudget)
         {
             int ni = open.Dequeue();
             var n = nodes[ni];
             if ((n.plates & ~stuck) == 0) { best = ni; break; }
-            ulong free = ~n.occ & Mask(holeCount) & ~view.targetBlocked;
-            ulong targets = 0;
-            for (int b = 0; b < holeCount; b++)
-                if ((free >> b & 1) != 0 && Accepts(view, b, n)) targets |= 1UL << b;
-            if (targets == 0) continue;
-            ulong pickable = n.occ & ~view.pickBlocked;
-            for (int a = 0; a < holeCount; a++)
+
+            // A hole takes a screw unless a plate still there covers it without a hole of its own on
+            // the spot (a swinging plate covers only its pivot, where it has its hole).
+            ulong blocked = 0;
+            for (ulong m = n.plates & ~n.swung; m != 0; m &= m - 1)
             {
-                if ((pickable >> a & 1) == 0) continue;
-                for (int b = 0; b < holeCount; b++)
+                int p = BitOperations.TrailingZeroCount(m);
+                blocked |= cover[p] & ~aligned[p];
+            }
+            ulong targets = ~n.occ & holeMask & ~view.targetBlocked & ~blocked;
+            if (targets == 0) continue;
+
+            // A move only changes the plates hanging on the two holes it touches; every other plate
+            // stays as it is (loose when nothing holds it now).
+            onHole[..holeCount].Clear();
+            ulong active = n.plates & ~stuck, baseLoose = 0, several = 0;
+            for (ulong m = active; m != 0; m &= m - 1)
+            {
+                int p = BitOperations.TrailingZeroCount(m);
+                ulong bit = 1UL << p;
+                ulong hp = (n.swung & bit) != 0 ? aligned[p] & n.pivots : aligned[p];
+                hangs[p] = hp & n.occ;
+                if (hangs[p] == 0) baseLoose |= bit;
+                if (BitOperations.PopCount(aligned[p] & n.occ) > 1) several |= bit;
+                for (ulong h = hp & holeMask; h != 0; h &= h - 1) onHole[BitOperations.TrailingZeroCount(h)] |= bit;
+            }
+
+            // First every next state and where the set keeps it, so the set's memory is fetched for
+            // all of them at once; then the new ones in the same order as the moves.
+            int count = 0;
+            ulong pickable = n.occ & ~view.pickBlocked;
+            for (ulong am = pickable & holeMask; am != 0; am &= am - 1)
+            {
+                int a = BitOperations.TrailingZeroCount(am);
+                ulong bitA = 1UL << a;
+                // Taking the screw out of a: the plates hanging on it alone come loose, unless the
+                // target holds them (then a plate that hung on several screws swings on the target);
+                // a plate left on one other screw swings on that one, unless the target holds it too.
+                ulong looseA = 0, swingA = 0, pivotsA = 0;
+                for (ulong m = onHole[a]; m != 0; m &= m - 1)
                 {
-                    if ((targets >> b & 1) == 0) continue;
+                    int p = BitOperations.TrailingZeroCount(m);
+                    ulong rest = hangs[p] & ~bitA;
+                    if (rest == 0) looseA |= 1UL << p;
+                    else if (BitOperations.PopCount(rest) == 1) { swingA |= 1UL << p; pivotsA |= rest; }
+                }
+                swingA &= ~n.swung & several;
+                ulong swingOnTarget = looseA & ~n.swung & several;
+                ulong looseAll = baseLoose | looseA;
+                for (ulong bm = targets; bm != 0; bm &= bm - 1)
+                {
+                    int b = BitOperations.TrailingZeroCount(bm);
                     var move = new PlannedMove(a, b);
                     if (n.depth == 0 && banned != null && banned(move)) continue;
-                    ulong occ = (n.occ & ~(1UL << a)) | (1UL << b);
-                    ulong plates = n.plates, swung = n.swung, pivots = n.pivots;
-                    ulong loose = 0;
-                    for (int p = 0; p < view.plates.Count; p++)
+                    ulong bitB = 1UL << b;
+                    ulong occ = (n.occ & ~bitA) | bitB;
+                    ulong onB = onHole[b];
+                    ulong loose = looseAll & ~onB;
+                    ulong swung = n.swung, pivots = n.pivots;
+                    if ((swingA | swingOnTarget) != 0)
                     {
-                        if ((plates >> p & 1) == 0 || (stuck >> p & 1) != 0) continue;
-                        ulong holders = Holes(view, n, p) & occ;
-                        if (holders == 0) loose |= 1UL << p;
-                        else if (BitOperations.PopCount(holders) == 1 && (swung >> p & 1) == 0 && BitOperations.PopCount(view.aligned[p] & n.occ) > 1)
-                        {
-                            swung |= 1UL << p;
-                            pivots |= holders;
-                        }
+                        ulong swingOther = swingA & ~onB;
+                        swung |= swingOther | (swingOnTarget & onB);
+                        if ((swingA & onB) == 0) pivots |= pivotsA;
+                        else
+                            for (ulong m = swingOther; m != 0; m &= m - 1)
+                                pivots |= hangs[BitOperations.TrailingZeroCount(m)] & ~bitA;
+                        if ((swingOnTarget & onB) != 0) pivots |= bitB;
                     }
-                    plates = Release(plates, loose, sawHeld, sawCover);
-                    if (!seen.Add((occ, plates, swung))) continue;
-                    var child = new Node(occ, plates, swung, pivots, ni, move, n.depth + 1);
-                    nodes.Add(child);
-                    int ci = nodes.Count - 1;
-                    float extra = penalty?.Invoke(occ, plates) ?? 0f;
-                    open.Enqueue(ci, Cost(child) + extra);
-                    float s = Score(child) + extra;
-                    if (s < bestScore) { bestScore = s; best = ci; }
+                    ulong plates = Release(n.plates, loose, sawHeld, sawCover);
+                    ulong hash = StateSet.Hash(occ, plates, swung);
+                    seen.Prefetch(hash);
+                    if (count == batch.Length) Array.Resize(ref batch, count * 2);
+                    batch[count++] = new Step(new Node(occ, plates, swung, pivots, ni, move, n.depth + 1), hash);
                 }
+            }
+            for (int k = 0; k < count; k++)
+            {
+                ref readonly var step = ref batch[k];
+                var child = step.node;
+                if (!seen.Add(step.hash, child.occ, child.plates, child.swung)) continue;
+                nodes.Add(child);
+                int ci = nodes.Count - 1;
+                float extra = penalty?.Invoke(child.occ, child.plates) ?? 0f;
+                open.Enqueue(ci, Cost(child) + extra);
+                float sc = Score(child) + extra;
+                if (sc < bestScore) { bestScore = sc; best = ci; }
             }
         }
 
@@ -129,20 +202,73 @@ public sealed class MovePlanner
     // The best partial plan: fewest plates left, then fewest moves to get there.
     private static float Score(Node n) => BitOperations.PopCount(n.plates) * 1000f + n.depth;
 
-    private static bool Accepts(BoardView v, int b, in Node n)
-    {
-        ulong bit = 1UL << b;
-        for (int p = 0; p < v.plates.Count; p++)
-        {
-            if ((n.plates >> p & 1) == 0) continue;
-            ulong cover = (n.swung >> p & 1) != 0 ? v.aligned[p] & n.pivots : v.cover[p];
-            if ((cover & bit) != 0 && (Holes(v, n, p) & bit) == 0) return false;
-        }
-        return true;
-    }
-
-    /// <summary>The holes plate p hangs on: its aligned holes, or only its pivot once it swings.</summary>
-    private static ulong Holes(BoardView v, in Node n, int p) => (n.swung >> p & 1) != 0 ? v.aligned[p] & n.pivots : v.aligned[p];
-
     private static ulong Mask(int n) => n >= 64 ? ulong.MaxValue : (1UL << n) - 1;
+
+    /// <summary>
+    /// The board states a search has reached (occupied holes, plates left, swinging plates): open
+    /// addressing over one array of entries, emptied by moving to a new generation instead of clearing.
+    /// </summary>
+    private sealed class StateSet
+    {
+        private struct Entry
+        {
+            public ulong occ, plates, swung;
+            public int generation;
+        }
+
+        private Entry[] entries = new Entry[1 << 12];
+        private int generation = 1, count;
+
+        public void Clear()
+        {
+            count = 0;
+            if (++generation == int.MaxValue) { Array.Clear(entries); generation = 1; }
+        }
+
+        /// <summary>Adds the state; false when it was there already.</summary>
+        public bool Add(ulong hash, ulong o, ulong p, ulong s)
+        {
+            if ((count + 1) * 2 > entries.Length) Grow();
+            var e = entries;
+            int mask = e.Length - 1;
+            int i = (int)hash & mask;
+            while (true)
+            {
+                ref var slot = ref e[i];
+                if (slot.generation != generation)
+                {
+                    slot.occ = o; slot.plates = p; slot.swung = s; slot.generation = generation;
+                    count++;
+                    return true;
+                }
+                if (slot.occ == o && slot.plates == p && slot.swung == s) return false;
+                i = (i + 1) & mask;
+            }
+        }
+
+        /// <summary>Asks the processor to start loading the slot where the state with this hash goes.</summary>
+        public unsafe void Prefetch(ulong hash)
+        {
+            if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref entries[(int)hash & (entries.Length - 1)]));
+        }
+
+        public static ulong Hash(ulong o, ulong p, ulong s)
+        {
+            ulong h = o * 0x9E3779B97F4A7C15UL ^ p * 0xC2B2AE3D27D4EB4FUL ^ s * 0x165667B19E3779F9UL;
+            h ^= h >> 29;
+            h *= 0xBF58476D1CE4E5B9UL;
+            return h ^ h >> 32;
+        }
+
+        private void Grow()
+        {
+            var old = entries;
+            int oldGeneration = generation;
+            entries = new Entry[old.Length * 2];
+            generation = 1;
+            count = 0;
+            foreach (var e in old)
+                if (e.generation == oldGeneration) Add(Hash(e.occ, e.plates, e.swung), e.occ, e.plates, e.swung);
+        }
+    }
 }

@@ -24,6 +24,8 @@ public class BoltsController : Behaviour
 
     public static readonly Vector3 PinnedRotation = new(0, 0, -360);
 
+    // The bolt tweens are stopped only through the bolt (Tweens.Kill), so the runner may reuse them.
+
     /// <summary>Lift-out with the unpin sound.</summary>
     public void PlayAnimUnPin()
     {
@@ -33,8 +35,8 @@ public class BoltsController : Behaviour
         var audio = AudioManager.Instance;
         if (audio.unpin) audio.unpin!.Play();
         audio.PlaySound(Audio.Unpin);
-        t.DOLocalRotate(localRot_UnPin, speedRotate, RotateMode.FastBeyond360).SetSpeedBased().SetEase(ease);
-        t.DOLocalMove(localPos_UnPin, speedMove).SetSpeedBased().SetEase(ease);
+        t.DOLocalRotate(localRot_UnPin, speedRotate, RotateMode.FastBeyond360).SetSpeedBased().SetEase(ease).SetRecyclable();
+        t.DOLocalMove(localPos_UnPin, speedMove).SetSpeedBased().SetEase(ease).SetRecyclable();
     }
 
     /// <summary>Drive-in with the pin sound: turns back the other way, loses the tilt and settles.</summary>
@@ -46,7 +48,7 @@ public class BoltsController : Behaviour
         var audio = AudioManager.Instance;
         if (audio.pinin) audio.pinin!.Play();
         audio.PlaySound(Audio.Pin);
-        t.DOLocalRotate(PinnedRotation, speedRotate, RotateMode.FastBeyond360).SetSpeedBased().SetEase(ease);
-        t.DOLocalMove(Vector3.Zero, speedMove).SetSpeedBased().SetEase(ease);
+        t.DOLocalRotate(PinnedRotation, speedRotate, RotateMode.FastBeyond360).SetSpeedBased().SetEase(ease).SetRecyclable();
+        t.DOLocalMove(Vector3.Zero, speedMove).SetSpeedBased().SetEase(ease).SetRecyclable();
     }
 }

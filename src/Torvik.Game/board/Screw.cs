@@ -61,7 +61,7 @@ public partial class Screw : Behaviour
     /// </summary>
     public void Pin(BoardScrewHole hole, List<PlateScrewHole> m_plateScrewHoles)
     {
-        hingeJoints = new List<HingeJoint2D>();
+        hingeJoints.Clear();
         boardScrewHole = hole;
         plateScrewHoles = m_plateScrewHoles;
         if (hole) transform.position = hole.transform.position;

@@ -161,6 +161,9 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     }
 
     /// <summary>Steps 2 on of the pin rule: the circle query at the hole's centre, the counts, and the move when legal.</summary>
+    /// <summary>The plate holes a pin query finds; handed to the screw when the move happens.</summary>
+    private List<PlateScrewHole> spareFound = new();
+
     private void TryPinAt(BoardScrewHole tapped, bool fromReward)
     {
         var screw = currentScrew;
@@ -171,7 +174,8 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
 
         hits.Clear();
         Physics2D.OverlapCircleNonAlloc(centre, radius, hits);
-        var found = new List<PlateScrewHole>();
+        var found = spareFound;
+        found.Clear();
         BoardScrewHole? target = null;
         int holeCount = 0, plateCount = 0;
         foreach (var c in hits)
@@ -228,7 +232,11 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         }
         if (legal)
         {
+            var previous = screw!.PlateScrewHoles;
             OnPin(target, found);
+            // The screw keeps the list it was pinned through; its former one, emptied when it came
+            // out, holds the next query's plate holes.
+            if (screw.PlateScrewHoles == found) spareFound = previous != found ? previous : new List<PlateScrewHole>();
             return;
         }
         if (target.adsLocked && !fromReward)

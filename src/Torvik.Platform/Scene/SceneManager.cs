@@ -25,6 +25,9 @@ public sealed class SceneManager
     private List<Behaviour> startRunning = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<SceneObject> destroyWork = new();
+    private readonly List<Component> componentDestroyWork = new();
+    private bool flushing;
     private string? pendingScene;
     private bool compactPending;
 
@@ -208,21 +211,38 @@ public sealed class SceneManager
     /// <summary>Frame step 9: requested destructions take effect; then a requested scene load runs.</summary>
     internal void FlushDestroyed()
     {
-        // Destroying may request more destruction (OnDestroy handlers); loop until quiet.
-        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        // Destroying may request more destruction (OnDestroy handlers); loop until quiet. Each
+        // round works through a second list, so the queue's own list takes new requests meanwhile
+        // without a copy; a flush from inside a handler copies instead.
+        bool outer = !flushing;
+        flushing = true;
+        try
         {
-            if (componentDestroyQueue.Count > 0)
+            while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
             {
-                var comps = componentDestroyQueue.ToArray();
-                componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyComponentNow(c);
+                if (componentDestroyQueue.Count > 0)
+                {
+                    var comps = outer ? componentDestroyWork : new List<Component>();
+                    comps.Clear();
+                    comps.AddRange(componentDestroyQueue);
+                    componentDestroyQueue.Clear();
+                    foreach (var c in comps) DestroyComponentNow(c);
+                    comps.Clear();
+                }
+                if (destroyQueue.Count > 0)
+                {
+                    var objs = outer ? destroyWork : new List<SceneObject>();
+                    objs.Clear();
+                    objs.AddRange(destroyQueue);
+                    destroyQueue.Clear();
+                    foreach (var o in objs) DestroyNow(o);
+                    objs.Clear();
+                }
             }
-            if (destroyQueue.Count > 0)
-            {
-                var objs = destroyQueue.ToArray();
-                destroyQueue.Clear();
-                foreach (var o in objs) DestroyNow(o);
-            }
+        }
+        finally
+        {
+            if (outer) flushing = false;
         }
         if (pendingScene != null)
         {

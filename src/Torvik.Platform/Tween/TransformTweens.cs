@@ -44,7 +44,7 @@ public static class TransformTweens
     private static Tween Make(Transform? t, TweenKind kind, Vector3 end, float duration, RotateMode mode = RotateMode.Fast, int axes = 7)
     {
         if (t is null || !t.IsAlive) return Tween.Inert(kind);
-        return t.gameObject.engine.Tweens.Add(new Tween(kind, t, end, duration, mode, axes));
+        return t.gameObject.engine.Tweens.Make(kind, t, end, duration, mode, axes);
     }
 }
 

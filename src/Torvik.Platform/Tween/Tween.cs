@@ -16,12 +16,14 @@ public sealed class Tween
     private const int AllAxes = 7;
 
     internal TweenRunner? runner;
-    private readonly TweenKind kind;
-    private readonly Transform? transform;
-    private readonly RotateMode rotateMode;
-    private readonly int axes;
-    private readonly Vector3 endValue;
+    private TweenKind kind;
+    private Transform? transform;
+    private RotateMode rotateMode;
+    private int axes;
+    private Vector3 endValue;
     private object? target;
+    /// <summary>Nobody keeps this tween once made: when it is over the runner may use the object again.</summary>
+    internal bool recyclable;
 
     // settings
     private float timeOrSpeed;
@@ -45,6 +47,10 @@ public sealed class Tween
     private Quaternion baseRotation = Quaternion.Identity;
 
     internal Tween(TweenKind kind, Transform? transform, Vector3 endValue, float duration, RotateMode rotateMode = RotateMode.Fast, int axes = AllAxes)
+        => Reset(kind, transform, endValue, duration, rotateMode, axes);
+
+    /// <summary>Makes a finished, recyclable tween a new one, exactly as the constructor does.</summary>
+    internal void Reset(TweenKind kind, Transform? transform, Vector3 endValue, float duration, RotateMode rotateMode = RotateMode.Fast, int axes = AllAxes)
     {
         this.kind = kind;
         this.transform = transform;
@@ -53,6 +59,23 @@ public sealed class Tween
         timeOrSpeed = duration;
         this.rotateMode = rotateMode;
         this.axes = axes;
+        recyclable = false;
+        speedBased = false;
+        ease = Ease.Unset;
+        loops = 1;
+        loopType = LoopType.Restart;
+        delay = 0f;
+        ignoreTimeScale = false;
+        onComplete = null;
+        onUpdate = null;
+        started = killed = paused = backward = false;
+        curve = default;
+        this.duration = 0f;
+        loopElapsed = 0;
+        delayLeft = 0f;
+        loopsDone = 0;
+        from = to = default;
+        baseRotation = Quaternion.Identity;
     }
 
     /// <summary>A tween that was never started (made for a missing target); it does nothing.</summary>
@@ -91,6 +114,13 @@ public sealed class Tween
     public Tween SetTarget(object? value) { target = value; return this; }
 
     public Tween OnComplete(Action? callback) { onComplete = callback; return this; }
+
+    /// <summary>
+    /// Tells the runner that nobody keeps this tween (the caller drops it and stops it only through
+    /// its target), so once it is over the object may serve a later tween. A handle kept after this
+    /// may then speak for another tween.
+    /// </summary>
+    public Tween SetRecyclable() { recyclable = true; return this; }
 
     /// <summary>Called after every update that changed the value.</summary>
     public Tween OnUpdate(Action? callback) { onUpdate = callback; return this; }

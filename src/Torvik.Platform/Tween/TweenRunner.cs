@@ -11,6 +11,9 @@ public sealed class TweenRunner
 {
     private readonly Engine engine;
     private readonly List<Tween> tweens = new();
+    /// <summary>Finished tweens that nobody keeps, ready for the next ones made.</summary>
+    private readonly Stack<Tween> spare = new();
+    private const int MaxSpare = 64;
     private int busy;
     private Ease defaultEase = Ease.OutQuad;
 
@@ -32,6 +35,14 @@ public sealed class TweenRunner
             for (int i = 0; i < tweens.Count; i++) if (tweens[i].IsActive()) n++;
             return n;
         }
+    }
+
+    /// <summary>A new transform tween, on a recycled object when one is spare.</summary>
+    internal Tween Make(TweenKind kind, Transform t, Vector3 end, float duration, RotateMode mode, int axes)
+    {
+        if (!spare.TryPop(out var tween)) return Add(new Tween(kind, t, end, duration, mode, axes));
+        tween.Reset(kind, t, end, duration, mode, axes);
+        return Add(tween);
     }
 
     internal Tween Add(Tween t)
@@ -132,7 +143,12 @@ public sealed class TweenRunner
         for (int r = 0; r < tweens.Count; r++)
         {
             var t = tweens[r];
-            if (!t.IsActive()) { t.runner = null; continue; }
+            if (!t.IsActive())
+            {
+                t.runner = null;
+                if (t.recyclable && spare.Count < MaxSpare) spare.Push(t);
+                continue;
+            }
             tweens[w++] = t;
         }
         if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
