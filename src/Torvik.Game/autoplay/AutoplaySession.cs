@@ -1,4 +1,3 @@
-using System.Numerics;
 using Torvik.Platform;
 using Torvik.Platform.Testing;
 
@@ -11,9 +10,6 @@ namespace Torvik;
 /// </summary>
 public static class AutoplaySession
 {
-    /// <summary>Half the visible height of the camera the session adds when the scene has none.</summary>
-    public const float CameraSize = 6.4f;
-
     /// <summary>Starts level number <paramref name="number"/> from the content folder (or from <paramref name="level"/> when given).</summary>
     public static Simulation Start(int number, string? contentRoot, LevelFile? level = null)
     {
@@ -27,28 +23,10 @@ public static class AutoplaySession
                 new LevelTemplate(name, parent => LevelBuilder.Build(level, parent, name)));
         }
         sim.Engine.Prefs.SetInt("keyIndexLevel_TR", number - 1);
+        // The gameplay scene brings the camera and the player input the autoplayer taps through.
         sim.LoadScene(TorvikScene.Name);
-        EnsurePlayerInput();
         sim.Step();
         return sim;
-    }
-
-    /// <summary>The gameplay scene's camera and player input, added when the scene does not bring them.</summary>
-    private static void EnsurePlayerInput()
-    {
-        var cam = Camera.main;
-        if (cam == null)
-        {
-            var camObject = new SceneObject("Main Camera");
-            camObject.transform.position = new Vector3(0, 0, -10);
-            cam = camObject.AddComponent<Camera>();
-            cam.orthographicSize = CameraSize;
-        }
-        if (SceneObject.FindObjectOfType<ScrewPlayerInput>() == null)
-        {
-            var input = new SceneObject("ScrewPlayerInput").AddComponent<ScrewPlayerInput>();
-            input.mainCamera = cam;
-        }
     }
 
     /// <summary>Plays one level to the end with the autoplayer.</summary>
