@@ -9,7 +9,6 @@ public static class GameScenes
     {
         LevelTemplateLoader.Register(engine);
         engine.Scenes.Register(TorvikScene.Name, scene => TorvikScene.Build(scene));
-        ItemsDemoScene.Register(engine);
         engine.Scenes.Register(MainMenuScene.Name, scene => MainMenuScene.Build(scene));
         AdLabScenes.Register(engine.Scenes);
     }
