@@ -11,7 +11,7 @@ namespace Torvik.LevelTool;
 public static class LevelPreview
 {
     public const int Width = 540, Height = 960;
-    private const float HalfHeight = 6.4f;
+    private const float HalfHeight = BoardScene.CameraSize;
     private static readonly Vector2 LevelOffset = new(0, -0.5f);
 
     public static byte[] Render(LevelFile level)

@@ -6,8 +6,11 @@ namespace Torvik;
 /// <summary>The board's part of the gameplay scene: the camera that frames the board, the player input and the audio manager.</summary>
 public static class BoardScene
 {
-    /// <summary>Half the visible height: the 5.4 x 8.4 board with room for the bars above and below, on a portrait screen.</summary>
-    public const float CameraSize = 6.4f;
+    /// <summary>
+    /// Half the visible height. The 5.4 x 8.4 board then sits clear of the top bar and the skip button
+    /// above it and of the booster bar and the banner below it, so a tap on those never lands on a plate.
+    /// </summary>
+    public const float CameraSize = 7.2f;
 
     public static ScrewPlayerInput AddTo(Scene scene)
     {
