@@ -49,12 +49,6 @@ internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 victoryNex
 
 public class AdWindowTests(ITestOutputHelper output)
 {
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) return d.FullName;
-        return AppContext.BaseDirectory;
-    }
 
     private static string Tap(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"tap {p.X:0} {p.Y:0}");
 
@@ -87,7 +81,7 @@ public class AdWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void Winning_level_one_shows_the_interstitial_and_a_watched_video_pays_the_skip()
     {
-        var docs = Path.Combine(RepoRoot(), "docs");
+        var docs = ShotFolder.Get();
         string bannerShot = Path.Combine(docs, "ad-banner.png");
         string interstitialShot = Path.Combine(docs, "ad-interstitial.png");
         string videoShot = Path.Combine(docs, "ad-rewarded-video.png");

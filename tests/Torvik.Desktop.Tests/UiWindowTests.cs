@@ -35,14 +35,7 @@ internal sealed class PointerScript : Behaviour
 
 public class UiWindowTests
 {
-    private static readonly string Docs = Path.Combine(RepoRoot(), "docs");
-
-    private static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) return d.FullName;
-        return AppContext.BaseDirectory;
-    }
+    private static readonly string Docs = ShotFolder.Get();
 
     /// <summary>Runs the real window on the main menu for a number of frames with a pointer script, then writes a screenshot.</summary>
     private static (Engine engine, PointerScript script) Run(string shot, int frames, Action<PointerScript> script, Action<TorvikGame> made)
