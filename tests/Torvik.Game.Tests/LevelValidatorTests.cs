@@ -69,6 +69,9 @@ public class LevelValidatorTests
             "holes[h2]", "board holes h2 and h3 are 0.3 apart");
         yield return Case("plate hole outside its plate", l => l.plates[1].holes.Add(new LevelPlateHole { id = "q", x = 2, y = 0 }),
             "plates[p2].holes[q]", "lies outside its plate");
+        yield return Case("stray plate hole far from its plate, at another screw's spot",
+            l => l.plates[1].holes.Add(new LevelPlateHole { id = "q", x = -3, y = 1 }),
+            "screws[0] (in h1)", "plate hole p2.q lies at board hole h1 but the screw does not pass through it");
         yield return Case("unknown shape", l => l.plates[1].shape.type = "star", "plates[p2].shape", "shape type \"star\"");
         yield return Case("screw in an extra hole", l => l.holes[0].extra = true, "screws[0] (in h1)", "extra ad hole");
     }

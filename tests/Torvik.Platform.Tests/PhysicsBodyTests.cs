@@ -80,6 +80,50 @@ public class PhysicsBodyTests
         Assert.Same(holeCol, Physics2D.OverlapPoint(new Vector2(11, 4)));
     }
 
+    [Theory]
+    [InlineData("nothing", 1.0f, 0.2f)]
+    [InlineData("hole moves", 0.5f, 0.2f)]
+    [InlineData("mount moves", 1.5f, 0.2f)]
+    [InlineData("mount grows", 1.5f, 0.4f)]
+    [InlineData("plate grows", 2.0f, 0.4f)]
+    [InlineData("board grows", 2.0f, 0.4f)]
+    [InlineData("hole changes mount", 2.0f, 0.2f)]
+    public void HoleShapesOnASpinningPlateFollowChangesBetweenThemAndTheirBody(string change, float distance, float radius)
+    {
+        // A hole sits on a mount on a spinning plate: riding along must not leave its shape behind,
+        // and a change anywhere between it and the world must still reach it.
+        var sim = new Simulation();
+        var board = Obj("board", 0, 0);
+        var rb = Body(Obj("plate", 0, 0, Plate1, parent: board.transform));
+        rb.gravityScale = 0;
+        Box(rb.gameObject, 3, 0.5f);
+        var mount = Obj("mount", 0.5f, 0, parent: rb.transform);
+        var other = Obj("other", 2f, 0, parent: rb.transform);
+        var hole = Obj("hole", 0.5f, 0, Hole, parent: mount.transform);
+        var holeCol = Circle(hole, 0.2f, trigger: true);
+        rb.angularVelocity = 90;
+        sim.Step(20);
+
+        switch (change)
+        {
+            case "hole moves": hole.transform.localPosition = new Vector3(0, 0, 0); break;
+            case "mount moves": mount.transform.localPosition = new Vector3(1f, 0, 0); break;
+            case "mount grows": mount.transform.localScale = new Vector3(2, 2, 1); break;
+            case "plate grows": rb.transform.localScale = new Vector3(2, 2, 1); break;
+            case "board grows": board.transform.localScale = new Vector3(2, 2, 1); break;
+            case "hole changes mount": hole.transform.SetParent(other.transform, false); hole.transform.localPosition = Vector3.Zero; break;
+        }
+        for (int i = 0; i < 20; i++)
+        {
+            sim.Step(1);
+            var at = hole.transform.position;
+            var b = holeCol.bounds;
+            Assert.InRange(Vector2.Distance((b.min + b.max) / 2, new Vector2(at.X, at.Y)), 0f, 1e-3f);
+            Assert.InRange(Vector2.Distance(Vector2.Zero, new Vector2(at.X, at.Y)), distance - 1e-3f, distance + 1e-3f);
+            Assert.InRange((b.max.X - b.min.X) / 2, radius - 1e-3f, radius + 1e-3f);
+        }
+    }
+
     [Fact]
     public void CollidersJoinABodyAddedLaterAndStandAloneWhenItGoes()
     {

@@ -73,6 +73,27 @@ public static class LevelGeometry
         }
     }
 
+    /// <summary>
+    /// How far the shape reaches from the plate's centre: every point of it lies within this distance, so a
+    /// point further out is at least the difference away from the outline.
+    /// </summary>
+    public static float Reach(LevelShape s)
+    {
+        switch (NormalType(s.type))
+        {
+            case "circle": return MathF.Abs(s.radius);
+            case "capsule": return 0.5f * MathF.Max(MathF.Abs(s.width), MathF.Abs(s.height));
+            case "roundedRect": return 0.5f * new Vector2(s.width, s.height).Length();
+            case "polygon":
+            {
+                float r = 0;
+                foreach (var p in PolygonPoints(s)) r = MathF.Max(r, p.Length());
+                return r;
+            }
+            default: return float.PositiveInfinity;
+        }
+    }
+
     /// <summary>The outline as a polygon in plate space (curves sampled), counter-clockwise.</summary>
     public static Vector2[] Outline(LevelShape s, int arcSegments = 12)
     {
@@ -182,6 +203,8 @@ public static class LevelGeometry
     public static bool PolygonsOverlap(IReadOnlyList<Vector2> a, IReadOnlyList<Vector2> b)
     {
         if (a.Count < 3 || b.Count < 3) return false;
+        // Outlines whose bounds lie clearly apart can neither cross nor hold one another.
+        if (Apart(a, b)) return false;
         for (int i = 0; i < a.Count; i++)
         {
             var a1 = a[i];
@@ -193,6 +216,24 @@ public static class LevelGeometry
         foreach (var v in a) if (StrictlyInside(v, b)) return true;
         foreach (var v in b) if (StrictlyInside(v, a)) return true;
         return false;
+    }
+
+    private static bool Apart(IReadOnlyList<Vector2> a, IReadOnlyList<Vector2> b)
+    {
+        const float gap = 1e-3f;
+        Bounds(a, out var amin, out var amax);
+        Bounds(b, out var bmin, out var bmax);
+        return amax.X < bmin.X - gap || bmax.X < amin.X - gap || amax.Y < bmin.Y - gap || bmax.Y < amin.Y - gap;
+    }
+
+    private static void Bounds(IReadOnlyList<Vector2> poly, out Vector2 min, out Vector2 max)
+    {
+        min = max = poly[0];
+        for (int i = 1; i < poly.Count; i++)
+        {
+            min = Vector2.Min(min, poly[i]);
+            max = Vector2.Max(max, poly[i]);
+        }
     }
 
     private static bool StrictlyInside(Vector2 p, IReadOnlyList<Vector2> poly)

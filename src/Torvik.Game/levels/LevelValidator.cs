@@ -97,17 +97,38 @@ public static class LevelValidator
         }
 
         // Same-layer plates collide with each other, so they must not start overlapping.
-        var outlines = goodShape.ToDictionary(p => p, LevelGeometry.BoardOutline);
+        var outlines = new Dictionary<LevelPlate, Vector2[]>();
+        Vector2[] OutlineOf(LevelPlate p)
+        {
+            if (!outlines.TryGetValue(p, out var o)) outlines[p] = o = LevelGeometry.BoardOutline(p);
+            return o;
+        }
         for (int i = 0; i < level.plates.Count; i++)
         for (int j = i + 1; j < level.plates.Count; j++)
         {
             var a = level.plates[i];
             var b = level.plates[j];
             if (a == null || b == null || a.layer != b.layer || !goodShape.Contains(a) || !goodShape.Contains(b)) continue;
-            if (LevelGeometry.PolygonsOverlap(outlines[a], outlines[b]))
+            if (LevelGeometry.PolygonsOverlap(OutlineOf(a), OutlineOf(b)))
                 Fault(PlateName(a, i), $"plates {a.id} and {b.id} on layer {a.layer} overlap");
         }
 
+        // Each plate hole's "plateId.holeId" name, as screws list it, and where it lies on the board;
+        // and how far each good plate and its holes reach from the plate's centre.
+        var holeRefs = new Dictionary<LevelPlateHole, (string name, Vector2 board)>();
+        var reach = new Dictionary<LevelPlate, float>();
+        foreach (var plate in level.plates)
+        {
+            if (plate == null) continue;
+            float r = goodShape.Contains(plate) ? LevelGeometry.Reach(plate.shape) : 0;
+            foreach (var ph in plate.holes)
+            {
+                if (ph == null) continue;
+                holeRefs[ph] = ($"{plate.id}.{ph.id}", LevelGeometry.ToBoard(plate, new Vector2(ph.x, ph.y)));
+                r = MathF.Max(r, new Vector2(ph.x, ph.y).Length());
+            }
+            if (goodShape.Contains(plate)) reach[plate] = r;
+        }
         // Screws: references, seating, and the pin rule holding where each screw sits.
         var screwInHole = new Dictionary<LevelHole, int>();
         var usedPlateHoles = new Dictionary<LevelPlateHole, int>();
@@ -148,12 +169,15 @@ public static class LevelValidator
             foreach (var plate in level.plates)
             {
                 if (plate == null || !goodShape.Contains(plate)) continue;
+                // A plate whose outline and holes stay well clear of the probe neither covers the spot nor has a hole at it.
+                if (Vector2.Distance(new Vector2(plate.x, plate.y), centre) > reach[plate] + probe + BoardMetrics.PlateHoleColliderRadius + 0.01f) continue;
                 if (!platesHeld.Contains(plate) && LevelGeometry.SignedDistanceOnBoard(plate, centre) < probe)
                     Fault(el, $"plate {plate.id} covers the spot of board hole {hole.id} without a hole there");
                 foreach (var ph in plate.holes)
                 {
-                    if (ph == null || s.through.Contains($"{plate.id}.{ph.id}")) continue;
-                    var w = LevelGeometry.ToBoard(plate, new Vector2(ph.x, ph.y));
+                    if (ph == null) continue;
+                    var (name, w) = holeRefs[ph];
+                    if (s.through.Contains(name)) continue;
                     if (Vector2.Distance(w, centre) < probe + BoardMetrics.PlateHoleColliderRadius)
                         Fault(el, $"plate hole {plate.id}.{ph.id} lies at board hole {hole.id} but the screw does not pass through it");
                 }

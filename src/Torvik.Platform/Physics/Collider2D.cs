@@ -58,6 +58,10 @@ public abstract class Collider2D : Behaviour
     internal Body? ownBody;
     internal Affine2 builtPose;
     internal int seenVersion;
+    /// <summary>Largest local stamp between this collider and its host body when its pose was last checked.</summary>
+    internal long seenChainStamp;
+    /// <summary>The host body's frame stamp when this collider's pose was last checked (-1: check again).</summary>
+    internal long seenFrameStamp = -1;
     internal int builtLayer;
     internal int builtFilter;
     internal bool shapeDirty = true;

@@ -329,6 +329,7 @@ public sealed class PhysicsWorld
         c.hostBody = body;
         c.builtPose = RelativePose(hostTransform, t);
         c.seenVersion = t.version;
+        c.seenFrameStamp = -1;
         shapeBuffer.Clear();
         c.BuildShapes(c.builtPose, c.isTrigger ? 0f : 1f, shapeBuffer);
         int layer = c.gameObject.layer;
@@ -409,8 +410,24 @@ public sealed class PhysicsWorld
             }
             if (t.version == c.seenVersion) continue;
             c.seenVersion = t.version;
-            if (c.ownBody != null) Teleport(c.ownBody, t);
-            var hostTransform = c.ownBody != null ? t : c.hostRigidbody!.transform;
+            Transform hostTransform;
+            if (c.ownBody != null)
+            {
+                Teleport(c.ownBody, t);
+                hostTransform = t;
+            }
+            else
+            {
+                // A shape that only rode along with its body (nothing between them changed and the body
+                // only moved and turned) keeps its pose in the body's frame: no need to measure it.
+                var host = c.hostRigidbody!;
+                hostTransform = host.transform;
+                long chain = ChainStamp(t, hostTransform);
+                long frame = FrameStamp(host);
+                if (chain >= 0 && chain == c.seenChainStamp && frame == c.seenFrameStamp) continue;
+                c.seenChainStamp = chain;
+                c.seenFrameStamp = chain >= 0 ? frame : -1;
+            }
             var pose = RelativePose(hostTransform, t);
             if (!pose.Near(c.builtPose))
             {
@@ -419,6 +436,45 @@ public sealed class PhysicsWorld
             }
         }
     }
+
+    /// <summary>The largest local stamp from a collider's transform up to (not including) its host's; -1 when the host is not above it.</summary>
+    private static long ChainStamp(Transform from, Transform host)
+    {
+        long m = 0;
+        for (var x = from; x != host; x = x.parent)
+        {
+            if (x == null) return -1;
+            if (x.localStamp > m) m = x.localStamp;
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// The host's frame stamp, renewed when its world matrix, seen from its own frame (world x, y and z
+    /// angle), no longer matches the one last measured: a new scale or tilt of the body or anything above it.
+    /// </summary>
+    private static long FrameStamp(Rigidbody2D rb)
+    {
+        var t = rb.transform;
+        if (rb.frameStamp >= 0 && t.version == rb.frameSeenVersion) return rb.frameStamp;
+        rb.frameSeenVersion = t.version;
+        var m = t.localToWorldMatrix;
+        float ang = t.rotationZ * Deg2Rad;
+        float cos = MathF.Cos(ang), sin = MathF.Sin(ang);
+        float r11 = cos * m.M11 + sin * m.M12, r12 = -sin * m.M11 + cos * m.M12;
+        float r21 = cos * m.M21 + sin * m.M22, r22 = -sin * m.M21 + cos * m.M22;
+        float r31 = cos * m.M31 + sin * m.M32, r32 = -sin * m.M31 + cos * m.M32;
+        if (rb.frameStamp >= 0
+            && Close(r11, rb.frameM11) && Close(r12, rb.frameM12) && Close(r21, rb.frameM21)
+            && Close(r22, rb.frameM22) && Close(r31, rb.frameM31) && Close(r32, rb.frameM32))
+            return rb.frameStamp;
+        rb.frameM11 = r11; rb.frameM12 = r12; rb.frameM21 = r21;
+        rb.frameM22 = r22; rb.frameM31 = r31; rb.frameM32 = r32;
+        rb.frameStamp = Transform.NextStamp();
+        return rb.frameStamp;
+    }
+
+    private static bool Close(float a, float reference) => MathF.Abs(a - reference) <= 1e-6f * (1f + MathF.Abs(reference));
 
     private static void Teleport(Body b, Transform t)
     {

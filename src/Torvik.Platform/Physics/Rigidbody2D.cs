@@ -29,6 +29,13 @@ public sealed class Rigidbody2D : Behaviour
     internal Body? body;
     internal int seenVersion;
     internal bool massDirty;
+    /// <summary>
+    /// What the body's world matrix does beyond moving and turning its frame (scale, tilt), as last measured;
+    /// the frame stamp changes whenever that does, so hosted shapes only re-check their pose then.
+    /// </summary>
+    internal float frameM11, frameM12, frameM21, frameM22, frameM31, frameM32;
+    internal long frameStamp = -1;
+    internal int frameSeenVersion;
     internal AVec writtenPosition;
     internal float writtenAngle;
     internal PhysicsWorld world = null!;

@@ -22,6 +22,15 @@ public sealed class Transform : Component
     private bool worldDirty = true;
     /// <summary>Bumped whenever this transform or an ancestor changes; physics compares it to spot moves.</summary>
     public int version { get; private set; }
+    /// <summary>
+    /// Stamp of the last change to this transform's own local values or parent (ancestors' moves leave it
+    /// alone). Stamps only grow, across all transforms, so the largest along a chain tells whether any
+    /// link of it changed.
+    /// </summary>
+    internal long localStamp { get; private set; } = NextStamp();
+
+    private static long stampCounter;
+    internal static long NextStamp() => Interlocked.Increment(ref stampCounter);
 
     internal Transform(SceneObject owner)
     {
@@ -59,6 +68,7 @@ public sealed class Transform : Component
         Vector3 ws = lossyScale;
         parentT?.childList.Remove(this);
         parentT = newParent;
+        localStamp = NextStamp();
         newParent?.childList.Add(this);
         if (worldPositionStays)
         {
@@ -87,13 +97,13 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; MarkDirty(); }
+        set { localPos = value; localStamp = NextStamp(); MarkDirty(); }
     }
 
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = value; eulerValid = false; MarkDirty(); }
+        set { localRot = value; eulerValid = false; localStamp = NextStamp(); MarkDirty(); }
     }
 
     public Vector3 localEulerAngles
@@ -108,6 +118,7 @@ public sealed class Transform : Component
             localEuler = value;
             eulerValid = true;
             localRot = FromEuler(value);
+            localStamp = NextStamp();
             MarkDirty();
         }
     }
@@ -115,7 +126,7 @@ public sealed class Transform : Component
     public Vector3 localScale
     {
         get => localScl;
-        set { localScl = value; MarkDirty(); }
+        set { localScl = value; localStamp = NextStamp(); MarkDirty(); }
     }
 
     // ---- world values ----
