@@ -62,20 +62,21 @@ public static class Report
         if (otherAllocates)
             yield return "Idle or swinging frames allocated: run `--probe LEVEL` to see which step and behaviour.";
         if (levels.Any(l => Enum.GetValues<PlayState>().Any(s => r.Overhead(l, s) > Results.OverheadTarget)))
-            yield return "Engine overhead (not worked on this round): the game's own per-frame work (the interface canvas, the booster "
-                + "bar, a shadow per bolt, the board's drop check, the countdown) costs about 20-40 µs a frame whatever the level; on "
-                + "the average level a plain step is only 15-30 µs, so that fixed cost alone exceeds a quarter of it. On top, before "
-                + "each step the engine re-checks the pose of every collider whose transform moved (each hole of a swinging plate: its "
-                + "world matrix against its body's frame, though a hole only rides along), about 10-20 µs a step on the heaviest level. "
-                + "Skipping that check needs a way to tell a transform moved by its own values from one moved by an ancestor; "
-                + "transforms keep a single version today.";
+            yield return "Engine overhead: the game's own per-frame work (the interface canvas, the booster bar, a shadow per "
+                + "bolt, the board's drop check, the countdown) costs about 20-40 µs a frame whatever the level; on the average "
+                + "level a plain step is only 10-30 µs, so that fixed cost alone exceeds a quarter of it, and the ratio compares "
+                + "a whole game frame with a bare physics step. The engine's own part before each step, the pose check of "
+                + "colliders, now skips the holes that only rode along with their plate (a second, local stamp on transforms): "
+                + "on level 95 it went from about 20 to 11 µs a step, on level 30 from 9 to 6 µs. The physics step alone "
+                + "(50 hinged plates) runs at about 1.25x bare Aether; single runs here vary by up to 2x.";
         bool loadMissed = levels.Any(l => r.Loads.TryGetValue(l, out var t) && t.Count > 0 && Stats.Percentile(t, 95) > Results.LoadTargetMicros);
         yield return (loadMissed ? "Level load: " : "Level load (met here, but not cold, as in play): ") + "measured with `--load-profile 95` "
                 + "(30 cold-cache loads, mean) on a quiet machine: reading and checking the template (JSON and validation) 1.6 ms, "
                 + "building the scene objects with their looks 1.3 ms, creating the bodies, shapes (plate outlines split into convex "
-                + "pieces) and joints 2.3 ms, so about 5.3 ms (7.7 ms on the busy machine of the first round). BenchmarkDotNet's "
-                + "loads of the same level are warm (the runtime has optimised the path); play loads each level once, so in play "
-                + "the heaviest levels are at or just over the 5 ms target. Not worked on this round.";
+                + "pieces) and joints 2.3 ms, so about 5.3 ms (7.7 ms on the busy machine of the first round); the level check then "
+                + "got cheaper (bounds tests before outline tests, plates far from a screw skipped): reading and checking 1.8 -> 1.3 ms. "
+                + "BenchmarkDotNet's loads of the same level are warm (the runtime has optimised the path); play loads each level "
+                + "once, so in play the heaviest levels are at about the 5 ms target.";
         if (r.Autoplay is { } a && a.Speed < Results.AutoplayTarget)
             yield return "Autoplay: mostly the autoplayer's own planning. Before every move it runs a best-first search of up to "
                 + "40,000 board states; over the 100 levels that is 1459 plans, 414 of them using the whole budget, 2.0 million "
