@@ -102,7 +102,7 @@ public class RectbannerScenes : BannerAdComponent
 }
 
 /// <summary>The fourteen banner event handlers both banner components subscribe; they only log.</summary>
-public abstract class BannerAdComponent : Behaviour
+public abstract class BannerAdComponent : Behaviour, IAdSourceHandlers
 {
     private AdBannerFormat? f;
 
@@ -119,12 +119,7 @@ public abstract class BannerAdComponent : Behaviour
         f.onAdCloseButtonTappedEvent += onAdCloseButtonTapped;
         f.onAdLoadEvent += onAdLoad;
         f.onAdLoadFailureEvent += onAdLoadFail;
-        f.onAdSourceAttemptEvent += startLoadingADSource;
-        f.onAdSourceFilledEvent += finishLoadingADSource;
-        f.onAdSourceLoadFailureEvent += failToLoadADSource;
-        f.onAdSourceBiddingAttemptEvent += startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent += finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent += failBiddingADSource;
+        AdSourceWiring.Attach(f, this);
     }
 
     /// <summary>Unsubscribes exactly the handlers from exactly the events they were given to.</summary>
@@ -139,12 +134,7 @@ public abstract class BannerAdComponent : Behaviour
         f.onAdCloseButtonTappedEvent -= onAdCloseButtonTapped;
         f.onAdLoadEvent -= onAdLoad;
         f.onAdLoadFailureEvent -= onAdLoadFail;
-        f.onAdSourceAttemptEvent -= startLoadingADSource;
-        f.onAdSourceFilledEvent -= finishLoadingADSource;
-        f.onAdSourceLoadFailureEvent -= failToLoadADSource;
-        f.onAdSourceBiddingAttemptEvent -= startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent -= finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent -= failBiddingADSource;
+        AdSourceWiring.Detach(f, this);
         f = null;
     }
 

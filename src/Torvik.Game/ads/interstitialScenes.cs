@@ -6,7 +6,7 @@ using Torvik.Platform;
 /// (one second after every victory popup), reloaded after each close and after a failed load. Many of
 /// its events lower the controller's guard three seconds later through <c>Intclosed1</c>.
 /// </summary>
-public class interstitialScenes : Behaviour
+public class interstitialScenes : Behaviour, IAdSourceHandlers
 {
     public string mPlacementId_interstitial_all = "";
     private static string showingScenario = "";
@@ -34,12 +34,7 @@ public class interstitialScenes : Behaviour
         f.onAdVideoStartEvent += startVideoPlayback;
         f.onAdVideoEndEvent += endVideoPlayback;
         f.onAdVideoFailureEvent += failVideoPlayback;
-        f.onAdSourceAttemptEvent += startLoadingADSource;
-        f.onAdSourceFilledEvent += finishLoadingADSource;
-        f.onAdSourceLoadFailureEvent += failToLoadADSource;
-        f.onAdSourceBiddingAttemptEvent += startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent += finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent += failBiddingADSource;
+        AdSourceWiring.Attach(f, this);
         loadInterstitialAd();
     }
 
@@ -55,12 +50,7 @@ public class interstitialScenes : Behaviour
         f.onAdVideoStartEvent -= startVideoPlayback;
         f.onAdVideoEndEvent -= endVideoPlayback;
         f.onAdVideoFailureEvent -= failVideoPlayback;
-        f.onAdSourceAttemptEvent -= startLoadingADSource;
-        f.onAdSourceFilledEvent -= finishLoadingADSource;
-        f.onAdSourceLoadFailureEvent -= failToLoadADSource;
-        f.onAdSourceBiddingAttemptEvent -= startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent -= finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent -= failBiddingADSource;
+        AdSourceWiring.Detach(f, this);
         f = null;
     }
 

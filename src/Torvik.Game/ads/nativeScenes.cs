@@ -5,7 +5,7 @@ using Torvik.Platform;
 /// Native ads rendered into a view laid out element by element in screen pixels. Nothing is loaded at
 /// start-up; every step runs through controls bound to the public operations.
 /// </summary>
-public class nativeScenes : Behaviour
+public class nativeScenes : Behaviour, IAdSourceHandlers
 {
     public static string mPlacementId_native_all => AdSettings.Current.nativePlacementId;
     public static string showingScenario => AdSettings.Current.nativeScenarioId;
@@ -41,12 +41,7 @@ public class nativeScenes : Behaviour
         f.onAdVideoStart += onAdVideoStart;
         f.onAdVideoEnd += onAdVideoEnd;
         f.onAdVideoProgress += onAdVideoProgress;
-        f.onAdSourceAttemptEvent += startLoadingADSource;
-        f.onAdSourceFilledEvent += finishLoadingADSource;
-        f.onAdSourceLoadFailureEvent += failToLoadADSource;
-        f.onAdSourceBiddingAttemptEvent += startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent += finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent += failBiddingADSource;
+        AdSourceWiring.Attach(f, this);
     }
 
     protected override void OnDestroy()
@@ -60,12 +55,7 @@ public class nativeScenes : Behaviour
         f.onAdVideoStart -= onAdVideoStart;
         f.onAdVideoEnd -= onAdVideoEnd;
         f.onAdVideoProgress -= onAdVideoProgress;
-        f.onAdSourceAttemptEvent -= startLoadingADSource;
-        f.onAdSourceFilledEvent -= finishLoadingADSource;
-        f.onAdSourceLoadFailureEvent -= failToLoadADSource;
-        f.onAdSourceBiddingAttemptEvent -= startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent -= finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent -= failBiddingADSource;
+        AdSourceWiring.Detach(f, this);
         f = null;
     }
 
@@ -146,7 +136,7 @@ public class nativeScenes : Behaviour
 /// The SDK's native-banner format, laid out by the SDK inside a rectangle. It loads before its first
 /// frame and again after a close or a failed load.
 /// </summary>
-public class NativeBannerScene : Behaviour
+public class NativeBannerScene : Behaviour, IAdSourceHandlers
 {
     public static string mPlacementId_native_all => AdSettings.Current.nativeBannerPlacementId;
 
@@ -163,11 +153,7 @@ public class NativeBannerScene : Behaviour
         f.adLoadFail += failToLoadADSource;
         f.adClick += onAdClick;
         f.adCloseButtonClicked += onAdClose;
-        f.onAdSourceAttemptEvent += startLoadingADSource;
-        f.onAdSourceFilledEvent += finishLoadingADSource;
-        f.onAdSourceBiddingAttemptEvent += startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent += finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent += failBiddingADSource;
+        AdSourceWiring.Attach(f, this, sourceFailures: false);
         loadAd();
     }
 
@@ -179,11 +165,7 @@ public class NativeBannerScene : Behaviour
         f.adLoadFail -= failToLoadADSource;
         f.adClick -= onAdClick;
         f.adCloseButtonClicked -= onAdClose;
-        f.onAdSourceAttemptEvent -= startLoadingADSource;
-        f.onAdSourceFilledEvent -= finishLoadingADSource;
-        f.onAdSourceBiddingAttemptEvent -= startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent -= finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent -= failBiddingADSource;
+        AdSourceWiring.Detach(f, this, sourceFailures: false);
         f = null;
     }
 

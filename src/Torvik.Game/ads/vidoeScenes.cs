@@ -5,7 +5,7 @@ using Torvik.Platform;
 /// The rewarded video: one kept loaded for a single placement, shown when the ad controller asks; when
 /// the player earns the reward it runs the reward routing and loads the next video.
 /// </summary>
-public class vidoeScenes : Behaviour
+public class vidoeScenes : Behaviour, IAdSourceHandlers
 {
     public string mPlacementId_rewardvideo_all = "";
     private static string showingScenario = "";
@@ -36,12 +36,7 @@ public class vidoeScenes : Behaviour
         f.onPlayAgainFailure += onRewardedVideoAdAgainPlayFail;
         f.onPlayAgainClick += onRewardedVideoAdAgainPlayClicked;
         f.onPlayAgainReward += onAgainReward;
-        f.onAdSourceAttemptEvent += startLoadingADSource;
-        f.onAdSourceFilledEvent += finishLoadingADSource;
-        f.onAdSourceLoadFailureEvent += failToLoadADSource;
-        f.onAdSourceBiddingAttemptEvent += startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent += finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent += failBiddingADSource;
+        AdSourceWiring.Attach(f, this);
         loadVideo();
     }
 
@@ -60,12 +55,7 @@ public class vidoeScenes : Behaviour
         f.onPlayAgainFailure -= onRewardedVideoAdAgainPlayFail;
         f.onPlayAgainClick -= onRewardedVideoAdAgainPlayClicked;
         f.onPlayAgainReward -= onAgainReward;
-        f.onAdSourceAttemptEvent -= startLoadingADSource;
-        f.onAdSourceFilledEvent -= finishLoadingADSource;
-        f.onAdSourceLoadFailureEvent -= failToLoadADSource;
-        f.onAdSourceBiddingAttemptEvent -= startBiddingADSource;
-        f.onAdSourceBiddingFilledEvent -= finishBiddingADSource;
-        f.onAdSourceBiddingFailureEvent -= failBiddingADSource;
+        AdSourceWiring.Detach(f, this);
         f = null;
     }
 
