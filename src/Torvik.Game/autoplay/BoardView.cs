@@ -73,7 +73,7 @@ public sealed class BoardView
         for (int i = 0; i < v.holes.Count; i++)
         {
             var at = v.holePositions[i];
-            var s = screws.FirstOrDefault(s => Vector2.Distance(Flat(s.transform.position), at) <= BoardMetrics.PinTolerance);
+            var s = screws.FirstOrDefault(s => BoardMetrics.WithinPin(Flat(s.transform.position), at));
             v.screwIn.Add(s);
             if (s != null) v.occupied |= 1UL << i;
             var h = v.holes[i];
@@ -105,7 +105,7 @@ public sealed class BoardView
                 if (ph != null)
                 {
                     if (ph.Plate != null && index.TryGetValue(ph.Plate, out int pi)
-                        && Vector2.Distance(Flat(ph.transform.position), centre) <= BoardMetrics.PinTolerance)
+                        && BoardMetrics.WithinPin(Flat(ph.transform.position), centre))
                         v.aligned[pi] |= 1UL << i;
                     continue;
                 }
@@ -220,7 +220,7 @@ public sealed class BoardView
             else if (ih is PlateScrewHole ph)
             {
                 holeCount++;
-                if (Vector2.Distance(Flat(ph.transform.position), centre) > BoardMetrics.PinTolerance) near = false;
+                if (!BoardMetrics.WithinPin(Flat(ph.transform.position), centre)) near = false;
             }
             else if (go.GetComponent<Plate>() != null) plateCount++;
         }

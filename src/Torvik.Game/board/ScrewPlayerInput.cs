@@ -160,10 +160,18 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         TryPinAt(tapped, fromReward: false);
     }
 
-    /// <summary>Steps 2 on of the pin rule: the circle query at the hole's centre, the counts, and the move when legal.</summary>
     /// <summary>The plate holes a pin query finds; handed to the screw when the move happens.</summary>
     private List<PlateScrewHole> spareFound = new();
 
+    /// <summary>
+    /// The pin rule at a tapped board hole. A circle query at the hole's centre (radius
+    /// <see cref="BoardMetrics.ProbeRadius"/> times the hole's x scale) meets board holes, plate holes
+    /// and plates. The move is legal when every plate met brings a hole of its own (holes met equal
+    /// plates met plus the target), each of those plate holes lies on the spot
+    /// (<see cref="BoardMetrics.WithinPin"/>), and the target has no lock of any kind. Meeting the
+    /// selected screw's own hole puts the screw back; meeting an occupied hole picks that hole's screw
+    /// instead; an ad-locked target that fails asks for the video that opens it.
+    /// </summary>
     private void TryPinAt(BoardScrewHole tapped, bool fromReward)
     {
         var screw = currentScrew;
@@ -219,11 +227,11 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         bool legal = holeCount == plateCount + 1 && !target.isLockAll && !target.adsLocked && !target.isLocked;
         if (legal)
         {
+            var spot = target.transform.position;
             foreach (var ph in found)
             {
                 var p = ph.transform.position;
-                if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(target.transform.position.X, target.transform.position.Y))
-                    > BoardMetrics.PinTolerance + 1e-5f)
+                if (!BoardMetrics.WithinPin(new Vector2(p.X, p.Y), new Vector2(spot.X, spot.Y)))
                 {
                     legal = false;
                     break;

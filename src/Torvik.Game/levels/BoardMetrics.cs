@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Torvik;
 
 /// <summary>
@@ -9,6 +11,11 @@ public static class BoardMetrics
     public const float ProbeRadius = 0.125f;
     /// <summary>How far a plate hole may lie from the target's centre for a pin to be legal (exactly this passes).</summary>
     public const float PinTolerance = 0.05f;
+    /// <summary>
+    /// Room for rounding on top of <see cref="PinTolerance"/>: positions reach the rule through
+    /// transforms, so a hole placed right at the tolerance can read a hair beyond it.
+    /// </summary>
+    public const float PinSlack = 1e-5f;
     /// <summary>Radius of a board hole's tap collider (and of its drawn recess rim).</summary>
     public const float BoardHoleRadius = 0.32f;
     /// <summary>Radius of the small trigger that makes a plate hole visible to the circle query.</summary>
@@ -21,4 +28,11 @@ public static class BoardMetrics
     public const float ScrewHeadRadius = 0.26f;
     /// <summary>Plates whose origin is below this y (world) have dropped out of play.</summary>
     public const float DropY = -6f;
+
+    /// <summary>
+    /// The pin rule's distance test, shared by the player's input, the level check and the
+    /// autoplayer's model of the board: whether a plate hole at <paramref name="plateHole"/> lies on
+    /// the spot <paramref name="spot"/>, measured in x and y. Exactly the tolerance passes.
+    /// </summary>
+    public static bool WithinPin(Vector2 plateHole, Vector2 spot) => Vector2.Distance(plateHole, spot) <= PinTolerance + PinSlack;
 }

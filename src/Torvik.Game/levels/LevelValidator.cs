@@ -158,9 +158,8 @@ public static class LevelValidator
                 if (spot is Vector2 at)
                 {
                     var w = LevelGeometry.ToBoard(plate, new Vector2(ph.x, ph.y));
-                    float d = Vector2.Distance(w, at);
-                    if (d > BoardMetrics.PinTolerance + 1e-5f)
-                        Fault(el, $"plate hole {reference} is {Num(d)} from board hole {hole!.id} (more than {Num(BoardMetrics.PinTolerance)})");
+                    if (!BoardMetrics.WithinPin(w, at))
+                        Fault(el, $"plate hole {reference} is {Num(Vector2.Distance(w, at))} from board hole {hole!.id} (more than {Num(BoardMetrics.PinTolerance)})");
                 }
             }
             if (hole == null || !(hole.scale > 0)) continue;
