@@ -34,24 +34,27 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Winning_level_n_advances_after_three_seconds_and_only_the_popup_loads_the_next()
+    public void Winning_level_n_keeps_the_win_at_once_and_only_the_popup_loads_the_next()
     {
         f.Store.SetInt("keyIndexLevel_TR", 4);          // level 5
         var m = f.StartGame();
         m.SetGameState(TypeManager.GameState.Win);
         Assert.True(m.winprticle!.activeSelf);
+        Assert.Equal((5, 5), (DataManager.indexLevel_TR, DataManager.levelUnlock_TR));
+        Assert.True(m.celebrating);
+        Assert.Equal(5, m.wonLevel);
         f.Sim.Step();
         Assert.True(m.winprticle.GetComponent<ParticleSystem>()!.isPlaying);
 
         f.Sim.Run(2.9f);
-        Assert.Equal(4, DataManager.indexLevel_TR);
         Assert.False(m.popupVictory!.activeSelf);
+        Assert.Equal(new[] { "Level 5" }, f.LevelsInPlay);
 
         f.Sim.Run(0.2f);
-        Assert.Equal(5, DataManager.indexLevel_TR);
-        Assert.Equal(5, DataManager.levelUnlock_TR);
+        Assert.Equal((5, 5), (DataManager.indexLevel_TR, DataManager.levelUnlock_TR));
         Assert.True(m.popupVictory.activeSelf);
         Assert.False(m.winprticle.activeSelf);
+        Assert.False(m.celebrating);
         Assert.Equal(TypeManager.GameState.Win, m.gameState);
 
         f.Sim.Run(5f);
@@ -62,6 +65,17 @@ public class GameFlowTests
         Assert.Equal(new[] { "Level 6" }, f.LevelsInPlay);
         Assert.Equal(TypeManager.GameState.Playing, m.gameState);
         Assert.Equal(5, DataManager.indexLevel_TR);
+    }
+
+    [Fact]
+    public void A_second_win_of_the_same_board_moves_nothing_on()
+    {
+        var m = f.StartGame();
+        m.SetGameState(TypeManager.GameState.Win);
+        f.Sim.Run(1f);
+        m.SetGameState(TypeManager.GameState.Win);
+        f.Sim.Run(5f);
+        Assert.Equal((1, 1), (DataManager.indexLevel_TR, DataManager.levelUnlock_TR));
     }
 
     [Fact]
@@ -87,31 +101,38 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void A_pause_holds_the_win_sequence_back()
+    public void A_pause_holds_the_popup_back_but_not_the_win()
     {
         var m = f.StartGame();
         m.SetGameState(TypeManager.GameState.Win);
         f.Sim.Run(1f);
         f.Engine.Time.timeScale = 0f;
         f.Sim.Run(10f);
-        Assert.Equal(0, DataManager.indexLevel_TR);
+        Assert.Equal(1, DataManager.indexLevel_TR);
         Assert.False(m.popupVictory!.activeSelf);
 
         f.Engine.Time.timeScale = 1f;
-        f.Sim.Run(2.1f);
-        Assert.Equal(1, DataManager.indexLevel_TR);
+        f.Sim.Run(1.9f);
+        Assert.False(m.popupVictory.activeSelf);
+        f.Sim.Run(0.2f);
         Assert.True(m.popupVictory.activeSelf);
+        Assert.Equal(1, DataManager.indexLevel_TR);
     }
 
     [Fact]
-    public void A_reload_during_the_win_does_not_stop_the_index_advancing()
+    public void A_reload_during_the_celebration_keeps_the_win_and_drops_the_popup()
     {
         var m = f.StartGame();
         m.SetGameState(TypeManager.GameState.Win);
         f.Sim.Run(1f);
         m.ReloadLevel();
-        f.Sim.Run(2.5f);
+        f.Sim.Run(4f);
         Assert.Equal(1, DataManager.indexLevel_TR);
+        Assert.Equal(new[] { "Level 2" }, f.LevelsInPlay);
+        Assert.False(m.popupVictory!.activeSelf);
+        Assert.False(m.winprticle!.activeSelf);
+        Assert.False(m.celebrating);
+        Assert.Equal(TypeManager.GameState.Playing, m.gameState);
     }
 
     [Fact]

@@ -69,6 +69,20 @@ public class TimingTests
     }
 
     [Fact]
+    public void Cancelling_drops_every_pending_call_of_that_method_only()
+    {
+        var (sim, t) = Setup();
+        var other = new SceneObject("other").AddComponent<Timed>();
+        t.Invoke(nameof(Timed.Ping), 0.1f);
+        t.Invoke(nameof(Timed.Ping), 0.3f);
+        other.Invoke(nameof(Timed.Ping), 0.1f);
+        t.CancelInvoke(nameof(Timed.Ping));
+        Assert.False(t.IsInvoking(nameof(Timed.Ping)));
+        sim.Run(0.5f);
+        Assert.Equal((0, 1), (t.pings, other.pings));
+    }
+
+    [Fact]
     public void Unknown_method_name_logs_an_error()
     {
         var (sim, t) = Setup();

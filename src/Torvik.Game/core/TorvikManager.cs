@@ -22,11 +22,20 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     /// <summary>Seconds of game time between entering Win and the victory popup.</summary>
     public const float WinDelay = 3f;
 
+    /// <summary>
+    /// From a win until its victory popup shows: the board is won and its progress already kept, the
+    /// confetti flies, and nothing but pause and home may act on the level.
+    /// </summary>
+    public bool celebrating { get; private set; }
+
+    /// <summary>The level number of the last win in this scene (0 before any).</summary>
+    public int wonLevel { get; private set; }
+
     /// <summary>Scene start: the banner is refreshed (ads).</summary>
     partial void OnSceneStartBanner();
     /// <summary>Entering Win, before the particles show: the countdown stops.</summary>
     partial void OnWinStopCountdown();
-    /// <summary>After the index advanced, before the victory popup shows: the banner is refreshed (ads).</summary>
+    /// <summary>Just before the victory popup shows: the banner is refreshed (ads).</summary>
     partial void OnWinBanner();
     /// <summary>After the victory popup showed: the interstitial request is scheduled (ads).</summary>
     partial void OnVictoryPopupShown();
@@ -60,6 +69,8 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     private void LoadAndNotify(int level)
     {
         if (!levelController) return;
+        // A new board is not the won one: its victory popup (and the interstitial after it) never come.
+        EndCelebration();
         levelController!.LoadLevel(level);
         foreach (var callback in actionLoadLevel.ToArray()) callback?.Invoke();
     }
@@ -69,21 +80,44 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         if (state != gameState) SetGameState(state);
     }
 
+    /// <summary>
+    /// Stores the state; entering Win stops the countdown, keeps the win (the index moves on to the
+    /// next level and the unlock mark follows it, written to the store at once, so leaving or
+    /// closing the game during the celebration keeps it), shows the confetti and schedules the
+    /// victory popup. A board already won wins nothing more.
+    /// </summary>
     public void SetGameState(TypeManager.GameState state)
     {
+        bool wonAlready = gameState == TypeManager.GameState.Win;
         gameState = state;
-        if (state != TypeManager.GameState.Win) return;
+        if (state != TypeManager.GameState.Win || wonAlready) return;
         OnWinStopCountdown();
+        KeepWin();
+        celebrating = true;
         if (winprticle) winprticle!.SetActive(true);
         Invoke(nameof(nxtlvl), WinDelay);
     }
 
-    /// <summary>The win sequence's second step: advance and keep the index, then the victory popup.</summary>
-    public void nxtlvl()
+    private void KeepWin()
     {
-        DataManager.indexLevel_TR = DataManager.indexLevel_TR + 1;
+        wonLevel = DataManager.indexLevel_TR + 1;
+        DataManager.indexLevel_TR = wonLevel;
         if (DataManager.levelUnlock_TR < DataManager.indexLevel_TR)
             DataManager.levelUnlock_TR = DataManager.indexLevel_TR;
+    }
+
+    private void EndCelebration()
+    {
+        if (!celebrating) return;
+        celebrating = false;
+        CancelInvoke(nameof(nxtlvl));
+        if (winprticle) winprticle!.SetActive(false);
+    }
+
+    /// <summary>The win sequence's second step, 3 s after the win: the victory popup.</summary>
+    public void nxtlvl()
+    {
+        celebrating = false;
         OnWinBanner();
         if (popupVictory) popupVictory!.SetActive(true);
         if (winprticle) winprticle!.SetActive(false);

@@ -64,7 +64,8 @@ public abstract class Item : Behaviour
     /// <summary>
     /// The common shape of the target routines: each end of frame while selected, when the pointer is
     /// held, <paramref name="tryApply"/> gets the pointer's world point and returns whether it found a
-    /// target there (and applied the effect). The routine ignores the game state and the time scale.
+    /// target there (and applied the effect). The routine ignores the time scale, and the game state but
+    /// for the celebration of a win, when it applies nothing.
     /// </summary>
     protected IEnumerator CheckEachFrame(Func<Vector2, bool> tryApply)
     {
@@ -72,7 +73,8 @@ public abstract class Item : Behaviour
         yield return WaitForEndOfFrame.Instance;
         while (true)
         {
-            if (Input.GetMouseButton(0) && PointerWorld(out var world) && tryApply(world)) yield break;
+            // A won board takes no booster while its celebration runs.
+            if (Input.GetMouseButton(0) && !TR_GameplayMenu.Celebrating() && PointerWorld(out var world) && tryApply(world)) yield break;
             if (!active) yield break;
             yield return WaitForEndOfFrame.Instance;
         }

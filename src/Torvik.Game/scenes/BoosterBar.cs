@@ -21,7 +21,8 @@ public sealed class BoosterSlot
 /// <summary>
 /// The booster buttons of the gameplay screen, one per booster with its icon and count. A tap selects
 /// the booster (a second tap cancels it); the selected one is ringed; one with nothing left is greyed
-/// and cannot be selected. Every level load cancels any selection. Each won level whose number is a
+/// and cannot be selected; between a win and its victory popup every booster is greyed and does
+/// nothing. Every level load cancels any selection. Each won level whose number is a
 /// multiple of <see cref="RewardEvery"/> gives one more of each booster, announced on the victory popup.
 /// </summary>
 public class BoosterBar : Behaviour
@@ -68,6 +69,7 @@ public class BoosterBar : Behaviour
     /// <summary>The tap on a booster's button.</summary>
     public void Tap(Item.ItemType type)
     {
+        if (TR_GameplayMenu.Celebrating()) return;
         var manager = ItemManager.Instance;
         if (manager == null) return;
         var item = manager.GetItem(type);
@@ -85,24 +87,25 @@ public class BoosterBar : Behaviour
     {
         var manager = ItemManager.Instance;
         if (manager == null) return;
+        bool held = TR_GameplayMenu.Celebrating();
         foreach (var s in slots)
         {
             if (!s.item) continue;
             int n = manager.ItemCount(s.item.itemType);
-            bool available = n > 0;
+            bool available = n > 0 && !held;
             if (n != s.shownCount)
             {
                 s.shownCount = n;
                 s.shownText = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
             if (s.count) s.count.text = s.shownText;
-            if (s.button) s.button.interactable = available || s.item.active;
+            if (s.button) s.button.interactable = available || (s.item.active && !held);
             if (s.face) s.face.color = available ? s.faceColor : Grey;
             if (s.highlight && s.highlight.activeSelf != s.item.active) s.highlight.SetActive(s.item.active);
         }
     }
 
-    // The win is seen as the state changes to Win, before the level index moves on.
+    // The win is seen as the state changes to Win; the manager names the level won.
     private void WatchForWin()
     {
         var game = subscribed;
@@ -110,7 +113,7 @@ public class BoosterBar : Behaviour
         var state = game!.gameState;
         if (state == lastState) return;
         lastState = state;
-        if (state == TypeManager.GameState.Win) OnLevelWon(DataManager.indexLevel_TR + 1);
+        if (state == TypeManager.GameState.Win) OnLevelWon(game.wonLevel);
     }
 
     /// <summary>Gives the reward of a won level, if it earns one, and sets the victory popup's line.</summary>
@@ -118,6 +121,8 @@ public class BoosterBar : Behaviour
     {
         bool earns = levelNumber > 0 && levelNumber % RewardEvery == 0 && levelNumber != lastRewardedLevel;
         var manager = ItemManager.Instance;
+        // A booster still selected at the win has nothing left to act on.
+        if (manager != null) manager.UnSelectAllItem();
         if (earns && manager != null)
         {
             manager.AddItem(Item.ItemType.Bomb, 1);

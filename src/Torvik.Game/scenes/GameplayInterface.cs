@@ -125,6 +125,8 @@ public static class GameplayInterface
         timerObject.SetActive(true);
 
         menu.btnReset = reset;
+        menu.btnSkip = skip;
+        menu.retryButtons = new Button?[] { retryPause, failRetry };
         menu.levelText = title;
         menu.pausepanel = pausepanel;
         menu.completpanel = completpanel;

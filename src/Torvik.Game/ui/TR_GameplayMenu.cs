@@ -7,6 +7,10 @@ namespace Torvik;
 /// resume, home, the two retries, the rewarded skip, next, reset, settings). It owns the pause,
 /// completion and fail panels and hides them whenever a level is restarted or skipped.
 /// Escape acts as the pause button while playing and as resume while paused.
+///
+/// From a win until its victory popup shows, the controls that would change the board or the level
+/// (skip, reset, the panels' retries) do nothing and look disabled: the win has already moved the
+/// progress on by one level. Pause, resume and home still work.
 /// </summary>
 public partial class TR_GameplayMenu : Behaviour
 {
@@ -19,6 +23,9 @@ public partial class TR_GameplayMenu : Behaviour
     internal Button? btnSetting;
     internal Button? btnNext;
     internal Button? btnReset;
+    internal Button? btnSkip;
+    /// <summary>The pause and fail panels' retry buttons.</summary>
+    internal Button?[] retryButtons = Array.Empty<Button?>();
     internal Text? levelText;
     public SceneObject? completpanel;
     public SceneObject? pausepanel;
@@ -54,6 +61,7 @@ public partial class TR_GameplayMenu : Behaviour
 
     protected override void Update()
     {
+        ShowLevelControls(!Celebrating());
         if (!Input.GetKeyDown(Key.Escape)) return;
         if (pausepanel && pausepanel!.activeSelf) resumeftn();
         else if (IsPlaying()) pauseftn();
@@ -63,6 +71,19 @@ public partial class TR_GameplayMenu : Behaviour
     {
         // Only looks: a key press must not conjure a manager into a scene that has none.
         return TorvikManager.Exists() && TorvikManager.Instance.gameState == TypeManager.GameState.Playing;
+    }
+
+    /// <summary>Between a win and its victory popup (only looks, like <see cref="IsPlaying"/>).</summary>
+    internal static bool Celebrating() => TorvikManager.Exists() && TorvikManager.Instance.celebrating;
+
+    private static bool Won() => TorvikManager.Exists() && TorvikManager.Instance.gameState == TypeManager.GameState.Win;
+
+    private void ShowLevelControls(bool usable)
+    {
+        if (btnReset) btnReset!.interactable = usable;
+        if (btnSkip) btnSkip!.interactable = usable;
+        foreach (var b in retryButtons)
+            if (b) b!.interactable = usable;
     }
 
     public void ShowLevelTitle()
@@ -79,6 +100,7 @@ public partial class TR_GameplayMenu : Behaviour
 
     public void OnReset()
     {
+        if (Celebrating()) return;
         var m = TorvikManager.Instance;
         if (m) m!.ReloadLevel();
     }
@@ -115,6 +137,7 @@ public partial class TR_GameplayMenu : Behaviour
     /// </summary>
     public void Retryftn()
     {
+        if (Celebrating()) return;
         Time.timeScale = 1f;
         DataManager.indexLevel_TR = Math.Max(0, DataManager.indexLevel_TR - 1);
         Reload();
@@ -125,15 +148,20 @@ public partial class TR_GameplayMenu : Behaviour
     /// <summary>Plays the same level again (the pause and fail panels' retry).</summary>
     public void RetryPauseftn()
     {
+        if (Celebrating()) return;
         Time.timeScale = 1f;
         Reload();
         HidePanels();
         timerobjectftn();
     }
 
-    /// <summary>The skip reward: on to the level after the current one.</summary>
+    /// <summary>
+    /// The skip reward: on to the level after the current one. A board already won has moved the
+    /// progress on by itself, so a reward that arrives after the win skips nothing more.
+    /// </summary>
     public void skipreward()
     {
+        if (Won()) return;
         Time.timeScale = 1f;
         DataManager.indexLevel_TR = DataManager.indexLevel_TR + 1;
         Reload();
@@ -142,7 +170,11 @@ public partial class TR_GameplayMenu : Behaviour
     }
 
     /// <summary>The skip button: asks for a rewarded video, then marks the request as the skip's.</summary>
-    public void Skipftn() => RewardRouting.RequestSkip(this);
+    public void Skipftn()
+    {
+        if (Celebrating()) return;
+        RewardRouting.RequestSkip(this);
+    }
 
     /// <summary>Restarts the countdown for the level now loaded by cycling the "timer" object.</summary>
     public void timerobjectftn() => CountdownTimer.RestartTimerObject();

@@ -164,6 +164,9 @@ public abstract class Behaviour : Component
 
     public bool IsInvoking(string methodName) => engine.Invokes.IsPending(this, methodName);
 
+    /// <summary>Drops every pending delayed call of the named method of this behaviour.</summary>
+    public void CancelInvoke(string methodName) => engine.Invokes.Cancel(this, methodName);
+
     /// <summary>Starts a resumable routine; it runs at once up to its first wait.</summary>
     public Routine StartCoroutine(IEnumerator routine) => engine.Routines.Start(this, routine);
 

@@ -88,6 +88,9 @@ public sealed class InvokeScheduler
         return false;
     }
 
+    internal void Cancel(Behaviour target, string methodName)
+        => pending.RemoveAll(p => p.Target == target && p.Name == methodName);
+
     private static Action<Behaviour>? Resolve(Type type, string name)
     {
         var key = new Key(type, name);
