@@ -57,7 +57,7 @@ public sealed class GameRig
 
     public static Simulation StartScene(int level, string contentRoot)
     {
-        var sim = new Simulation(contentRoot, rethrow: false);
+        var sim = new Simulation(contentRoot, rethrow: false, layers: GameLayers.Table);
         DataManager.ResetCache();
         GameScenes.RegisterAll(sim.Engine);
         sim.Engine.Prefs.SetInt("keyIndexLevel_TR", level - 1);

@@ -135,7 +135,7 @@ public static class QuickRunner
         var times = new List<double>();
         for (int i = 0; i < count + 1; i++)
         {
-            var engine = new Engine(contentRoot);
+            var engine = new Engine(contentRoot, GameLayers.Table);
             DataManager.ResetCache();
             long t0 = Stopwatch.GetTimestamp();
             var list = DataManager.levelConfigs;

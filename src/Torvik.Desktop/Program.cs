@@ -44,7 +44,7 @@ public static class Program
             }
         }
 
-        var engine = new Engine();
+        var engine = new Engine(layers: GameLayers.Table);
         engine.Log.Sink = line => (line.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line.Level == LogLevel.Error ? $"error: {line.Text}" : line.Text);
         engine.Screen.width = TorvikGame.VirtualWidth;
         engine.Screen.height = TorvikGame.VirtualHeight;

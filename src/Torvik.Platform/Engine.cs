@@ -37,14 +37,20 @@ public sealed class Engine
     /// <summary>When set, exceptions thrown by game code are rethrown (tests); otherwise they are logged and play goes on.</summary>
     public bool RethrowExceptions { get; set; }
 
-    public Engine(string? contentRoot = null)
+    /// <summary>The project's layers: physics layer names and matrix, sorting layers.</summary>
+    public LayerTable Layers { get; }
+
+    /// <param name="contentRoot">The content folder; found next to the program when not given.</param>
+    /// <param name="layers">The project's layer table; without one no layer has a name and every layer meets every layer.</param>
+    public Engine(string? contentRoot = null, LayerTable? layers = null)
     {
         ownerThread = Environment.CurrentManagedThreadId;
+        Layers = layers ?? LayerTable.Open;
         Scenes = new SceneManager(this);
         Invokes = new InvokeScheduler(this);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld(this, Layers);
         Audio = new AudioSystem(this);
         Resources = new Resources(this, contentRoot);
         PresentationLoaders.Register(Resources);

@@ -16,7 +16,7 @@ internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 victoryNex
 {
     public static PlayPoints Measure()
     {
-        var sim = new Simulation(Resources.FindContentRoot());
+        var sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
         var engine = sim.Engine;
         engine.Screen.width = TorvikGame.VirtualWidth;
         engine.Screen.height = TorvikGame.VirtualHeight;

@@ -40,7 +40,7 @@ public class UiWindowTests
     /// <summary>Runs the real window on the main menu for a number of frames with a pointer script, then writes a screenshot.</summary>
     private static (Engine engine, PointerScript script) Run(string shot, int frames, Action<PointerScript> script, Action<TorvikGame> made)
     {
-        var engine = new Engine();
+        var engine = new Engine(layers: GameLayers.Table);
         // A fresh store: the run starts at level 1 whatever a player has stored.
         engine.Prefs = new MemoryPreferenceStore(engine);
         // A player who has answered the ads' consent dialog before: it stays out of the pictures.

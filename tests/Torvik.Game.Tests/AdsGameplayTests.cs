@@ -20,7 +20,7 @@ internal sealed class AdsGameRig
     /// <param name="level1">The text of a level file that stands in for level 1, or none for the shipped one.</param>
     public AdsGameRig(string? level1 = null)
     {
-        Sim = new Simulation(Resources.FindContentRoot());
+        Sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
         DataManager.ResetCache();
         AdsWorld.ResetStatics();
         Settings = AdsWorld.ShippedSettings();

@@ -144,7 +144,7 @@ public sealed class AdsWorld
 
     public AdsWorld(Action<Scene>? extra = null, bool build = true)
     {
-        sim = new Simulation();
+        sim = new Simulation(layers: GameLayers.Table);
         ResetStatics();
         settings = ShippedSettings();
         sdk = new ScriptedAdSdk(sim.Engine);

@@ -20,7 +20,7 @@ internal sealed class BoardRig
 
     public BoardRig(string json, bool frozen = false, Action<LevelFile>? edit = null)
     {
-        Sim = new Simulation(Resources.FindContentRoot());
+        Sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
         DataManager.ResetCache();
         var file = LevelFormat.Parse(json, "fixture.json", out var error) ?? throw new InvalidOperationException(error);
         edit?.Invoke(file);

@@ -12,7 +12,7 @@ internal sealed class FlowFixture
 
     public FlowFixture(int templates = LevelConfigs.DefaultLevelCount, string? contentRoot = null)
     {
-        Sim = new Simulation(contentRoot ?? Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+        Sim = new Simulation(contentRoot ?? Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         DataManager.ResetCache();
         GameScenes.RegisterAll(Engine);
         // The game flow is played with ads off (the ad tests bring their own SDK).

@@ -21,7 +21,7 @@ internal sealed class ItemDeviceFixture
 
     public ItemDeviceFixture(string levelJson, Action<ItemDeviceFixture>? build = null)
     {
-        Sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+        Sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         var file = LevelFormat.Parse(levelJson, "Level F.json", out var error) ?? throw new InvalidOperationException(error);
         Sim.Load(_ =>
         {

@@ -16,7 +16,7 @@ internal sealed class ItemFixture
 
     public ItemFixture(Action<ItemFixture>? build = null, Action<IPreferenceStore>? storedBefore = null)
     {
-        Sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+        Sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         storedBefore?.Invoke(Engine.Prefs);
         Sim.Load(_ =>
         {

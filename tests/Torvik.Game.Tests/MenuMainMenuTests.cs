@@ -13,7 +13,7 @@ public class MenuMainMenuTests : IDisposable
     {
         content = Path.Combine(Path.GetTempPath(), "torvik-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(content);
-        sim = new Simulation(content);
+        sim = new Simulation(content, layers: GameLayers.Table);
         AdsWorld.ResetStatics();
         ads = new ScriptedAdSdk(sim.Engine);
         AdSetup.Install(sim.Engine, AdsWorld.ShippedSettings(), ads);

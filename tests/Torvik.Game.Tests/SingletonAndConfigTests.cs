@@ -1,4 +1,5 @@
 using Torvik.Platform;
+using Torvik.Platform.Testing;
 
 namespace Torvik.Game.Tests;
 
@@ -106,5 +107,30 @@ public class SingletonAndConfigTests
         Assert.Equal("TorvikScene", SceneConfig.Torvik);
         Assert.Equal("cf_level", Config.KeyRemoteConfig.configLevel);
         Assert.Equal("game_configs", Config.KeyRemoteConfig.gameConfigs);
+    }
+
+    [Fact]
+    public void The_game_layer_table_names_the_layers_and_sets_the_matrix()
+    {
+        var sim = new Simulation(layers: GameLayers.Table);
+        Assert.Equal(7, LayerMask.NameToLayer("ScrewLayer1"));
+        Assert.Equal(14, LayerMask.NameToLayer("ScrewLayer8"));
+        Assert.Equal("InputPlayer", LayerMask.LayerToName(15));
+        Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
+        Assert.Equal((1 << 6) | (1 << 15), LayerMask.GetMask("BoardHole", "InputPlayer", "Nope"));
+        var layers = sim.Engine.Physics.Layers;
+        for (int a = 0; a < PhysicsLayers.Count; a++)
+        {
+            for (int b = 0; b < PhysicsLayers.Count; b++)
+            {
+                bool meets = !layers.GetIgnoreLayerCollision(a, b);
+                Assert.Equal(meets, !layers.GetIgnoreLayerCollision(b, a));
+                if (a == 6 || a == 15) Assert.False(meets);
+                if (GameLayers.IsPlateLayer(a)) Assert.Equal(b == a || b == 0, meets);
+                if (a == 0) Assert.Equal(b == 0 || GameLayers.IsPlateLayer(b), meets);
+            }
+        }
+        Assert.Equal(new[] { "Background", "Default", "Board", "Plate", "Screw", "Item", "Effect", "UI" }, SortingLayer.layers);
+        Assert.Equal(1, SortingLayer.GetLayerValueFromName("NoSuchLayer"));   // unknown names draw as Default
     }
 }

@@ -14,7 +14,7 @@ internal sealed class GameplayRig
 
     public GameplayRig(int storedIndex = 0, bool adLayer = true)
     {
-        Sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+        Sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         DataManager.ResetCache();
         GameScenes.RegisterAll(Engine);
         for (int n = 1; n <= LevelConfigs.DefaultLevelCount; n++)

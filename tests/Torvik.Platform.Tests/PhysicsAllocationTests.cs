@@ -10,7 +10,7 @@ public class PhysicsAllocationTests
     [Fact]
     public void SteppingAndQueryingAllocateNothingOnceRunning()
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var plates = new List<Rigidbody2D>();
         for (int i = 0; i < 10; i++)
         {

@@ -7,7 +7,32 @@ namespace Torvik.Platform.Tests;
 /// <summary>Small scene pieces for the physics tests.</summary>
 internal static class PhysicsFixtures
 {
-    public const int Default = 0, Hole = 6, Plate1 = 7, Plate2 = 8, Tap = 15;
+    public const int Default = 0, Hidden = 2, Hole = 6, Plate1 = 7, Plate2 = 8, Tap = 15;
+
+    /// <summary>
+    /// A board-like table for the tests: holes and taps meet nothing, a plate layer meets itself and
+    /// layer 0, layer 0 meets itself and the plate layers, and layer 2 is hidden from queries.
+    /// Sorting layers Background, Default, Board, Plate, Screw, Item, Effect, UI, by default Default.
+    /// </summary>
+    public static readonly LayerTable Layers = new(
+        new Dictionary<int, string>
+        {
+            [Default] = "Open", [Hidden] = "Hidden", [Hole] = "Hole", [Tap] = "Tap",
+            [7] = "Plate1", [8] = "Plate2", [9] = "Plate3", [10] = "Plate4", [11] = "Plate5", [12] = "Plate6", [13] = "Plate7", [14] = "Plate8",
+        },
+        (a, b) =>
+        {
+            if (a is Hole or Tap || b is Hole or Tap) return false;
+            bool pa = IsPlate(a), pb = IsPlate(b);
+            if (pa || pb) return pa && pb ? a == b : (pa ? b : a) == Default;
+            if (a == Default || b == Default) return a == b;
+            return true;
+        },
+        new[] { "Background", "Default", "Board", "Plate", "Screw", "Item", "Effect", "UI" },
+        "Default",
+        hiddenFromQueries: 1 << Hidden);
+
+    public static bool IsPlate(int layer) => layer >= 7 && layer <= 14;
 
     public static SceneObject Obj(string name, float x, float y, int layer = Default, float angle = 0f, Transform? parent = null)
     {

@@ -10,7 +10,7 @@ public class PhysicsJointTests
     [Fact]
     public void HingedPlateSwingsDownAndComesToRestBelowTheScrew()
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         // Plate starts level, pinned 1.5 to the left of its centre: it must swing down under the pin.
         var (plate, _) = HingedPlate(0f, 0f, 1.5f, 0f);
         plate.angularDrag = 3f;
@@ -28,7 +28,7 @@ public class PhysicsJointTests
     [Fact]
     public void FixedJointHoldsThenReleasesASleepingBodyWhenDisabled()
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var anchor = Obj("anchor", 0, 0, Tap);
         Body(anchor, RigidbodyType2D.Static);
         var boxObj = Obj("box", 1, 0, Plate1);
@@ -55,7 +55,7 @@ public class PhysicsJointTests
     [Fact]
     public void DestroyingOneOfTwoHingesAtEndOfFrameReleasesThatSide()
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var left = Obj("left", -1, 0, Tap);
         Body(left, RigidbodyType2D.Static);
         var right = Obj("right", 1, 0, Tap);
@@ -83,7 +83,7 @@ public class PhysicsJointTests
     [Fact]
     public void HingeWithoutConnectedBodyPinsToTheWorldAndRebuildsWhenTheBodyReturns()
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var plateObj = Obj("plate", 0, 0, Plate1);
         var plate = Body(plateObj);
         Box(plateObj, 2, 0.5f);

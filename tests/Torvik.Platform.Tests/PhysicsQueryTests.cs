@@ -24,7 +24,7 @@ public class PhysicsQueryTests
         s.plateLow = Box(Obj("low", 0, 0, Plate1, angle: 45), 1, 1);
         s.hole = Circle(Obj("hole", 0, 0, Hole), 0.3f, trigger: true);
         s.plateHighLater = Box(Obj("high2", 0, 0, Plate2), 1, 1);
-        s.ignored = Box(Obj("ignored", 0, 0, PhysicsLayers.IgnoreRaycast), 1, 1);
+        s.ignored = Box(Obj("ignored", 0, 0, Hidden), 1, 1);
         s.hidden = Box(Obj("hidden", 0, 0, Plate2), 5, 5);
         s.hidden.enabled = false;
         var inactive = Obj("inactive", 0, 0, Plate2);
@@ -36,7 +36,7 @@ public class PhysicsQueryTests
     [Fact]
     public void PointQueriesReturnEverythingThereInStableOrder()
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var s = Pile();
         var all = Physics2D.OverlapPointAll(Vector2.Zero);
         Assert.Equal(new Collider2D[] { s.plateHigh, s.plateHighLater, s.plateLow, s.hole, s.device }, all);
@@ -45,7 +45,7 @@ public class PhysicsQueryTests
             Physics2D.OverlapPointAll(Vector2.Zero, Physics2D.AllLayers));
 
         var results = new List<Collider2D> { s.hidden };
-        int n = Physics2D.OverlapPointNonAlloc(Vector2.Zero, results, LayerMask.GetMask("BoardHole", "Default"));
+        int n = Physics2D.OverlapPointNonAlloc(Vector2.Zero, results, LayerMask.GetMask("Hole", "Open"));
         Assert.Equal(2, n);
         Assert.Equal(new Collider2D[] { s.hole, s.device }, results);
         sim.Step(1);
@@ -58,7 +58,7 @@ public class PhysicsQueryTests
     [InlineData(1.2f, 0f, new string[0])]
     public void PointQueriesTestTheRealShape(float x, float y, string[] names)
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         Pile();
         var hits = Physics2D.OverlapPointAll(new Vector2(x, y));
         Assert.Equal(names, hits.Select(c => c.name));
@@ -69,7 +69,7 @@ public class PhysicsQueryTests
     [Fact]
     public void CircleQueriesCountTouchingButNotNearMisses()
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var box = Box(Obj("box", 0, 0, Plate1), 2, 2);
         var ring = Circle(Obj("ring", 3, 0, Plate1), 0.5f);
         var found = new List<Collider2D>();
@@ -87,7 +87,7 @@ public class PhysicsQueryTests
     [Fact]
     public void ShapesFollowScaleOffsetAndLayerChanges()
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var obj = Obj("plate", 0, 0, Plate1);
         var box = Box(obj, 1, 1);
         box.offset = new Vector2(1, 0);
@@ -110,14 +110,14 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void LayerNamesAndTheDefaultMatrix()
+    public void LayerNamesAndTheMatrixComeFromTheTable()
     {
-        var sim = new Simulation();
-        Assert.Equal(7, LayerMask.NameToLayer("ScrewLayer1"));
-        Assert.Equal(14, LayerMask.NameToLayer("ScrewLayer8"));
-        Assert.Equal("InputPlayer", LayerMask.LayerToName(15));
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        Assert.Equal(7, LayerMask.NameToLayer("Plate1"));
+        Assert.Equal(14, LayerMask.NameToLayer("Plate8"));
+        Assert.Equal("Tap", LayerMask.LayerToName(15));
         Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
-        Assert.Equal((1 << 6) | (1 << 15), LayerMask.GetMask("BoardHole", "InputPlayer", "Nope"));
+        Assert.Equal((1 << 6) | (1 << 15), LayerMask.GetMask("Hole", "Tap", "Nope"));
         var layers = sim.Engine.Physics.Layers;
         for (int a = 0; a < PhysicsLayers.Count; a++)
         {
@@ -126,9 +126,31 @@ public class PhysicsQueryTests
                 bool meets = !layers.GetIgnoreLayerCollision(a, b);
                 Assert.Equal(meets, !layers.GetIgnoreLayerCollision(b, a));
                 if (a == 6 || a == 15) Assert.False(meets);
-                if (PhysicsLayers.IsPlateLayer(a)) Assert.Equal(b == a || b == 0, meets);
-                if (a == 0) Assert.Equal(b == 0 || PhysicsLayers.IsPlateLayer(b), meets);
+                if (IsPlate(a)) Assert.Equal(b == a || b == 0, meets);
+                if (a == 0) Assert.Equal(b == 0 || IsPlate(b), meets);
             }
         }
+
+        // A matrix changed at run time goes back to the table's.
+        Physics2D.IgnoreLayerCollision(0, 0);
+        Physics2D.IgnoreLayerCollision(Plate1, Plate2, false);
+        layers.ResetMatrix();
+        Assert.False(layers.GetIgnoreLayerCollision(0, 0));
+        Assert.True(layers.GetIgnoreLayerCollision(Plate1, Plate2));
+    }
+
+    [Fact]
+    public void WithoutATableNoLayerHasANameAndEveryLayerMeetsEveryLayer()
+    {
+        var sim = new Simulation();
+        var layers = sim.Engine.Physics.Layers;
+        for (int a = 0; a < PhysicsLayers.Count; a++)
+        {
+            Assert.Equal("", LayerMask.LayerToName(a));
+            for (int b = 0; b < PhysicsLayers.Count; b++) Assert.False(layers.GetIgnoreLayerCollision(a, b));
+        }
+        // Nothing is hidden from queries either.
+        var hidden = Box(Obj("hidden", 0, 0, Hidden), 1, 1);
+        Assert.Same(hidden, Physics2D.OverlapPoint(Vector2.Zero));
     }
 }

@@ -10,7 +10,7 @@ public class PhysicsTriggerPairTests
     // A swinging plate whose trigger hole sweeps across a second trigger on the default layer.
     private static (Simulation sim, SceneObject target) Scene()
     {
-        var sim = new Simulation();
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var (plate, _) = HingedPlate(0, 0, 1.2f, 0);
         plate.angularDrag = 0;
         var hole = Obj("hole", 1.2f, 0, Default, parent: plate.transform);

@@ -37,7 +37,7 @@ internal sealed class GameRig
 
     public GameRig(int level, string? contentRoot = null, IPreferenceStore? prefs = null, bool rethrow = true)
     {
-        Sim = new Simulation(contentRoot ?? ContentRoot, rethrow);
+        Sim = new Simulation(contentRoot ?? ContentRoot, rethrow, layers: GameLayers.Table);
         if (prefs != null) Engine.Prefs = prefs;
         Engine.Log.Capacity = 200;
         Engine.Log.Sink = line => { if (line.Level == LogLevel.Error) Errors.Add(line.Text); };

@@ -13,7 +13,7 @@ public static class AutoplaySession
     /// <summary>Starts level number <paramref name="number"/> from the content folder (or from <paramref name="level"/> when given).</summary>
     public static Simulation Start(int number, string? contentRoot, LevelFile? level = null)
     {
-        var sim = new Simulation(contentRoot ?? Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+        var sim = new Simulation(contentRoot ?? Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         DataManager.ResetCache();
         GameScenes.RegisterAll(sim.Engine);
         if (level != null)

@@ -109,7 +109,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
 
     public void Pick()
     {
-        var col = Physics2D.OverlapPoint(tapPoint, LayerMask.GetMask("InputPlayer"));
+        var col = Physics2D.OverlapPoint(tapPoint, Config.Screw.InputPlayerMask);
         if (col == null)
         {
             RequestAdHoleUnderTap();

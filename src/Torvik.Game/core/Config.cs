@@ -1,3 +1,4 @@
+using Torvik;
 using Torvik.Platform;
 
 /// <summary>The game's shared constants: the board's physics layers, resource paths and preference keys.</summary>
@@ -16,8 +17,9 @@ public static class Config
     private static int ClampedSwitch(string key, int defaultValue) => Math.Clamp(Prefs.GetInt(key, defaultValue), 0, 1);
 
     /// <summary>
-    /// The board's layer scheme: board-hole colliders on layer 6, plates on layers 7..14 named
-    /// "ScrewLayer1".."ScrewLayer8" (one per stacking level), screw tap colliders on layer 15 "InputPlayer".
+    /// The board's layer scheme, as the game's one layer table gives it (<see cref="GameLayers"/>):
+    /// board-hole colliders on layer 6, plates on layers 7..14 named "ScrewLayer1".."ScrewLayer8" (one
+    /// per stacking level), screw tap colliders on layer 15 "InputPlayer".
     /// </summary>
     public static class Screw
     {
@@ -25,24 +27,27 @@ public static class Config
         public static readonly float forceImpactMinForAudio = 2.0f;
 
         /// <summary>Layer 6 alone: the board holes.</summary>
-        public static readonly int HoleLayerMask = 64;
+        public static readonly int HoleLayerMask = 1 << GameLayers.BoardHole;
 
         /// <summary>The eight plate layers, looked up by name once.</summary>
-        public static readonly int ScrewLayerMask = LayerMask.GetMask(
+        public static readonly int ScrewLayerMask = GameLayers.Table.GetMask(
             "ScrewLayer1", "ScrewLayer2", "ScrewLayer3", "ScrewLayer4",
             "ScrewLayer5", "ScrewLayer6", "ScrewLayer7", "ScrewLayer8");
 
-        public static readonly int PlateLayer1 = 7;
-        public static readonly int PlateLayer2 = 8;
-        public static readonly int PlateLayer3 = 9;
-        public static readonly int PlateLayer4 = 10;
-        public static readonly int PlateLayer5 = 11;
-        public static readonly int PlateLayer6 = 12;
-        public static readonly int PlateLayer7 = 13;
-        public static readonly int PlateLayer8 = 14;
+        public static readonly int PlateLayer1 = GameLayers.PlateLayer(1);
+        public static readonly int PlateLayer2 = GameLayers.PlateLayer(2);
+        public static readonly int PlateLayer3 = GameLayers.PlateLayer(3);
+        public static readonly int PlateLayer4 = GameLayers.PlateLayer(4);
+        public static readonly int PlateLayer5 = GameLayers.PlateLayer(5);
+        public static readonly int PlateLayer6 = GameLayers.PlateLayer(6);
+        public static readonly int PlateLayer7 = GameLayers.PlateLayer(7);
+        public static readonly int PlateLayer8 = GameLayers.PlateLayer(8);
 
         /// <summary>The layer of the screws' tap colliders.</summary>
-        public static readonly int InputPlayer = 15;
+        public static readonly int InputPlayer = GameLayers.InputPlayer;
+
+        /// <summary>Mask of the layer named "InputPlayer": what a tap on a screw queries.</summary>
+        public static readonly int InputPlayerMask = GameLayers.Table.GetMask(GameLayers.InputPlayerName);
 
         /// <summary>A button that unlocks a hole by a rewarded ad: switched off.</summary>
         public const bool EnableAdsUnlockHoleBtn = false;

@@ -17,7 +17,7 @@ public class ItemScrewdrivers : Item
     // The same single-result query over the screws' tap colliders as the player's pick.
     private bool ClearScrewAt(Vector2 point)
     {
-        var tap = Physics2D.OverlapPoint(point, LayerMask.GetMask("InputPlayer"));
+        var tap = Physics2D.OverlapPoint(point, Config.Screw.InputPlayerMask);
         if (!tap) return false;
         var parent = tap!.transform.parent;
         var screw = parent != null ? parent.gameObject.GetComponent<Screw>() : null;

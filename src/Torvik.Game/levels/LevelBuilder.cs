@@ -39,9 +39,6 @@ public sealed class BuiltLevel
 /// </summary>
 public static class LevelBuilder
 {
-    public const int BoardHoleLayer = 6;
-    public const int InputPlayerLayer = 15;
-
     private static readonly Dictionary<string, Action<BuiltLevel, JsonElement>> deviceBuilders = new();
 
     /// <summary>Registers the builder of a level device member ("plateBombs", "keys", "saws", ...).</summary>
@@ -67,7 +64,7 @@ public static class LevelBuilder
         board.ScrewHoleHolder = holeHolder;
         foreach (var h in level.holes)
         {
-            var o = SceneObject.Create("Hole " + h.id, holeHolder.transform, BoardHoleLayer);
+            var o = SceneObject.Create("Hole " + h.id, holeHolder.transform, GameLayers.BoardHole);
             o.transform.localPosition = new Vector3(h.x, h.y, 0);
             o.transform.localScale = new Vector3(h.scale, h.scale, 1);
             var col = o.AddComponent<CircleCollider2D>();
@@ -94,7 +91,7 @@ public static class LevelBuilder
 
         foreach (var p in level.plates)
         {
-            var o = SceneObject.Create("Plate " + p.id, layerHolders[Math.Clamp(p.layer, 1, 8) - 1].transform, BoardHoleLayer + p.layer);
+            var o = SceneObject.Create("Plate " + p.id, layerHolders[Math.Clamp(p.layer, 1, 8) - 1].transform, GameLayers.PlateLayer(p.layer));
             o.transform.localPosition = new Vector3(p.x, p.y, 0);
             o.transform.localEulerAngles = new Vector3(0, 0, p.rotation);
             var rb = o.AddComponent<Rigidbody2D>();
@@ -138,7 +135,7 @@ public static class LevelBuilder
             screw.body = bolt;
             screw.boltsController = bolts;
 
-            var tap = SceneObject.Create("Tap", o.transform, InputPlayerLayer);
+            var tap = SceneObject.Create("Tap", o.transform, GameLayers.InputPlayer);
             var tapCol = tap.AddComponent<CircleCollider2D>();
             tapCol.radius = BoardMetrics.ScrewTapRadius;
             tapCol.isTrigger = true;

@@ -20,7 +20,6 @@ public static class LevelDeviceBuilder
 {
     public const float BombTouchRadius = 0.26f;
     public const float KeyTouchRadius = 0.3f;
-    public const int BoardHoleLayer = 6;
 
 #pragma warning disable CA2255
     [ModuleInitializer]
@@ -90,7 +89,7 @@ public static class LevelDeviceBuilder
 
             var o = SceneObject.Create("Saw " + id, holder.transform, 0);
             o.transform.localPosition = new Vector3(s.x, s.y, 0);
-            var blade = SceneObject.Create("Blade", o.transform, BoardHoleLayer + Math.Clamp(s.BladeLayer(target), 1, 8));
+            var blade = SceneObject.Create("Blade", o.transform, GameLayers.PlateLayer(Math.Clamp(s.BladeLayer(target), 1, 8)));
             var bladeSprite = SceneObject.Create("BladeSprite", blade.transform, blade.layer);
             var anim = blade.AddComponent<Animation>();
 

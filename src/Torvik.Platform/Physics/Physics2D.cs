@@ -30,13 +30,16 @@ public sealed class Collision2D
 /// <summary>
 /// Static door to the current engine's physics: gravity, the layer matrix and overlap queries.
 /// Queries see enabled colliders on active objects, triggers included, and return them higher layer
-/// first, then older collider first, so results repeat from run to run.
+/// first, then older collider first, so results repeat from run to run. Without a mask of their own
+/// they see every layer that the project's table does not hide from queries.
 /// </summary>
 public static class Physics2D
 {
-    public const int IgnoreRaycastLayer = 1 << PhysicsLayers.IgnoreRaycast;
-    /// <summary>Every layer but "Ignore Raycast".</summary>
-    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    /// <summary>
+    /// The mask that stands for "the layers queries see unless told otherwise": every layer but those
+    /// the project's table hides from queries. (Bit 31 alone; no layer has that number.)
+    /// </summary>
+    public const int DefaultQueryLayers = int.MinValue;
     public const int AllLayers = ~0;
 
     private static PhysicsWorld World => Engine.Current.Physics;
@@ -54,28 +57,28 @@ public static class Physics2D
     public static void SyncTransforms() => World.Prepare();
 
     /// <summary>The first collider at the point, or none.</summary>
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers) => World.OverlapPoint(point, layerMask);
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultQueryLayers) => World.OverlapPoint(point, layerMask);
 
-    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers)
+    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultQueryLayers)
     {
         var list = new List<Collider2D>();
         World.OverlapCircle(point, 0f, layerMask, list);
         return list.ToArray();
     }
 
-    public static int OverlapPointNonAlloc(Vector2 point, List<Collider2D> results, int layerMask = DefaultRaycastLayers)
+    public static int OverlapPointNonAlloc(Vector2 point, List<Collider2D> results, int layerMask = DefaultQueryLayers)
         => World.OverlapCircle(point, 0f, layerMask, results);
 
     /// <summary>The first collider touching the circle, or none.</summary>
-    public static Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = DefaultRaycastLayers) => World.OverlapCircleFirst(center, radius, layerMask);
+    public static Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = DefaultQueryLayers) => World.OverlapCircleFirst(center, radius, layerMask);
 
-    public static Collider2D[] OverlapCircleAll(Vector2 center, float radius, int layerMask = DefaultRaycastLayers)
+    public static Collider2D[] OverlapCircleAll(Vector2 center, float radius, int layerMask = DefaultQueryLayers)
     {
         var list = new List<Collider2D>();
         World.OverlapCircle(center, radius, layerMask, list);
         return list.ToArray();
     }
 
-    public static int OverlapCircleNonAlloc(Vector2 center, float radius, List<Collider2D> results, int layerMask = DefaultRaycastLayers)
+    public static int OverlapCircleNonAlloc(Vector2 center, float radius, List<Collider2D> results, int layerMask = DefaultQueryLayers)
         => World.OverlapCircle(center, radius, layerMask, results);
 }

@@ -56,14 +56,15 @@ public sealed class PhysicsWorld
     private int queryStamp;
 
     /// <summary>Layer names and which layers meet.</summary>
-    public PhysicsLayers Layers { get; } = new();
+    public PhysicsLayers Layers { get; }
 
     /// <summary>World gravity before each body's gravity scale.</summary>
     public Vector2 gravity { get; set; } = new(0f, -9.81f);
 
-    internal PhysicsWorld(Engine engine)
+    internal PhysicsWorld(Engine engine, LayerTable layers)
     {
         this.engine = engine;
+        Layers = new PhysicsLayers(layers);
         // Gravity is applied per body (times its gravity scale), so the simulation itself has none.
         world = new AWorld(new AVec(0f, 0f));
         var cm = world.ContactManager;
@@ -743,6 +744,7 @@ public sealed class PhysicsWorld
     {
         results.Clear();
         Prepare();
+        if (layerMask == Physics2D.DefaultQueryLayers) layerMask = Layers.DefaultQueryMask;
         if (!(radius >= 0f)) radius = 0f;
         float e = radius + 1e-4f;
         var box = new AABB(new AVec(center.X - e, center.Y - e), new AVec(center.X + e, center.Y + e));

@@ -5,15 +5,27 @@ namespace Torvik.Platform;
 /// <summary>Something drawn in the world, sorted by sorting layer, then order in layer, then age.</summary>
 public abstract class Renderer : Behaviour
 {
-    private string layerName = "Default";
-    internal int layerValue = 1;
+    private string layerName = "";
+    internal int layerValue;
     internal long sequence;
     internal bool registered;
 
+    internal override void Attach(SceneObject o)
+    {
+        base.Attach(o);
+        sortingLayerName = o.engine.Layers.DefaultSortingLayer;
+    }
+
+    /// <summary>The sorting layer drawn in; none, or a name the project's table lacks, draws with its default sorting layer.</summary>
     public string sortingLayerName
     {
         get => layerName;
-        set { layerName = value ?? "Default"; layerValue = SortingLayer.GetLayerValueFromName(layerName); }
+        set
+        {
+            var table = engine.Layers;
+            layerName = value ?? table.DefaultSortingLayer;
+            layerValue = table.SortingRank(layerName);
+        }
     }
 
     public int sortingLayerValue => layerValue;

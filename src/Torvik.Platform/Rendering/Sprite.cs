@@ -60,22 +60,15 @@ public sealed class Sprite
     }
 }
 
-/// <summary>The sorting layers, back to front (project data).</summary>
+/// <summary>Static door to the current engine's sorting layers (back to front, from the project's layer table).</summary>
 public static class SortingLayer
 {
-    private static readonly string[] names = { "Background", "Default", "Board", "Plate", "Screw", "Item", "Effect", "UI" };
+    public static IReadOnlyList<string> layers => Engine.Current.Layers.SortingLayers;
 
-    public static IReadOnlyList<string> layers => names;
+    /// <summary>The drawing rank of a layer; unknown names rank as the table's default sorting layer.</summary>
+    public static int GetLayerValueFromName(string? name) => Engine.Current.Layers.SortingRank(name);
 
-    /// <summary>The drawing rank of a layer; unknown names rank as "Default".</summary>
-    public static int GetLayerValueFromName(string? name)
-    {
-        for (int i = 0; i < names.Length; i++)
-            if (names[i] == name) return i;
-        return 1;
-    }
-
-    public static bool Exists(string? name) => Array.IndexOf(names, name) >= 0;
+    public static bool Exists(string? name) => Engine.Current.Layers.HasSortingLayer(name);
 }
 
 /// <summary>Loaders for pictures and sounds in the content folder.</summary>

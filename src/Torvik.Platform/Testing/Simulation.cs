@@ -13,9 +13,9 @@ public sealed class Simulation
     /// <summary>Turns a world point into a screen point for taps; set by whoever owns a camera.</summary>
     public Func<Vector2, Vector2>? WorldToScreen { get; set; }
 
-    public Simulation(string? contentRoot = null, bool rethrow = true)
+    public Simulation(string? contentRoot = null, bool rethrow = true, LayerTable? layers = null)
     {
-        Engine = new Engine(contentRoot) { RethrowExceptions = rethrow };
+        Engine = new Engine(contentRoot, layers) { RethrowExceptions = rethrow };
     }
 
     public Logger Log => Engine.Log;
