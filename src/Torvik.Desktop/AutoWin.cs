@@ -30,7 +30,7 @@ public sealed class AutoWin
         if (!TorvikManager.Exists()) return;
         var manager = TorvikManager.Instance;
         var controller = TR_LevelController.instance;
-        if (!controller || controller!.engine != manager.engine) return;
+        if (!controller.Live() || controller.engine != manager.engine) return;
 
         var current = controller.CurrentLevel;
         if (current != level)
@@ -49,7 +49,7 @@ public sealed class AutoWin
                 break;
             case TypeManager.GameState.Win:
                 var popup = manager.popupVictory;
-                if (popup && popup!.activeInHierarchy) popup.GetComponent<TR_VictoryPopup>()?.Next();
+                if (popup.Live() && popup.activeInHierarchy) popup.GetComponent<TR_VictoryPopup>()?.Next();
                 break;
         }
     }

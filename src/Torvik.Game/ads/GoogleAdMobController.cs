@@ -91,7 +91,7 @@ public class GoogleAdMobController : Behaviour
 
     public void Intclosed1()
     {
-        if (loadingscreen) loadingscreen!.SetActive(false);
+        if (loadingscreen.Live()) loadingscreen.SetActive(false);
         Invoke("Intbool", 3f);
     }
 
@@ -153,7 +153,7 @@ public class GoogleAdMobController : Behaviour
     public void ShowAdIfReady()
     {
         isShowingInt = true;
-        if (openadloadingsc) openadloadingsc!.SetActive(true);
+        if (openadloadingsc.Live()) openadloadingsc.SetActive(true);
         Invoke("Adshow", 1f);
         Invoke("openloadngscrenfalse", 3f);
     }
@@ -168,7 +168,7 @@ public class GoogleAdMobController : Behaviour
 
     public void openloadngscrenfalse()
     {
-        if (openadloadingsc) openadloadingsc!.SetActive(false);
+        if (openadloadingsc.Live()) openadloadingsc.SetActive(false);
     }
 
     public void onAdLoad(object? sender, AdEventArgs erg) => openAppRetry.Reset();
@@ -181,7 +181,7 @@ public class GoogleAdMobController : Behaviour
     public void onAdClose(object? sender, AdEventArgs erg)
     {
         Invoke("Intbool", 3f);
-        if (openadloadingsc) openadloadingsc!.SetActive(false);
+        if (openadloadingsc.Live()) openadloadingsc.SetActive(false);
         loadOpenApp();
     }
 

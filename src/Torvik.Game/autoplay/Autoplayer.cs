@@ -34,8 +34,8 @@ public readonly record struct DeviceTally(int bombs, int bombsGoneOff, int keys,
 {
     public static DeviceTally Of(ScrewBoard? board)
     {
-        if (!board) return default;
-        var bombs = board!.GetComponentsInChildren<Bomb>(true);
+        if (!board.Live()) return default;
+        var bombs = board.GetComponentsInChildren<Bomb>(true);
         var keys = board.GetComponentsInChildren<ItemKey>(true);
         var saws = board.GetComponentsInChildren<SawController>(true);
         var holes = board.GetComponentsInChildren<BoardScrewHole>(true);
@@ -83,7 +83,7 @@ public sealed class Autoplayer
     public static ScrewBoard? CurrentBoard()
     {
         var root = TR_LevelController.instance?.CurrentLevel;
-        return root ? root!.GetComponent<ScrewBoard>() : SceneObject.FindObjectOfType<ScrewBoard>();
+        return root.Live() ? root.GetComponent<ScrewBoard>() : SceneObject.FindObjectOfType<ScrewBoard>();
     }
 
     /// <summary>Plays until the level is won or a bound is reached.</summary>
@@ -150,11 +150,11 @@ public sealed class Autoplayer
     {
         var screw = view.screwIn[move.from];
         var target = view.holes[move.to];
-        if (!screw || !target) return false;
+        if (!screw.Live() || !target) return false;
         var input = ScrewPlayerInput.instance;
         if (input == null) return false;
 
-        Tap(BoardView.Flat(screw!.transform.position));
+        Tap(BoardView.Flat(screw.transform.position));
         if (input.CurrentScrew != screw) return false;
         if (!WaitFor(() => BoardView.PinRuleAcceptsNow(target), 1.5f))
         {
@@ -220,8 +220,8 @@ public sealed class Autoplayer
     private static bool Calm()
     {
         var board = CurrentBoard();
-        if (!board) return true;
-        foreach (var p in board!.plates)
+        if (!board.Live()) return true;
+        foreach (var p in board.plates)
         {
             if (!p || p.transform.position.Y < BoardMetrics.DropY) continue;
             var body = p.PlateBody;

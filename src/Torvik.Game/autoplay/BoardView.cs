@@ -64,9 +64,9 @@ public sealed class BoardView
     /// <summary>Reads the board of the level in play; none when there is no board.</summary>
     public static BoardView? Read(ScrewBoard? board)
     {
-        if (!board) return null;
+        if (!board.Live()) return null;
         var v = new BoardView();
-        foreach (var h in board!.boardScrewHoles) v.AddHole(h);
+        foreach (var h in board.boardScrewHoles) v.AddHole(h);
         foreach (var h in board.adScrewHoles) v.AddHole(h);
 
         var screws = board.screws.Where(s => s && s.gameObject.activeInHierarchy && s.BoardScrewHole).ToList();

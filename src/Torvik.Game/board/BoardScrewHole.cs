@@ -33,20 +33,20 @@ public partial class BoardScrewHole : Behaviour, IHole
     public void Unlock()
     {
         isLocked = false;
-        if (lockObj) lockObj!.SetActive(false);
+        if (lockObj.Live()) lockObj.SetActive(false);
     }
 
     /// <summary>Opens the ad lock, and the key lock with it.</summary>
     public void UnlockAds()
     {
         adsLocked = false;
-        if (adIcon) adIcon!.SetActive(false);
+        if (adIcon.Live()) adIcon.SetActive(false);
         Unlock();
     }
 
     protected override void OnEnable()
     {
-        if (adIcon) adIcon!.SetActive(adsLocked);
-        if (lockObj) lockObj!.SetActive(isLocked);
+        if (adIcon.Live()) adIcon.SetActive(adsLocked);
+        if (lockObj.Live()) lockObj.SetActive(isLocked);
     }
 }

@@ -29,11 +29,11 @@ public class BoltsController : Behaviour
     /// <summary>Lift-out with the unpin sound.</summary>
     public void PlayAnimUnPin()
     {
-        if (!trans_Bolts) return;
-        var t = trans_Bolts!.transform;
+        if (!trans_Bolts.Live()) return;
+        var t = trans_Bolts.transform;
         Tweens.Kill(t);
         var audio = AudioManager.Instance;
-        if (audio.unpin) audio.unpin!.Play();
+        if (audio.unpin.Live()) audio.unpin.Play();
         audio.PlaySound(Audio.Unpin);
         t.DOLocalRotate(localRot_UnPin, speedRotate, RotateMode.FastBeyond360).SetSpeedBased().SetEase(ease).SetRecyclable();
         t.DOLocalMove(localPos_UnPin, speedMove).SetSpeedBased().SetEase(ease).SetRecyclable();
@@ -42,11 +42,11 @@ public class BoltsController : Behaviour
     /// <summary>Drive-in with the pin sound: turns back the other way, loses the tilt and settles.</summary>
     public void PlayAnimPin()
     {
-        if (!trans_Bolts) return;
-        var t = trans_Bolts!.transform;
+        if (!trans_Bolts.Live()) return;
+        var t = trans_Bolts.transform;
         Tweens.Kill(t);
         var audio = AudioManager.Instance;
-        if (audio.pinin) audio.pinin!.Play();
+        if (audio.pinin.Live()) audio.pinin.Play();
         audio.PlaySound(Audio.Pin);
         t.DOLocalRotate(PinnedRotation, speedRotate, RotateMode.FastBeyond360).SetSpeedBased().SetEase(ease).SetRecyclable();
         t.DOLocalMove(Vector3.Zero, speedMove).SetSpeedBased().SetEase(ease).SetRecyclable();

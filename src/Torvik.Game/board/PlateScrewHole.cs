@@ -29,7 +29,7 @@ public partial class PlateScrewHole : Behaviour, IHole
     protected override void Start()
     {
         var own = GetComponent<SpriteRenderer>();
-        var plateRender = plate ? plate!.GetComponent<SpriteRenderer>() : null;
+        var plateRender = plate.Live() ? plate.GetComponent<SpriteRenderer>() : null;
         if (own == null || plateRender == null) return;
         own.sortingLayerName = plateRender.sortingLayerName;
         own.sortingOrder = plateRender.sortingOrder + 1;
@@ -38,6 +38,6 @@ public partial class PlateScrewHole : Behaviour, IHole
     /// <summary>Level building: gives this hole the standard hole scale as seen from the plate's parent.</summary>
     public void ResizeScale()
     {
-        if (plate) plate!.SetGlobalScale(Torvik.Plate.HoleScale, this);
+        if (plate.Live()) plate.SetGlobalScale(Torvik.Plate.HoleScale, this);
     }
 }

@@ -29,7 +29,7 @@ public partial class Screw : Behaviour
     /// <summary>Takes the screw out of all its holes and destroys its joints (at the end of the frame in play).</summary>
     public void UnPin(bool editorMode)
     {
-        if (boardScrewHole) boardScrewHole!.hasCrew = false;
+        if (boardScrewHole.Live()) boardScrewHole.hasCrew = false;
         foreach (var h in plateScrewHoles)
         {
             if (!h) continue;
@@ -71,19 +71,19 @@ public partial class Screw : Behaviour
             h.currentScrew = this;
             h.hasCrew = true;
             var joint = gameObject.AddComponent<HingeJoint2D>();
-            joint.connectedBody = h.Plate ? h.Plate!.PlateBody : null;
+            joint.connectedBody = h.Plate.Live() ? h.Plate.PlateBody : null;
             hingeJoints.Add(joint);
         }
     }
 
     public void PlayAnimUnPin()
     {
-        if (boltsController) boltsController!.PlayAnimUnPin();
+        if (boltsController.Live()) boltsController.PlayAnimUnPin();
     }
 
     public void PlayAnimPin()
     {
-        if (boltsController) boltsController!.PlayAnimPin();
+        if (boltsController.Live()) boltsController.PlayAnimPin();
     }
 
     /// <summary>Level building only; nothing happens while the game runs.</summary>

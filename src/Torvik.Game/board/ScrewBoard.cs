@@ -60,7 +60,7 @@ public partial class ScrewBoard : Behaviour
     private bool IsLevelInPlay()
     {
         var controller = TR_LevelController.instance;
-        if (!controller || controller!.engine != engine) return true;
+        if (!controller.Live() || controller.engine != engine) return true;
         return controller.CurrentLevel == gameObject;
     }
 

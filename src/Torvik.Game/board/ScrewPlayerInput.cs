@@ -63,7 +63,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     private readonly List<Collider2D> hits = new();
 
     /// <summary>The selected screw; a destroyed one, or one that has left play, counts as none.</summary>
-    public Screw? CurrentScrew => currentScrew && currentScrew!.BoardScrewHole ? currentScrew : null;
+    public Screw? CurrentScrew => currentScrew.Live() && currentScrew.BoardScrewHole ? currentScrew : null;
 
     protected override void Awake() => instance = this;
 
@@ -81,8 +81,8 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     {
         if (TorvikManager.Instance.gameState != TypeManager.GameState.Playing) return;
         var cam = mainCamera ? mainCamera : Camera.main;
-        if (!cam) return;
-        var w = cam!.ScreenToWorldPoint(Input.mousePosition);
+        if (!cam.Live()) return;
+        var w = cam.ScreenToWorldPoint(Input.mousePosition);
         tapPoint = new Vector2(w.X, w.Y);
         ForgetScrewOutOfPlay();
         if (!currentScrew) Pick();
@@ -104,7 +104,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     // is about to be hidden, so it is no longer selected and the next tap picks afresh.
     private void ForgetScrewOutOfPlay()
     {
-        if (currentScrew && !currentScrew!.BoardScrewHole) currentScrew = null;
+        if (currentScrew.Live() && !currentScrew.BoardScrewHole) currentScrew = null;
     }
 
     public void Pick()
@@ -120,7 +120,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         if (screw == null) return;
         var b = screw.BoardScrewHole;
         // A screw out of play (no board hole) cannot be picked.
-        if (!b || b!.isLocked || b.isLockAll) return;
+        if (!b.Live() || b.isLocked || b.isLockAll) return;
         currentScrew = screw;
         screw.PlayAnimUnPin();
     }
@@ -175,7 +175,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     private void TryPinAt(BoardScrewHole tapped, bool fromReward)
     {
         var screw = currentScrew;
-        if (!screw || !screw!.BoardScrewHole) return;
+        if (!screw.Live() || !screw.BoardScrewHole) return;
         var centre3 = tapped.transform.position;
         var centre = new Vector2(centre3.X, centre3.Y);
         float radius = BoardMetrics.ProbeRadius * tapped.transform.lossyScale.X;
@@ -195,7 +195,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
                 if (ihole is BoardScrewHole b)
                 {
                     target = b;
-                    if (screw!.BoardScrewHole == b)
+                    if (screw.BoardScrewHole == b)
                     {
                         if (!b.isLockAll)
                         {
@@ -240,7 +240,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         }
         if (legal)
         {
-            var previous = screw!.PlateScrewHoles;
+            var previous = screw.PlateScrewHoles;
             OnPin(target, found);
             // The screw keeps the list it was pinned through; its former one, emptied when it came
             // out, holds the next query's plate holes.
@@ -250,7 +250,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         if (target.adsLocked && !fromReward)
         {
             var t = target;
-            UnlockHole(t, ok => { if (ok) CompletePendingMove(t, screw!); });
+            UnlockHole(t, ok => { if (ok) CompletePendingMove(t, screw); });
         }
     }
 
@@ -258,8 +258,8 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     public void OnPin(BoardScrewHole target, List<PlateScrewHole> found)
     {
         var s = currentScrew;
-        if (!s) return;
-        s!.UnPin(false);
+        if (!s.Live()) return;
+        s.UnPin(false);
         s.Pin(target, found);
         s.PlayAnimPin();
         target.Pin(s);
@@ -292,8 +292,8 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     /// <summary>The reward for the requested hole: open it, then finish a move that waited on it.</summary>
     public void holereward()
     {
-        if (!hole) return;
-        hole!.UnlockAds();
+        if (!hole.Live()) return;
+        hole.UnlockAds();
         if (pendingTarget == hole && pendingCallback != null)
         {
             var cb = pendingCallback;

@@ -68,10 +68,10 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
 
     private void LoadAndNotify(int level)
     {
-        if (!levelController) return;
+        if (!levelController.Live()) return;
         // A new board is not the won one: its victory popup (and the interstitial after it) never come.
         EndCelebration();
-        levelController!.LoadLevel(level);
+        levelController.LoadLevel(level);
         foreach (var callback in actionLoadLevel.ToArray()) callback?.Invoke();
     }
 
@@ -94,7 +94,7 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         OnWinStopCountdown();
         KeepWin();
         celebrating = true;
-        if (winprticle) winprticle!.SetActive(true);
+        if (winprticle.Live()) winprticle.SetActive(true);
         Invoke(nameof(nxtlvl), WinDelay);
     }
 
@@ -111,7 +111,7 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         if (!celebrating) return;
         celebrating = false;
         CancelInvoke(nameof(nxtlvl));
-        if (winprticle) winprticle!.SetActive(false);
+        if (winprticle.Live()) winprticle.SetActive(false);
     }
 
     /// <summary>The win sequence's second step, 3 s after the win: the victory popup.</summary>
@@ -119,8 +119,8 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     {
         celebrating = false;
         OnWinBanner();
-        if (popupVictory) popupVictory!.SetActive(true);
-        if (winprticle) winprticle!.SetActive(false);
+        if (popupVictory.Live()) popupVictory.SetActive(true);
+        if (winprticle.Live()) winprticle.SetActive(false);
         OnVictoryPopupShown();
     }
 }

@@ -33,8 +33,8 @@ public class Bomb : Behaviour
         for (int i = 0; i < n; i++)
         {
             var plate = found[i] ? found[i].GetComponent<Plate>() : null;
-            if (!plate || plate == plateOwner) continue;
-            plate!.GetBomb();
+            if (!plate.Live() || plate == plateOwner) continue;
+            plate.GetBomb();
             break;
         }
         found.Clear();

@@ -23,9 +23,9 @@ public class ItemBomb : Item
         for (int i = 0; i < n; i++)
         {
             var plate = found[i] ? found[i].GetComponent<Plate>() : null;
-            if (!plate) continue;
+            if (!plate.Live()) continue;
             found.Clear();
-            plate!.GetBomb();
+            plate.GetBomb();
             Explode();
             Used();
             return true;

@@ -21,7 +21,7 @@ public class ItemKey : Behaviour
     /// <summary>Opens the key lock of the hole (an ad lock stays) and hides the key.</summary>
     public void OnActive()
     {
-        if (lockedHole) lockedHole!.Unlock();
+        if (lockedHole.Live()) lockedHole.Unlock();
         gameObject.SetActive(false);
     }
 }

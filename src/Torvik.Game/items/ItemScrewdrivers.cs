@@ -18,12 +18,12 @@ public class ItemScrewdrivers : Item
     private bool ClearScrewAt(Vector2 point)
     {
         var tap = Physics2D.OverlapPoint(point, Config.Screw.InputPlayerMask);
-        if (!tap) return false;
-        var parent = tap!.transform.parent;
+        if (!tap.Live()) return false;
+        var parent = tap.transform.parent;
         var screw = parent != null ? parent.gameObject.GetComponent<Screw>() : null;
-        if (!screw) return false;
+        if (!screw.Live()) return false;
         Used();
-        screw!.ClearScrew();
+        screw.ClearScrew();
         return true;
     }
 }

@@ -18,6 +18,6 @@ public partial class Plate
             if (hole) hole.GetBackScrew();
         transform.DORotate(new Vector3(0, 0, 360), 1f, RotateMode.WorldAxisAdd).SetLoops(BlastTurns, LoopType.Restart);
         var shape = Collider;
-        if (shape) shape!.isTrigger = true;
+        if (shape.Live()) shape.isTrigger = true;
     }
 }

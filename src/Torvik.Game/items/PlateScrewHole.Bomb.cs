@@ -15,14 +15,14 @@ public partial class PlateScrewHole
     public void GetBackScrew()
     {
         var screw = currentScrew;
-        if (screw)
+        if (screw.Live())
         {
-            screw!.PlayAnimUnPin();
+            screw.PlayAnimUnPin();
             screw.UnPin(false);
         }
         Tweens.DelayedCall(GiveBackHideDelay, () =>
         {
-            if (screw) screw!.gameObject.SetActive(false);
+            if (screw.Live()) screw.gameObject.SetActive(false);
         }, ignoreTimeScale: true);
     }
 }

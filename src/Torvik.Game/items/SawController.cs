@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Torvik.Platform;
 
@@ -57,15 +58,15 @@ public class SawController : Behaviour
     /// <summary>True while a plate at or above the blade's layer lies over the saw's own position.</summary>
     public bool IsCover()
     {
-        if (!saw) return false;
-        int bladeLayer = saw!.layer;
+        if (!saw.Live()) return false;
+        int bladeLayer = saw.layer;
         var at = transform.position;
         int n = Physics2D.OverlapPointNonAlloc(new Vector2(at.X, at.Y), found);
         bool covered = false;
         for (int i = 0; i < n && !covered; i++)
         {
             var plate = found[i] ? found[i].GetComponent<Plate>() : null;
-            if (plate && plate!.gameObject.layer >= bladeLayer) covered = true;
+            if (plate.Live() && plate.gameObject.layer >= bladeLayer) covered = true;
         }
         found.Clear();
         return covered;
@@ -78,31 +79,31 @@ public class SawController : Behaviour
     /// <summary>While cutting, the blade's x axis points from the end of the line back to its start.</summary>
     public void SawRotate()
     {
-        if (!canRotate || !saw || !PointsReady()) return;
-        float angle = GetAngle2Points(Flat(points[0]!), Flat(points[1]!));
-        saw!.transform.eulerAngles = new Vector3(0, 0, angle + 180f);
+        if (!canRotate || !saw.Live() || !TryPoints(out var from, out var to)) return;
+        float angle = GetAngle2Points(Flat(from), Flat(to));
+        saw.transform.eulerAngles = new Vector3(0, 0, angle + 180f);
     }
 
     /// <summary>Puts the two ends of the drawn line on the cut's start and end.</summary>
     public void SetLine()
     {
-        if (!cutLine || !PointsReady()) return;
-        cutLine!.positionCount = 2;
-        cutLine.SetPosition(0, points[0]!.transform.position);
-        cutLine.SetPosition(1, points[1]!.transform.position);
+        if (!cutLine.Live() || !TryPoints(out var from, out var to)) return;
+        cutLine.positionCount = 2;
+        cutLine.SetPosition(0, from.transform.position);
+        cutLine.SetPosition(1, to.transform.position);
     }
 
     /// <summary>Starts the blade's run; false (nothing started) when the blade, its sprite, the target's sprite or the line ends are missing.</summary>
     public bool StartSawing()
     {
-        if (!saw || !PointsReady() || !targetPlate) return false;
-        var bladeChildren = saw!.transform.children;
+        if (!saw.Live() || !TryPoints(out var from, out _) || !targetPlate.Live()) return false;
+        var bladeChildren = saw.transform.children;
         var blade = bladeChildren.Count > 0 ? bladeChildren[0].gameObject.GetComponent<SpriteRenderer>() : null;
-        var plateRenderer = targetPlate!.GetComponent<SpriteRenderer>();
-        if (!blade || !plateRenderer) return false;
-        blade!.sortingLayerName = plateRenderer!.sortingLayerName;
+        var plateRenderer = targetPlate.GetComponent<SpriteRenderer>();
+        if (!blade.Live() || !plateRenderer.Live()) return false;
+        blade.sortingLayerName = plateRenderer.sortingLayerName;
         blade.sortingOrder = BladeSortingOrder;
-        saw.transform.DOMove(points[0]!.transform.position, ApproachSeconds).OnComplete(Cut);
+        saw.transform.DOMove(from.transform.position, ApproachSeconds).OnComplete(Cut);
         return true;
     }
 
@@ -111,32 +112,38 @@ public class SawController : Behaviour
     {
         AudioManager.Instance.PlaySound(Audio.Sawing, true);
         canRotate = true;
-        if (sawAnim) sawAnim!.Play(SawingClip);
-        if (!saw || !points[1]) { StopSawing(); return; }
-        saw!.transform.DOMove(points[1]!.transform.position, CutSeconds).OnComplete(StopSawing);
+        if (sawAnim.Live()) sawAnim.Play(SawingClip);
+        var to = points.Length > 1 ? points[1] : null;
+        if (!saw.Live() || !to.Live()) { StopSawing(); return; }
+        saw.transform.DOMove(to.transform.position, CutSeconds).OnComplete(StopSawing);
     }
 
     /// <summary>Ends the cut: sound and animation stop, the target plate is let go, line and blade disappear.</summary>
     public void StopSawing()
     {
         AudioManager.Instance.StopSound();
-        if (sawAnim) sawAnim!.Stop();
+        if (sawAnim.Live()) sawAnim.Stop();
         canRotate = false;
-        if (fixedJoint) fixedJoint!.enabled = false;
-        if (cutLine) cutLine!.gameObject.SetActive(false);
-        if (saw) saw!.SetActive(false);
+        if (fixedJoint.Live()) fixedJoint.enabled = false;
+        if (cutLine.Live()) cutLine.gameObject.SetActive(false);
+        if (saw.Live()) saw.SetActive(false);
     }
 
     /// <summary>Authoring aid: the cut runs from the line object's second child to its first.</summary>
     public void GetPoints()
     {
-        if (!cutLine) return;
-        var ends = cutLine!.transform.children;
+        if (!cutLine.Live()) return;
+        var ends = cutLine.transform.children;
         if (ends.Count < 2) return;
         points = new SceneObject?[] { ends[1].gameObject, ends[0].gameObject };
     }
 
-    private bool PointsReady() => points is { Length: >= 2 } && points[0] && points[1];
+    private bool TryPoints([NotNullWhen(true)] out SceneObject? from, [NotNullWhen(true)] out SceneObject? to)
+    {
+        from = points is { Length: >= 2 } ? points[0] : null;
+        to = points is { Length: >= 2 } ? points[1] : null;
+        return from.Live() && to.Live();
+    }
 
     private static Vector2 Flat(SceneObject o)
     {

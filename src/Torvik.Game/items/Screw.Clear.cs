@@ -11,7 +11,7 @@ public partial class Screw
     public void ClearScrew()
     {
         var board = BoardScrewHole;
-        if (board) board!.hasCrew = false;
+        if (board.Live()) board.hasCrew = false;
         foreach (var hole in PlateScrewHoles)
         {
             if (!hole) continue;

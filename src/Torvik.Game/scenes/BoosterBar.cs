@@ -44,7 +44,7 @@ public class BoosterBar : Behaviour
     protected override void OnEnable()
     {
         subscribed = TorvikManager.Instance;
-        if (subscribed) subscribed!.actionLoadLevel.Add(OnLevelLoaded);
+        if (subscribed.Live()) subscribed.actionLoadLevel.Add(OnLevelLoaded);
         Refresh();
     }
 
@@ -109,8 +109,8 @@ public class BoosterBar : Behaviour
     private void WatchForWin()
     {
         var game = subscribed;
-        if (!game) return;
-        var state = game!.gameState;
+        if (!game.Live()) return;
+        var state = game.gameState;
         if (state == lastState) return;
         lastState = state;
         if (state == TypeManager.GameState.Win) OnLevelWon(game.wonLevel);
@@ -130,14 +130,14 @@ public class BoosterBar : Behaviour
             lastRewardedLevel = levelNumber;
         }
         var label = RewardLabel();
-        if (label) label!.gameObject.SetActive(earns);
+        if (label.Live()) label.gameObject.SetActive(earns);
     }
 
     // The line sits on the victory popup's card, made the first time a win needs it.
     private Text? RewardLabel()
     {
-        if (rewardLabel || !victoryPopup) return rewardLabel;
-        var card = victoryPopup!.transform.Find("card") ?? victoryPopup.transform;
+        if (rewardLabel || !victoryPopup.Live()) return rewardLabel;
+        var card = victoryPopup.transform.Find("card") ?? victoryPopup.transform;
         rewardLabel = Label(card, "boosterReward", RewardText, 40f, AmberShade, Center, new Vector2(0f, -40f), new Vector2(760f, 60f));
         return rewardLabel;
     }

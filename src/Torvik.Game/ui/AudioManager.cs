@@ -120,8 +120,8 @@ public class AudioManager : SingletonBehaviour<AudioManager>
     /// <summary>Starts the music at volume 0; asking again for the same clip and loop setting changes nothing.</summary>
     public void PlayMusic(Audio audio, bool loop)
     {
-        if (!musicSource) return;
-        musicSource!.volume = 0f;
+        if (!musicSource.Live()) return;
+        musicSource.volume = 0f;
         dicAudio.TryGetValue(audio, out var clip);
         if (!ReferenceEquals(musicSource.clip, clip) || musicSource.loop != loop)
         {
@@ -138,7 +138,7 @@ public class AudioManager : SingletonBehaviour<AudioManager>
 
     public void EnableMusic()
     {
-        if (musicSource) musicSource!.volume = 0f;
+        if (musicSource.Live()) musicSource.volume = 0f;
     }
 
     /// <summary>One of the three plate-hit sounds, drawn uniformly.</summary>
@@ -146,7 +146,7 @@ public class AudioManager : SingletonBehaviour<AudioManager>
 
     public void StopSound()
     {
-        if (soundSource) soundSource!.Stop();
+        if (soundSource.Live()) soundSource.Stop();
     }
 
     public void PauseAudio() => AudioListener.pause = true;

@@ -14,7 +14,7 @@ public static class ButtonAnimation
     {
         if (!behaviour || !IsLive(behaviour)) return;
         var animator = behaviour.GetComponent<Animator>();
-        if (animator) animator!.enabled = false;
+        if (animator.Live()) animator.enabled = false;
         behaviour.StartCoroutine(IEAnim_Scale_In_Out(behaviour));
     }
 
@@ -42,7 +42,7 @@ public static class ButtonAnimation
         Tweens.Kill(target.transform);
         target.transform.DOScale(Vector3.One, 0.8f);
         var animator = behaviour.GetComponent<Animator>();
-        if (animator) animator!.enabled = true;
+        if (animator.Live()) animator.enabled = true;
         behaviour.StopAllCoroutines();
     }
 

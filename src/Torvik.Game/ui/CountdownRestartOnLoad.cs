@@ -13,7 +13,7 @@ public class CountdownRestartOnLoad : Behaviour
     protected override void OnEnable()
     {
         subscribed = TorvikManager.Instance;
-        if (subscribed) subscribed!.actionLoadLevel.Add(Restart);
+        if (subscribed.Live()) subscribed.actionLoadLevel.Add(Restart);
     }
 
     protected override void OnDisable()

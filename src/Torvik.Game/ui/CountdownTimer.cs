@@ -50,7 +50,7 @@ public partial class CountdownTimer : Behaviour
         timer = false;
         instance = this;
         var controller = TR_LevelController.instance;
-        vlue = controller ? controller!.lvlfortimer : 0;
+        vlue = controller.Live() ? controller.lvlfortimer : 0;
         int seconds = SecondsFor(vlue);
         PrepareTexts(seconds);
         countdownTime = seconds;
@@ -59,7 +59,7 @@ public partial class CountdownTimer : Behaviour
         DisplayTime(countdownTime);
         isRunning = timed;
         // A clock that starts over is not out of time: the time-up panel of the last level goes.
-        if (failtimerpanel) failtimerpanel!.SetActive(false);
+        if (failtimerpanel.Live()) failtimerpanel.SetActive(false);
     }
 
     /// <summary>The table's seconds for a level number; 0 (untimed) outside the table or for negative entries.</summary>
@@ -71,9 +71,9 @@ public partial class CountdownTimer : Behaviour
 
     private void SetLabelVisible(bool visible)
     {
-        var root = labelRoot ? labelRoot : (timerText ? timerText!.gameObject : null);
+        var root = labelRoot ? labelRoot : (timerText.Live() ? timerText.gameObject : null);
         // Never hide the timer's own object: the menu finds it by name to restart it.
-        if (root && root != gameObject) root!.SetActive(visible);
+        if (root.Live() && root != gameObject) root.SetActive(visible);
     }
 
     protected override void Update()
@@ -86,7 +86,7 @@ public partial class CountdownTimer : Behaviour
             countdownTime = 0;
             isRunning = false;
             TimerFinished();
-            if (failtimerpanel) failtimerpanel!.SetActive(true);
+            if (failtimerpanel.Live()) failtimerpanel.SetActive(true);
         }
     }
 
@@ -95,7 +95,7 @@ public partial class CountdownTimer : Behaviour
     {
         int minutes = (int)MathF.Floor(timeToDisplay / 60f);
         int seconds = (int)MathF.Floor(timeToDisplay % 60f);
-        if (!timerText) return;
+        if (!timerText.Live()) return;
         // The clock shows the same text for a whole second: build the string only when it changes.
         if (minutes != shownMinutes || seconds != shownSeconds)
         {
@@ -104,7 +104,7 @@ public partial class CountdownTimer : Behaviour
             int total = minutes * 60 + seconds;
             shownText = total >= 0 && total < texts.Length ? texts[total] : Format(minutes, seconds);
         }
-        timerText!.text = shownText;
+        timerText.text = shownText;
     }
 
     private void PrepareTexts(int seconds)
@@ -134,15 +134,15 @@ public partial class CountdownTimer : Behaviour
         countdownTime = ContinueSeconds;
         isRunning = true;
         DisplayTime(ContinueSeconds);
-        if (failtimerpanel) failtimerpanel!.SetActive(false);
+        if (failtimerpanel.Live()) failtimerpanel.SetActive(false);
     }
 
     /// <summary>The time-up panel's decline: the panel gives way to the gameplay menu's fail panel.</summary>
     public void nothanksftn()
     {
-        if (failtimerpanel) failtimerpanel!.SetActive(false);
+        if (failtimerpanel.Live()) failtimerpanel.SetActive(false);
         var menu = TR_GameplayMenu.instance;
-        if (menu && menu!.failpanel) menu.failpanel!.SetActive(true);
+        if (menu.Live() && menu.failpanel.Live()) menu.failpanel.SetActive(true);
     }
 
     /// <summary>The time-up panel's continue: asks for a rewarded video, then marks the request as the countdown's.</summary>
@@ -155,8 +155,8 @@ public partial class CountdownTimer : Behaviour
     public static void RestartTimerObject()
     {
         var o = SceneObject.Find(ObjectName);
-        if (!o) return;
-        o!.SetActive(false);
+        if (!o.Live()) return;
+        o.SetActive(false);
         o.SetActive(true);
     }
 }

@@ -23,9 +23,9 @@ public class FirstLevelHint : Behaviour
 
     private void OnLevelLoaded()
     {
-        if (!hint) return;
+        if (!hint.Live()) return;
         bool first = DataManager.indexLevel_TR == 0;
-        if (first) hint!.SetActive(false); // re-enabling restarts its two seconds
-        hint!.SetActive(first);
+        if (first) hint.SetActive(false); // re-enabling restarts its two seconds
+        hint.SetActive(first);
     }
 }

@@ -32,14 +32,14 @@ public class MainMenuManager : Behaviour
 
     public void setting()
     {
-        if (mainpanel) mainpanel!.SetActive(false);
-        if (settingpanel) settingpanel!.SetActive(true);
+        if (mainpanel.Live()) mainpanel.SetActive(false);
+        if (settingpanel.Live()) settingpanel.SetActive(true);
     }
 
     public void settingCross()
     {
-        if (mainpanel) mainpanel!.SetActive(true);
-        if (settingpanel) settingpanel!.SetActive(false);
+        if (mainpanel.Live()) mainpanel.SetActive(true);
+        if (settingpanel.Live()) settingpanel.SetActive(false);
     }
 
     public void music()
@@ -96,7 +96,7 @@ public class MainMenuManager : Behaviour
 
     private void SetMarks(bool soundOn)
     {
-        if (tick) tick!.SetActive(!soundOn);
-        if (untick) untick!.SetActive(soundOn);
+        if (tick.Live()) tick.SetActive(!soundOn);
+        if (untick.Live()) untick.SetActive(soundOn);
     }
 }

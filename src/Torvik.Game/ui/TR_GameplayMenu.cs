@@ -40,16 +40,16 @@ public partial class TR_GameplayMenu : Behaviour
     {
         instance = this;
         skipbool = false;
-        if (btnNext) btnNext!.onClick.AddListener(OnNext);
-        if (btnReset) btnReset!.onClick.AddListener(OnReset);
-        if (btnSetting) btnSetting!.onClick.AddListener(OnSetting);
+        if (btnNext.Live()) btnNext.onClick.AddListener(OnNext);
+        if (btnReset.Live()) btnReset.onClick.AddListener(OnReset);
+        if (btnSetting.Live()) btnSetting.onClick.AddListener(OnSetting);
     }
 
     protected override void OnEnable()
     {
         ShowLevelTitle();
         subscribed = TorvikManager.Instance;
-        if (subscribed) subscribed!.actionLoadLevel.Add(ShowLevelTitle);
+        if (subscribed.Live()) subscribed.actionLoadLevel.Add(ShowLevelTitle);
     }
 
     protected override void OnDisable()
@@ -63,7 +63,7 @@ public partial class TR_GameplayMenu : Behaviour
     {
         ShowLevelControls(!Celebrating());
         if (!Input.GetKeyDown(Key.Escape)) return;
-        if (pausepanel && pausepanel!.activeSelf) resumeftn();
+        if (pausepanel.Live() && pausepanel.activeSelf) resumeftn();
         else if (IsPlaying()) pauseftn();
     }
 
@@ -88,21 +88,21 @@ public partial class TR_GameplayMenu : Behaviour
 
     public void ShowLevelTitle()
     {
-        if (!levelText) return;
-        levelText!.text = string.Format(TitleFormat, DataManager.indexLevel_TR + 1);
+        if (!levelText.Live()) return;
+        levelText.text = string.Format(TitleFormat, DataManager.indexLevel_TR + 1);
     }
 
     public void OnNext()
     {
         var m = TorvikManager.Instance;
-        if (m) m!.ChangeGameState(TypeManager.GameState.Win);
+        if (m.Live()) m.ChangeGameState(TypeManager.GameState.Win);
     }
 
     public void OnReset()
     {
         if (Celebrating()) return;
         var m = TorvikManager.Instance;
-        if (m) m!.ReloadLevel();
+        if (m.Live()) m.ReloadLevel();
     }
 
     public void OnSetting() { }
@@ -116,13 +116,13 @@ public partial class TR_GameplayMenu : Behaviour
     public void pauseftn()
     {
         Time.timeScale = 0f;
-        if (pausepanel) pausepanel!.SetActive(true);
+        if (pausepanel.Live()) pausepanel.SetActive(true);
     }
 
     public void resumeftn()
     {
         Time.timeScale = 1f;
-        if (pausepanel) pausepanel!.SetActive(false);
+        if (pausepanel.Live()) pausepanel.SetActive(false);
     }
 
     public void Homeftn()
@@ -182,13 +182,13 @@ public partial class TR_GameplayMenu : Behaviour
     private static void Reload()
     {
         var m = TorvikManager.Instance;
-        if (m) m!.ReloadLevel();
+        if (m.Live()) m.ReloadLevel();
     }
 
     private void HidePanels()
     {
-        if (pausepanel) pausepanel!.SetActive(false);
-        if (completpanel) completpanel!.SetActive(false);
-        if (failpanel) failpanel!.SetActive(false);
+        if (pausepanel.Live()) pausepanel.SetActive(false);
+        if (completpanel.Live()) completpanel.SetActive(false);
+        if (failpanel.Live()) failpanel.SetActive(false);
     }
 }

@@ -10,14 +10,14 @@ public class TR_VictoryPopup : Behaviour
 
     protected override void Start()
     {
-        if (btn_Next) btn_Next!.onClick.AddListener(Next);
+        if (btn_Next.Live()) btn_Next.onClick.AddListener(Next);
     }
 
     /// <summary>The index was advanced by the victory, so reloading plays the next level.</summary>
     public void Next()
     {
         var m = TorvikManager.Instance;
-        if (m) m!.ReloadLevel();
+        if (m.Live()) m.ReloadLevel();
         gameObject.SetActive(false);
     }
 }

@@ -1,3 +1,4 @@
+using Torvik.Platform;
 namespace Torvik;
 
 public partial class TorvikManager
@@ -6,6 +7,6 @@ public partial class TorvikManager
     partial void OnWinStopCountdown()
     {
         var timer = CountdownTimer.instance;
-        if (timer) timer!.isRunning = false;
+        if (timer.Live()) timer.isRunning = false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Torvik.Platform;
@@ -16,7 +17,7 @@ public abstract class Component
     public Engine engine => gameObject.engine;
     public bool IsAlive => owner != null && !destroyed && !owner.destroyed;
 
-    public static implicit operator bool(Component? c) => c is not null && c.IsAlive;
+    public static implicit operator bool(Component? c) => c.Live();
 
     internal virtual void Attach(SceneObject o) => owner = o;
 
@@ -30,6 +31,18 @@ public abstract class Component
     internal virtual void OnRemoved() { }
 
     public override string ToString() => owner == null ? GetType().Name : $"{owner.name} ({GetType().Name})";
+}
+
+/// <summary>
+/// The one liveness rule: a reference counts when it is there and its thing has not been destroyed
+/// (a destroyed component, or one whose object was destroyed, counts as none). Unlike the implicit
+/// bool of components and objects, these tell the compiler that a live reference is not null.
+/// </summary>
+public static class Liveness
+{
+    public static bool Live([NotNullWhen(true)] this Component? c) => c is not null && c.IsAlive;
+
+    public static bool Live([NotNullWhen(true)] this SceneObject? o) => o is not null && o.IsAlive;
 }
 
 /// <summary>Which moments a behaviour type overrides; worked out once per type so the frame skips the rest.</summary>

@@ -42,7 +42,7 @@ public sealed class SceneObject
     }
 
     public bool IsAlive => !destroyed;
-    public static implicit operator bool(SceneObject? o) => o is not null && !o.destroyed;
+    public static implicit operator bool(SceneObject? o) => o.Live();
 
     public IReadOnlyList<Component> Components => components;
     public bool activeSelf => activeSelfFlag;
@@ -191,7 +191,7 @@ public sealed class SceneObject
     /// <summary>Requests destruction at the end of the frame (objects and their children, or a single component).</summary>
     public static void Destroy(SceneObject? o)
     {
-        if (o) o!.engine.Scenes.RequestDestroy(o);
+        if (o.Live()) o.engine.Scenes.RequestDestroy(o);
     }
 
     public static void Destroy(Component? c)
@@ -204,7 +204,7 @@ public sealed class SceneObject
     /// <summary>Destroys at once (level building and tests; play uses <see cref="Destroy(SceneObject?)"/>).</summary>
     public static void DestroyImmediate(SceneObject? o)
     {
-        if (o) o!.engine.Scenes.DestroyNow(o!);
+        if (o.Live()) o.engine.Scenes.DestroyNow(o);
     }
 
     public static void DestroyImmediate(Component? c)
@@ -216,8 +216,8 @@ public sealed class SceneObject
     /// <summary>Keeps a root object (and everything below it) alive across scene loads.</summary>
     public static void DontDestroyOnLoad(SceneObject? o)
     {
-        if (!o) return;
-        var root = o!.transform.root.gameObject;
+        if (!o.Live()) return;
+        var root = o.transform.root.gameObject;
         root.keepAlive = true;
     }
 

@@ -160,7 +160,7 @@ public static class UI
     /// <summary>Clicks a button as a press would (if it is active, enabled and interactable).</summary>
     public static bool Click(Button? button)
     {
-        if (!button || !button!.IsInteractable()) return false;
+        if (!button.Live() || !button.IsInteractable()) return false;
         button.Press();
         return true;
     }
