@@ -20,7 +20,7 @@ internal sealed class WonLevelRig : IDisposable
     public WonLevelRig()
     {
         Folder = Directory.CreateTempSubdirectory("torvik-win-").FullName;
-        Sim = new Simulation(ShippedLevelRun.Content);
+        Sim = new Simulation(ShippedLevelRun.Content, layers: GameLayers.Table);
         Sim.Engine.Prefs = new FilePreferenceStore(PrefsPath, Sim.Engine);
         DataManager.ResetCache();
         GameScenes.RegisterAll(Sim.Engine);

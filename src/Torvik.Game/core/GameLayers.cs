@@ -33,6 +33,16 @@ public static class GameLayers
 
     public static LayerTable Table { get; } = Build();
 
+    /// <summary>
+    /// Stops the game from building on an engine made without its table, where plates of different
+    /// layers would collide and drawings would stack in the wrong order.
+    /// </summary>
+    public static void Require(Engine engine)
+    {
+        if (!ReferenceEquals(engine.Layers, Table))
+            throw new InvalidOperationException("this engine was made without the game's layer table: make it with new Engine(contentRoot, GameLayers.Table) or new Simulation(..., layers: GameLayers.Table)");
+    }
+
     private static LayerTable Build()
     {
         var names = new Dictionary<int, string>

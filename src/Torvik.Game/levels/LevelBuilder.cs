@@ -51,6 +51,7 @@ public static class LevelBuilder
 
     public static BuiltLevel BuildLevel(LevelFile level, Transform? parent, string? name = null)
     {
+        GameLayers.Require(Engine.Current);
         var root = SceneObject.Create(name ?? Path.GetFileNameWithoutExtension(level.fileName), parent, 0);
         root.SetActive(false);
         var board = root.AddComponent<ScrewBoard>();

@@ -80,10 +80,10 @@ public partial class TR_GameplayMenu : Behaviour
 
     private void ShowLevelControls(bool usable)
     {
-        if (btnReset) btnReset!.interactable = usable;
-        if (btnSkip) btnSkip!.interactable = usable;
+        if (btnReset.Live()) btnReset.interactable = usable;
+        if (btnSkip.Live()) btnSkip.interactable = usable;
         foreach (var b in retryButtons)
-            if (b) b!.interactable = usable;
+            if (b.Live()) b.interactable = usable;
     }
 
     public void ShowLevelTitle()
