@@ -54,6 +54,9 @@ public sealed class AutoWin
         }
     }
 
+    /// <summary>The line written when the run ends: the level index this copy keeps, which counts its wins from a fresh store.</summary>
+    public static string Summary() => $"autowin: the run ends with the level index at {DataManager.indexLevel_TR}";
+
     private static void Blast(SceneObject level)
     {
         foreach (var plate in level.GetComponentsInChildren<Plate>())

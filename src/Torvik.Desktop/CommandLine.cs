@@ -27,7 +27,9 @@ public static class CommandLine
 
   --level N              start the gameplay scene on level N (the stored progress is not changed)
   --scene NAME           start the scene registered under NAME (e.g. demo)
-  --data-dir PATH        folder of the preference store (default $XDG_DATA_HOME/torvik)
+  --data-dir PATH        folder of the preference store (default $XDG_DATA_HOME/torvik); one copy of
+                         the game uses a folder at a time: a second copy started on it says so and
+                         exits with code 4, leaving the folder alone
   --mute                 no sound (no sound device is opened)
   --window WxH           window size in pixels (default 540x960; the game is letterboxed to 9:16)
   --screenshot FILE      after --frames N frames, write a PNG of the game to FILE and exit

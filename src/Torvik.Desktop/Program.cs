@@ -29,11 +29,9 @@ public static class Program
         HostScript? script = null;
         if (options.script != null)
         {
-            string text;
-            try { text = File.ReadAllText(options.script); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            if (!PlainFile.TryReadText(options.script, PlainFile.ScriptCap, out var text, out var readError))
             {
-                Console.Error.WriteLine($"Torvik: the script \"{options.script}\" cannot be read ({e.Message})");
+                Console.Error.WriteLine($"Torvik: the script \"{LogText.Cut(options.script)}\" cannot be read ({readError})");
                 return 2;
             }
             script = HostScript.Parse(text, out var scriptError);
@@ -54,7 +52,7 @@ public static class Program
         launch.startLevel = options.level;
         launch.muted = options.mute;
 
-        UsePreferenceFile(engine, options.dataDir ?? DefaultDataDir());
+        if (UseDataFolder(engine, options.dataDir ?? DefaultDataDir()) is int refused) return refused;
         if (options.level is int startLevel)
         {
             // Playing from a chosen level keeps the level index in memory: the stored progress stays as it was.
@@ -142,18 +140,46 @@ public static class Program
         return Path.Combine(root, "torvik");
     }
 
-    /// <summary>Puts the preference store in a file of the data folder.</summary>
-    private static void UsePreferenceFile(Engine engine, string dataDir)
+    /// <summary>The exit code of a copy started on a data folder that another running copy holds.</summary>
+    public const int AlreadyRunningExitCode = 4;
+
+    /// <summary>The data folder's lock, held until the process ends (the system lets go of it then).</summary>
+    private static DataFolderLock? folderLock;
+
+    /// <summary>
+    /// Takes the data folder (one copy of the game writes to it at a time) and puts the preference
+    /// store in its file. Returns the exit code when this copy must not run: another copy holds the
+    /// folder. A folder that cannot be made or locked leaves progress in memory only.
+    /// </summary>
+    private static int? UseDataFolder(Engine engine, string dataDir)
     {
+        string dir;
         try
         {
-            var dir = Path.GetFullPath(dataDir);
+            dir = Path.GetFullPath(dataDir);
             Directory.CreateDirectory(dir);
-            engine.Prefs = new FilePreferenceStore(Path.Combine(dir, "prefs.json"), engine);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            engine.Log.Error($"Data folder \"{dataDir}\" cannot be used ({e.Message}); progress is kept in memory only");
+            engine.Log.Error($"Data folder \"{LogText.Cut(dataDir)}\" cannot be used ({e.Message}); progress is kept in memory only");
+            return null;
+        }
+        var prefs = Path.Combine(dir, "prefs.json");
+        switch (DataFolderLock.TryTake(dir, out var held, out var reason))
+        {
+            case DataFolderLock.Outcome.Held:
+                folderLock = held;
+                if (!held!.Enforced)
+                    engine.Log.Error($"Data folder \"{dir}\": this file system does not honour file locks, so a second copy of the game on it would not be stopped");
+                engine.Prefs = new FilePreferenceStore(prefs, engine);
+                return null;
+            case DataFolderLock.Outcome.HeldElsewhere:
+                Console.Error.WriteLine($"Torvik: the game is already running with the data folder \"{dir}\"; this copy exits without touching it (close the other copy, or start this one with another --data-dir)");
+                return AlreadyRunningExitCode;
+            default:
+                engine.Log.Error($"Data folder \"{dir}\" cannot be locked for writing ({reason}); its progress is read, and changes are kept in memory only");
+                engine.Prefs = new FilePreferenceStore(prefs, engine, readOnly: true);
+                return null;
         }
     }
 

@@ -149,11 +149,19 @@ public sealed class TorvikGame : Game, HostScript.IHost
             if (options.screenshot != null) WriteScreenshot(options.screenshot);
             double secs = runClock.Elapsed.TotalSeconds;
             engine.Log.Info($"{framesRun} frames in {secs:0.00} s ({framesRun / Math.Max(secs, 1e-6):0.0} frames per second)");
-            Exit();
+            Finish();
         }
-        if (engine.App.quitRequested || quitAfterTick) Exit();
+        if (engine.App.quitRequested || quitAfterTick) Finish();
         base.Update(gameTime);
     }
+
+    private void Finish()
+    {
+        if (autoWin != null && !finished) engine.Log.Info(AutoWin.Summary());
+        finished = true;
+        Exit();
+    }
+    private bool finished;
 
     /// <summary>The simulated SDK's screen, once the game's ad layer has started it (none while ads are off).</summary>
     public AdPresentation? Ads => (AdSdk.For(engine) as SimulatedAdSdk)?.Presentation;
@@ -201,20 +209,24 @@ public sealed class TorvikGame : Game, HostScript.IHost
     private void WriteScreenshot(string path)
     {
         if (picture == null) { engine.Log.Error("No picture to write: the window has no size"); ExitCode = 1; return; }
+        string? error;
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var tmp = full + ".tmp";
-            using (var s = File.Create(tmp)) picture.SaveAsPng(s, picture.Width, picture.Height);
-            File.Move(tmp, full, overwrite: true);
-            engine.Log.Info($"Screenshot written: {full}");
+            // Only a regular file (or nothing) is replaced: a device, a FIFO or a folder there is left as it is.
+            if (PlainFile.TryReplace(full, s => picture.SaveAsPng(s, picture.Width, picture.Height), out error))
+            {
+                engine.Log.Info($"Screenshot written: {full}");
+                return;
+            }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            engine.Log.Error($"Screenshot \"{path}\" could not be written: {e.Message}");
-            ExitCode = 1;
+            error = e.Message;
         }
+        engine.Log.Error($"Screenshot \"{LogText.Cut(path)}\" could not be written: {error}");
+        ExitCode = 1;
     }
 
     // ---- input ----

@@ -76,7 +76,17 @@ public static class GameProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (offscreen) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        // Runs without a data folder of their own get a fresh one: never the user's progress, and
+        // never one that another run of the tests holds.
+        string? dataHome = null;
+        if (!args.Contains("--data-dir") && !args.Any(a => a.StartsWith("--data-dir=")) && env?.ContainsKey("XDG_DATA_HOME") != true)
+            psi.Environment["XDG_DATA_HOME"] = dataHome = Directory.CreateTempSubdirectory("torvik-data-").FullName;
+        try { return Wait(psi, timeout); }
+        finally { if (dataHome != null) try { Directory.Delete(dataHome, true); } catch (IOException) { } }
+    }
 
+    private static RunResult Wait(ProcessStartInfo psi, TimeSpan timeout)
+    {
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();

@@ -106,11 +106,26 @@ public class DataManagerTests
     [InlineData(-50, 0)]
     [InlineData(0, 0)]
     [InlineData(42, 42)]
-    public void The_level_index_is_never_stored_below_zero(int written, int stored)
+    [InlineData(DataManager.MaxLevelIndex, DataManager.MaxLevelIndex)]
+    [InlineData(DataManager.MaxLevelIndex + 1, DataManager.MaxLevelIndex)]
+    [InlineData(int.MaxValue, DataManager.MaxLevelIndex)]
+    [InlineData(int.MinValue, 0)]
+    public void The_level_index_and_unlock_mark_stay_within_zero_and_the_largest_shown_level(int written, int stored)
     {
         DataManager.indexLevel_TR = written;
+        DataManager.levelUnlock_TR = written;
         Assert.Equal(stored, f.Store.GetInt("keyIndexLevel_TR", 999));
+        Assert.Equal(stored, f.Store.GetInt("keyLevelUnlock_TR", 999));
         Assert.Equal(stored, DataManager.indexLevel_TR);
+        Assert.Equal(stored, DataManager.levelUnlock_TR);
+
+        // What another program stored is read within the same bounds.
+        f.Store.SetInt("keyIndexLevel_TR", written);
+        f.Store.SetInt("keyLevelUnlock_TR", written);
+        Assert.Equal((stored, stored), (DataManager.indexLevel_TR, DataManager.levelUnlock_TR));
+        // And one more never wraps.
+        DataManager.indexLevel_TR = DataManager.indexLevel_TR + 1;
+        Assert.Equal(Math.Min(stored + 1, DataManager.MaxLevelIndex), DataManager.indexLevel_TR);
     }
 
     [Fact]

@@ -29,7 +29,7 @@ public class BadInputTests
         new("preference file is a JSON array", s => Prefs(s, "[1, 2, 3]"), 0,
             new[] { "the file is not a JSON object", "moved aside to" }, "Level 1"),
         new("preference entry is neither integer nor string", s => Prefs(s, "{ \"keyIndexLevel_TR\": true }"), 0,
-            new[] { "entry \"keyIndexLevel_TR\" is neither an integer nor a string", "moved aside to" }, "Level 1"),
+            new[] { "Preference \"keyIndexLevel_TR\" in ", "is true, not an integer or a string; read as absent" }, "Level 1"),
         new("preference file of binary noise", s => File.WriteAllBytes(s.PrefsPath, new byte[] { 0xFF, 0xFE, 0x00, 0x7B, 0x22, 0x80 }), 0,
             new[] { "Preference file", "could not be read" }, "Level 1"),
         new("stored level index is text", s => Prefs(s, "{ \"keyIndexLevel_TR\": \"three\" }"), 0,

@@ -28,7 +28,9 @@ internal static class ProgramRuns
         public Process Process { get; }
         private readonly StringBuilder output = new();
 
-        public Running(IEnumerable<string> args)
+        private readonly string? dataHome;
+
+        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(ProgramPath);
@@ -37,6 +39,13 @@ internal static class ProgramRuns
             psi.Environment["SDL_AUDIODRIVER"] = "dummy";
             // Software drawing on one thread: several copies run side by side.
             psi.Environment["LP_NUM_THREADS"] = "1";
+            // A run without a data folder of its own gets a fresh one, never the user's.
+            if (!psi.ArgumentList.Any(a => a.StartsWith("--data-dir")))
+                psi.Environment["XDG_DATA_HOME"] = dataHome = Directory.CreateTempSubdirectory("torvik-data-").FullName;
+            if (env != null)
+                foreach (var (k, v) in env)
+                    if (v == null) psi.Environment.Remove(k);
+                    else psi.Environment[k] = v;
             Process = Process.Start(psi)!;
             Process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
             Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -64,12 +73,15 @@ internal static class ProgramRuns
         {
             if (!Process.HasExited) KillHard();
             Process.Dispose();
+            if (dataHome != null) try { Directory.Delete(dataHome, true); } catch (IOException) { }
         }
     }
 
-    public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args)
+    public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+
+    public static (int exitCode, string output) Run(TimeSpan timeout, IDictionary<string, string?>? env, params string[] args)
     {
-        using var r = new Running(args);
+        using var r = new Running(args, env);
         if (!r.WaitForExit(timeout)) throw new TimeoutException($"the program did not finish within {timeout.TotalSeconds:0} s: {r.Output}");
         return (r.Process.ExitCode, r.Output);
     }

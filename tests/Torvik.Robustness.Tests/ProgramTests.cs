@@ -50,6 +50,46 @@ public class ProgramTests
         Assert.True(results.Sum(r => r.finalIndex) >= 8, $"only {results.Sum(r => r.finalIndex)} levels were won in all");
     }
 
+    /// <summary>
+    /// Two copies on one data folder: the second says the game is already running and leaves
+    /// without writing; the first wins level after level meanwhile, and what is stored at the end is
+    /// exactly its own count. Once it has ended, the folder is free again.
+    /// </summary>
+    [Fact]
+    public void A_second_copy_on_the_same_folder_is_turned_away_and_the_first_copys_wins_are_kept()
+    {
+        using var sandbox = new Sandbox();
+        var args = new[] { "--scene", "TorvikScene", "--autowin", "5", "--mute", "--window", "90x160", "--data-dir", sandbox.DataDir };
+        using var first = new ProgramRuns.Running(args.Concat(new[] { "--frames", "1500" }));
+        var clock = Stopwatch.StartNew();
+        while (!first.Output.Contains("First frame drawn") && !first.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+        Assert.False(first.Process.HasExited, first.Output);
+
+        // The second copy, started while the first plays, wins nothing and stores nothing.
+        var (code, text) = ProgramRuns.Run(TimeSpan.FromSeconds(10), args);
+        Assert.Equal(4, code);
+        Assert.Contains($"Torvik: the game is already running with the data folder \"{sandbox.DataDir}\"", text);
+        Assert.DoesNotContain("autowin", text);
+        Assert.False(first.Process.HasExited, "the first copy ended before the second was turned away");
+
+        Assert.True(first.WaitForExit(TimeSpan.FromSeconds(120)), first.Output);
+        Assert.Equal(0, first.Process.ExitCode);
+        var end = System.Text.RegularExpressions.Regex.Match(first.Output, @"autowin: the run ends with the level index at (\d+)");
+        Assert.True(end.Success, first.Output);
+        int wins = int.Parse(end.Groups[1].Value);
+        Assert.True(wins >= 2, $"the first copy won only {wins} levels");
+        var prefs = ProgramRuns.ReadPrefs(sandbox.PrefsPath, out var reason);
+        Assert.True(prefs != null, reason);
+        Assert.Equal(wins, prefs!["keyIndexLevel_TR"].GetInt32());
+        Assert.Equal(wins, prefs["keyLevelUnlock_TR"].GetInt32());
+        Assert.DoesNotContain("could not be written", first.Output);
+
+        // The folder is free once the first copy is gone.
+        var (again, againText) = ProgramRuns.Run(TimeSpan.FromSeconds(60), args.Concat(new[] { "--frames", "30" }).ToArray());
+        Assert.Equal(0, again);
+        Assert.DoesNotContain("already running", againText);
+    }
+
     private static (int kills, int finalIndex, string? fault) Lane(int seed, int kills)
     {
         var rng = new Random(seed);
@@ -64,6 +104,8 @@ public class ProgramTests
                 // the start-up to several wins in.
                 Thread.Sleep(rng.Next(300, 5000));
                 run.KillHard();
+                // The killed copy's hold on the folder went with it.
+                if (run.Output.Contains("already running")) return (done + 1, maxIndex, $"kill {done + 1} (seed {seed}): the folder was still held: {run.Output}");
             }
             string? fault = CheckStore(sandbox, ref maxIndex, ref maxUnlock, $"kill {done + 1} (seed {seed})");
             if (fault != null) return (done + 1, maxIndex, fault);

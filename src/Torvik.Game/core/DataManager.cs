@@ -73,20 +73,27 @@ public static class DataManager
     }
 
     /// <summary>
+    /// The largest level index kept: its level number, 999,999,999, is the largest the title shows.
+    /// The level index and the unlock mark stop there (when stored and when read), so a win past it
+    /// never wraps the count round to a negative number.
+    /// </summary>
+    public const int MaxLevelIndex = 999_999_998;
+
+    /// <summary>
     /// Zero-based index of the level to play (the level number is index + 1). Never negative: a
-    /// step back from the first level stays on the first level.
+    /// step back from the first level stays on the first level; never past <see cref="MaxLevelIndex"/>.
     /// </summary>
     public static int indexLevel_TR
     {
-        get => Math.Max(0, Prefs.GetInt(keyIndexLevel_TR, 0));
-        set => Prefs.SetInt(keyIndexLevel_TR, Math.Max(0, value));
+        get => Math.Clamp(Prefs.GetInt(keyIndexLevel_TR, 0), 0, MaxLevelIndex);
+        set => Prefs.SetInt(keyIndexLevel_TR, Math.Clamp(value, 0, MaxLevelIndex));
     }
 
-    /// <summary>The highest level index reached.</summary>
+    /// <summary>The highest level index reached, within 0 .. <see cref="MaxLevelIndex"/> as the index.</summary>
     public static int levelUnlock_TR
     {
-        get => Prefs.GetInt(keyLevelUnlock_TR, 0);
-        set => Prefs.SetInt(keyLevelUnlock_TR, value);
+        get => Math.Clamp(Prefs.GetInt(keyLevelUnlock_TR, 0), 0, MaxLevelIndex);
+        set => Prefs.SetInt(keyLevelUnlock_TR, Math.Clamp(value, 0, MaxLevelIndex));
     }
 
     /// <summary>

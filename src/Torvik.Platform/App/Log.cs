@@ -37,3 +37,40 @@ public static class Log
     public static void Info(string text) => Engine.Current.Log.Info(text);
     public static void Error(string text) => Engine.Current.Log.Error(text);
 }
+
+/// <summary>Values from outside (files, settings, the command line) as they appear in log lines.</summary>
+public static class LogText
+{
+    /// <summary>The most characters of one value a log line shows.</summary>
+    public const int MaxValue = 200;
+
+    /// <summary>
+    /// The value on one line: control characters written as escapes (a line end as \n), and a value
+    /// longer than <see cref="MaxValue"/> cut there, followed by "… (102400 characters)".
+    /// </summary>
+    public static string Cut(string? value)
+    {
+        if (value == null) return "";
+        bool clean = value.Length <= MaxValue;
+        if (clean) foreach (var c in value) if (char.IsControl(c)) { clean = false; break; }
+        if (clean) return value;
+        var sb = new System.Text.StringBuilder(Math.Min(value.Length, MaxValue) + 32);
+        int shown = Math.Min(value.Length, MaxValue);
+        for (int i = 0; i < shown; i++)
+        {
+            char c = value[i];
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        if (value.Length > MaxValue) sb.Append($"… ({value.Length} characters)");
+        return sb.ToString();
+    }
+}

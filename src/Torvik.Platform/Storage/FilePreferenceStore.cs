@@ -6,106 +6,192 @@ namespace Torvik.Platform;
 /// The preference store kept in one JSON file: an object whose members are the entries, integers
 /// as numbers and strings as strings, sorted by key.
 ///
-/// Every change rewrites the file atomically: the whole store goes to a temporary file in the
-/// same folder, which is flushed to the disk and then renamed over the old file, so a crash or a
-/// kill at any moment leaves either the previous complete file or the new one.
+/// Every change rewrites the file atomically: the whole store goes to a temporary file of a unique
+/// name in the same folder, which is flushed to the disk and then renamed over the old file, so a
+/// crash or a kill at any moment leaves either the previous complete file or the new one. The store
+/// expects to be the folder's only writer (the host holds the folder's <see cref="DataFolderLock"/>):
+/// at start it removes temporary files of its own naming that an earlier run left behind.
 ///
-/// A file that cannot be read or is not such an object is moved aside under a new name (an
-/// earlier moved-aside file is never overwritten), an error line names both paths, and the store
-/// starts from defaults. If the file cannot even be moved aside, the store keeps its changes in
-/// memory only, so the unreadable file is never overwritten either.
+/// What it reads, it keeps where it can:
+/// <list type="bullet">
+/// <item>A file that is JSON but has entries of the wrong kind (true, null, 1.5, a number past the
+/// integer range, an object) keeps every other entry; each bad one reads as absent, with one error
+/// line naming it. The file is left as it is until the game next changes a value; then the original
+/// is first copied aside, and the new file holds the good entries only. A byte-order mark is fine.</item>
+/// <item>A file that is not a JSON object at all, or larger than <see cref="PlainFile.PreferenceCap"/>,
+/// is moved aside whole under a new name (an earlier moved-aside file is never overwritten), an error
+/// line names both paths, and the store starts from defaults.</item>
+/// <item>Something other than a regular file at the path (a FIFO, a device, a directory) is never
+/// opened nor replaced: the store keeps its changes in memory only, with one error line. So it does
+/// when the file cannot be moved aside, or when the store was opened read-only.</item>
+/// </list>
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
     private bool memoryOnly;
+    private bool keepOriginalFirst;
+    private bool writeFailing;
 
     public string FilePath { get; }
-    public string TempPath => FilePath + ".tmp";
-    /// <summary>Where an unreadable file was moved at start-up, if it was.</summary>
+    /// <summary>Where an unreadable file was moved (or a salvaged one copied) aside, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
+    /// <summary>Entries of the file that were of no usable kind and read as absent.</summary>
+    public IReadOnlyList<string> SkippedKeys => skipped;
+    /// <summary>True when nothing reaches the file (see the class notes).</summary>
+    public bool MemoryOnly => memoryOnly;
 
     /// <summary>Runs after the temporary file is written and before it is renamed (tests simulate a crash there).</summary>
     internal Action<string>? AfterTempWritten { get; set; }
 
-    public FilePreferenceStore(string path, Engine? engine = null) : base(engine)
+    private readonly List<string> skipped = new();
+
+    /// <param name="readOnly">Read the file but never write, move or clean anything (a folder that cannot be written).</param>
+    public FilePreferenceStore(string path, Engine? engine = null, bool readOnly = false) : base(engine)
     {
         FilePath = Path.GetFullPath(path);
+        memoryOnly = readOnly;
+        if (!readOnly) RemoveStaleTemporaryFiles();
         Load();
     }
 
     private Logger? Log => engine?.Log ?? (Engine.HasCurrent ? Engine.Current.Log : null);
 
-    private void Load()
+    /// <summary>Temporary files of this store's naming are unfinished writes of an earlier run: files or (empty) directories.</summary>
+    private void RemoveStaleTemporaryFiles()
     {
-        // A temporary file left behind was never renamed into place: it is an unfinished write.
-        if (File.Exists(TempPath))
+        var dir = Path.GetDirectoryName(FilePath);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        var name = Path.GetFileName(FilePath);
+        IEnumerable<string> entries;
+        try { entries = Directory.EnumerateFileSystemEntries(dir, name + "*").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var entry in entries)
         {
-            try { File.Delete(TempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-        if (!File.Exists(FilePath)) return;
-
-        string reason;
-        try
-        {
-            var bytes = File.ReadAllBytes(FilePath);
-            if (TryParse(bytes, out var loaded, out reason))
+            if (!PlainFile.IsTempNameOf(Path.GetFileName(entry), name)) continue;
+            try
             {
-                foreach (var (k, v) in loaded) entries[k] = v;
-                return;
+                if (Directory.Exists(entry) && !File.GetAttributes(entry).HasFlag(FileAttributes.ReparsePoint)) Directory.Delete(entry, recursive: false);
+                else File.Delete(entry);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log?.Error($"Leftover temporary \"{entry}\" could not be removed ({e.Message}); it is left as it is");
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
-        }
-        MoveAside(reason);
     }
 
-    private static bool TryParse(byte[] bytes, out Dictionary<string, PrefValue> result, out string reason)
+    private void Load()
+    {
+        var kind = PlainFile.Kind(FilePath, out long size, out var problem);
+        if (kind == PathKind.Missing) return;
+        if (kind != PathKind.Regular)
+        {
+            memoryOnly = true;
+            var what = kind == PathKind.Unreachable ? $"cannot be reached ({problem})" : $"is {PlainFile.Describe(kind)}, not a regular file";
+            Log?.Error($"Preference file \"{FilePath}\" {what}; it is left alone and progress is kept in memory only");
+            return;
+        }
+        if (size > PlainFile.PreferenceCap)
+        {
+            MoveAside($"it is {size} bytes, more than the {PlainFile.Bytes(PlainFile.PreferenceCap)} a preference file may have");
+            return;
+        }
+        if (!PlainFile.TryReadBytes(FilePath, PlainFile.PreferenceCap, out var bytes, out var error))
+        {
+            MoveAside(error ?? "unreadable");
+            return;
+        }
+        if (!TryParse(bytes, out var loaded, out var bad, out var reason))
+        {
+            MoveAside(reason);
+            return;
+        }
+        foreach (var (k, v) in loaded) entries[k] = v;
+        foreach (var (key, value) in bad)
+        {
+            skipped.Add(key);
+            Log?.Error($"Preference \"{LogText.Cut(key)}\" in \"{FilePath}\" is {value}, not an integer or a string; read as absent (the other entries are kept)");
+        }
+        keepOriginalFirst = bad.Count > 0;
+    }
+
+    private static bool TryParse(byte[] bytes, out Dictionary<string, PrefValue> result, out List<(string key, string value)> bad, out string reason)
     {
         result = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        bad = new List<(string, string)>();
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            using var doc = JsonDocument.Parse(text.ToArray());
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { reason = "the file is not a JSON object"; return false; }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
-                        result[p.Name] = new PrefValue(i, null);
-                        break;
-                    case JsonValueKind.String:
-                        result[p.Name] = new PrefValue(null, p.Value.GetString());
-                        break;
-                    default:
-                        reason = $"entry \"{p.Name}\" is neither an integer nor a string";
-                        return false;
-                }
+                if (p.Value.ValueKind == JsonValueKind.String) result[p.Name] = new PrefValue(null, p.Value.GetString());
+                else if (WholeNumber(p.Value) is int i) result[p.Name] = new PrefValue(i, null);
+                else bad.Add((p.Name, Describe(p.Value)));
             }
             reason = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             reason = e.Message;
             return false;
         }
     }
 
+    /// <summary>A JSON number that is a whole number in the integer range (41 or 41.0), or none.</summary>
+    private static int? WholeNumber(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Number) return null;
+        if (e.TryGetInt32(out var i)) return i;
+        if (e.TryGetDouble(out var d) && double.IsFinite(d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        return null;
+    }
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number => $"the number {LogText.Cut(e.GetRawText())}, outside the integer range or not whole",
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.Object => "an object",
+        _ => e.ValueKind.ToString(),
+    };
+
     private void MoveAside(string reason)
     {
+        if (memoryOnly)
+        {
+            Log?.Error($"Preference file \"{FilePath}\" could not be read ({reason}); starting from defaults and keeping changes in memory only");
+            return;
+        }
+        var aside = KeepAside(move: true, out var error);
+        if (aside != null)
+        {
+            MovedAsidePath = aside;
+            Log?.Error($"Preference file \"{FilePath}\" could not be read ({reason}); moved aside to \"{aside}\"; starting from defaults");
+            return;
+        }
+        memoryOnly = true;
+        Log?.Error($"Preference file \"{FilePath}\" could not be read ({reason}) nor moved aside ({error}); starting from defaults and keeping changes in memory only");
+    }
+
+    /// <summary>Moves or copies the file to a new "….corrupt-STAMP[-n]" name; the name, or none with the reason.</summary>
+    private string? KeepAside(bool move, out string? error)
+    {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        error = "no free name was found";
         for (int n = 0; n < 1000; n++)
         {
             var aside = $"{FilePath}.corrupt-{stamp}" + (n == 0 ? "" : $"-{n}");
-            if (File.Exists(aside)) continue;
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
             try
             {
-                File.Move(FilePath, aside, overwrite: false);
-                MovedAsidePath = aside;
-                Log?.Error($"Preference file \"{FilePath}\" could not be read ({reason}); moved aside to \"{aside}\"; starting from defaults");
-                return;
+                if (move) File.Move(FilePath, aside, overwrite: false);
+                else File.Copy(FilePath, aside, overwrite: false);
+                return aside;
             }
             catch (IOException) when (File.Exists(aside) && File.Exists(FilePath))
             {
@@ -113,13 +199,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                memoryOnly = true;
-                Log?.Error($"Preference file \"{FilePath}\" could not be read ({reason}) nor moved aside to \"{aside}\" ({e.Message}); starting from defaults and keeping changes in memory only");
-                return;
+                error = e.Message;
+                return null;
             }
         }
-        memoryOnly = true;
-        Log?.Error($"Preference file \"{FilePath}\" could not be read ({reason}) and no free name was found to move it aside; keeping changes in memory only");
+        return null;
     }
 
     protected override void Changed() => Write();
@@ -130,24 +214,41 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private void Write()
     {
         if (memoryOnly) return;
+        if (keepOriginalFirst && File.Exists(FilePath))
+        {
+            // The file had entries this store could not use: the original goes aside before it is replaced.
+            var aside = KeepAside(move: false, out var error);
+            if (aside == null)
+            {
+                memoryOnly = true;
+                Log?.Error($"Preference file \"{FilePath}\" could not be copied aside before it is rewritten ({error}); changes are kept in memory only");
+                return;
+            }
+            MovedAsidePath = aside;
+            Log?.Info($"Preference file \"{FilePath}\": the original, with its unusable entries, is kept as \"{aside}\"");
+        }
+        keepOriginalFirst = false;
+        string? failure;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var bytes = Serialise();
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            AfterTempWritten?.Invoke(TempPath);
-            File.Move(TempPath, FilePath, overwrite: true);
+            PlainFile.TryReplace(FilePath, s => s.Write(bytes), out failure, AfterTempWritten);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The previous file stays as it was; the next change tries again.
-            Log?.Error($"Preference file \"{FilePath}\" could not be written: {e.Message}");
+            failure = e.Message;
         }
+        if (failure == null)
+        {
+            if (writeFailing) Log?.Info($"Preference file \"{FilePath}\" is written again");
+            writeFailing = false;
+            return;
+        }
+        // The previous file stays as it was; the next change tries again. One line until a write works.
+        if (!writeFailing) Log?.Error($"Preference file \"{FilePath}\" could not be written: {failure}; the next change tries again");
+        writeFailing = true;
     }
 
     private byte[] Serialise()

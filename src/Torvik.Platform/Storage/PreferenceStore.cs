@@ -32,7 +32,7 @@ public class MemoryPreferenceStore : IPreferenceStore
     {
         if (!entries.TryGetValue(key, out var v)) return defaultValue;
         if (v.Int is int i) return i;
-        (engine ?? (Engine.HasCurrent ? Engine.Current : null))?.Log.Error($"Preference \"{key}\" is not an integer; read as absent");
+        ReportWrongKind(key, "an integer");
         return defaultValue;
     }
 
@@ -40,13 +40,22 @@ public class MemoryPreferenceStore : IPreferenceStore
     {
         if (!entries.TryGetValue(key, out var v)) return defaultValue;
         if (v.Str is string s) return s;
-        (engine ?? (Engine.HasCurrent ? Engine.Current : null))?.Log.Error($"Preference \"{key}\" is not a string; read as absent");
+        ReportWrongKind(key, "a string");
         return defaultValue;
     }
 
-    public void SetInt(string key, int value) { entries[key] = new PrefValue(value, null); Changed(); }
-    public void SetString(string key, string value) { entries[key] = new PrefValue(null, value ?? ""); Changed(); }
-    public void DeleteKey(string key) { if (entries.Remove(key)) Changed(); }
+    public void SetInt(string key, int value) { entries[key] = new PrefValue(value, null); reported.Remove(key); Changed(); }
+    public void SetString(string key, string value) { entries[key] = new PrefValue(null, value ?? ""); reported.Remove(key); Changed(); }
+    public void DeleteKey(string key) { reported.Remove(key); if (entries.Remove(key)) Changed(); }
+
+    // Keys read as the wrong kind, each reported once: a value read every frame makes one line, not sixty a second.
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+
+    private void ReportWrongKind(string key, string kind)
+    {
+        if (!reported.Add(key)) return;
+        (engine ?? (Engine.HasCurrent ? Engine.Current : null))?.Log.Error($"Preference \"{LogText.Cut(key)}\" is not {kind}; read as absent");
+    }
     public virtual void Save() { }
     protected virtual void Changed() { }
 }

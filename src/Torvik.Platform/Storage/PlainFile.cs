@@ -1,0 +1,249 @@
+using System.Runtime.InteropServices;
+
+namespace Torvik.Platform;
+
+/// <summary>What a path names on the disk, after following symbolic links.</summary>
+public enum PathKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Unreachable }
+
+/// <summary>
+/// Reading and replacing files safely: only regular files are ever opened, so a FIFO, a device
+/// node or a directory in place of a file never blocks the game or gets overwritten; a read takes
+/// at most a stated number of bytes (checked before reading, and again while reading, so a file that
+/// grows is cut off too); a replacement goes through a temporary file of a unique name beside the
+/// target and a rename, so the target is the old file or the new one, never half of either.
+/// Every refusal comes back as one line of text, for the caller's own error line.
+/// </summary>
+public static class PlainFile
+{
+    /// <summary>The preference file of the data folder (a store of a few kilobytes; 1 MiB).</summary>
+    public const long PreferenceCap = 1 << 20;
+    /// <summary>Text files of the content folder: level templates, settings.json, timers.json (1 MiB; a level at every cap of its format is under half of it).</summary>
+    public const long ContentTextCap = 1 << 20;
+    /// <summary>A script of player steps given with --script (1 MiB).</summary>
+    public const long ScriptCap = 1 << 20;
+    /// <summary>Pictures, sounds and fonts of the content folder (64 MiB).</summary>
+    public const long MediaCap = 64 << 20;
+
+    /// <summary>Temporary files made here end in this, after a unique part.</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>What the path names (links followed); <paramref name="size"/> is the length of a regular file.</summary>
+    public static PathKind Kind(string path, out long size, out string? problem)
+    {
+        size = 0;
+        problem = null;
+        if (string.IsNullOrEmpty(path)) { problem = "empty path"; return PathKind.Missing; }
+        if (OperatingSystem.IsWindows()) return KindFromAttributes(path, out size);
+        try
+        {
+            var status = new byte[StatusBytes];
+            if (Stat(path, status) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno is ENOENT or ENOTDIR) return PathKind.Missing;
+                problem = Marshal.GetPInvokeErrorMessage(errno);
+                return PathKind.Unreachable;
+            }
+            int mode = BitConverter.ToInt32(status, ModeOffset);
+            size = BitConverter.ToInt64(status, SizeOffset);
+            return (mode & S_IFMT) switch
+            {
+                S_IFREG => PathKind.Regular,
+                S_IFDIR => PathKind.Directory,
+                S_IFIFO => PathKind.Fifo,
+                S_IFCHR => PathKind.CharacterDevice,
+                S_IFBLK => PathKind.BlockDevice,
+                S_IFSOCK => PathKind.Socket,
+                _ => PathKind.Other,
+            };
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return KindFromAttributes(path, out size);
+        }
+    }
+
+    private static PathKind KindFromAttributes(string path, out long size)
+    {
+        size = 0;
+        try
+        {
+            var info = new FileInfo(path);
+            if (Directory.Exists(path)) return PathKind.Directory;
+            if (!info.Exists) return PathKind.Missing;
+            if ((info.Attributes & FileAttributes.Device) != 0) return PathKind.CharacterDevice;
+            size = info.Length;
+            return PathKind.Regular;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return PathKind.Unreachable;
+        }
+    }
+
+    /// <summary>"a FIFO", "a directory", ... for messages.</summary>
+    public static string Describe(PathKind kind) => kind switch
+    {
+        PathKind.Missing => "missing",
+        PathKind.Regular => "a regular file",
+        PathKind.Directory => "a directory",
+        PathKind.Fifo => "a FIFO",
+        PathKind.CharacterDevice => "a character device",
+        PathKind.BlockDevice => "a block device",
+        PathKind.Socket => "a socket",
+        PathKind.Unreachable => "unreachable",
+        _ => "not a regular file",
+    };
+
+    /// <summary>Why a file cannot be read as a regular file of at most <paramref name="cap"/> bytes, or null when it can.</summary>
+    public static string? WhyNotReadable(string path, long cap)
+    {
+        var kind = Kind(path, out long size, out var problem);
+        return kind switch
+        {
+            PathKind.Regular when size > cap => $"it is {size} bytes, more than the {Bytes(cap)} read of such a file",
+            PathKind.Regular => null,
+            PathKind.Missing => "it does not exist",
+            PathKind.Unreachable => $"it cannot be reached: {problem}",
+            _ => $"it is {Describe(kind)}, not a regular file",
+        };
+    }
+
+    /// <summary>Why <paramref name="path"/> may not be replaced (it exists and is not a regular file), or null when it may.</summary>
+    public static string? WhyNotReplaceable(string path)
+    {
+        var kind = Kind(path, out _, out var problem);
+        return kind switch
+        {
+            PathKind.Regular or PathKind.Missing => null,
+            PathKind.Unreachable => $"it cannot be reached: {problem}",
+            _ => $"it is {Describe(kind)}, not a regular file",
+        };
+    }
+
+    /// <summary>Reads a regular file of at most <paramref name="cap"/> bytes; false with the reason otherwise.</summary>
+    public static bool TryReadBytes(string path, long cap, out byte[] bytes, out string? error)
+    {
+        bytes = Array.Empty<byte>();
+        error = WhyNotReadable(path, cap);
+        if (error != null) return false;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + n > cap)
+                {
+                    error = $"it grew past the {Bytes(cap)} read of such a file while it was read";
+                    return false;
+                }
+                buffer.Write(chunk, 0, n);
+            }
+            bytes = buffer.ToArray();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Reads a regular file as UTF-8 text (a byte-order mark is dropped); false with the reason otherwise.</summary>
+    public static bool TryReadText(string path, long cap, out string text, out string? error)
+    {
+        text = "";
+        if (!TryReadBytes(path, cap, out var bytes, out error)) return false;
+        text = Utf8Text(bytes);
+        return true;
+    }
+
+    /// <summary>UTF-8 bytes to text, without a leading byte-order mark.</summary>
+    public static string Utf8Text(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        return System.Text.Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>A name beside <paramref name="path"/> that nobody else uses: the path, a unique part, ".tmp".</summary>
+    public static string TempNameFor(string path)
+        => $"{path}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}{TempSuffix}";
+
+    /// <summary>
+    /// Replaces a regular file (or makes an absent one) with what <paramref name="write"/> writes: into a new
+    /// temporary file beside it, flushed to the disk, then renamed over it. False with the reason
+    /// when the path names something other than a regular file or the write fails; the target is
+    /// then as it was, and the temporary file is gone.
+    /// </summary>
+    public static bool TryReplace(string path, Action<Stream> write, out string? error, Action<string>? beforeRename = null)
+    {
+        error = WhyNotReplaceable(path);
+        if (error != null) return false;
+        var tmp = TempNameFor(path);
+        try
+        {
+            // A new file of a name nobody had: never an existing FIFO, device or link.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                write(fs);
+                fs.Flush(flushToDisk: true);
+            }
+            beforeRename?.Invoke(tmp);
+            error = WhyNotReplaceable(path);
+            if (error != null) { TryDelete(tmp); return false; }
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            TryDelete(tmp);
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Replaces a file with these bytes (see <see cref="TryReplace"/>).</summary>
+    public static bool TryReplace(string path, ReadOnlySpan<byte> bytes, out string? error)
+    {
+        var copy = bytes.ToArray();
+        return TryReplace(path, s => s.Write(copy), out error);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="name"/> (a file name, no folder) is one of the temporary files this
+    /// class makes beside <paramref name="targetName"/>: "target.PID-XXXXXXXX.tmp", or the older fixed
+    /// "target.tmp".
+    /// </summary>
+    public static bool IsTempNameOf(string name, string targetName)
+    {
+        if (name == targetName + TempSuffix) return true;
+        if (!name.StartsWith(targetName + ".", StringComparison.Ordinal) || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        var middle = name.AsSpan(targetName.Length + 1, name.Length - targetName.Length - 1 - TempSuffix.Length);
+        int dash = middle.IndexOf('-');
+        if (dash <= 0 || middle.Length - dash - 1 != 8) return false;
+        foreach (var c in middle[..dash]) if (!char.IsAsciiDigit(c)) return false;
+        foreach (var c in middle[(dash + 1)..]) if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>"1 MiB", "256 KiB", "512 bytes".</summary>
+    public static string Bytes(long n)
+        => n >= 1 << 20 && n % (1 << 20) == 0 ? $"{n >> 20} MiB" : n >= 1 << 10 && n % (1 << 10) == 0 ? $"{n >> 10} KiB" : $"{n} bytes";
+
+    // The runtime's own file-status call: the same record on every Unix the runtime supports, the
+    // file type and permission bits in its second field and the size in its fifth.
+    private const int StatusBytes = 256, ModeOffset = 4, SizeOffset = 16;
+    private const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000, S_IFSOCK = 0xC000;
+    private const int ENOENT = 2, ENOTDIR = 20;
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
+}

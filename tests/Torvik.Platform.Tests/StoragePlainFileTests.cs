@@ -1,0 +1,158 @@
+using Torvik.Platform;
+
+namespace Torvik.Platform.Tests;
+
+public sealed class StoragePlainFileTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("torvik-plain-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private string In(string name) => Path.Combine(dir, name);
+
+    [Fact]
+    public void Kinds_of_what_a_path_names()
+    {
+        File.WriteAllText(In("file"), "abc");
+        File.CreateSymbolicLink(In("link"), In("file"));
+        File.CreateSymbolicLink(In("loop-a"), In("loop-b"));
+        File.CreateSymbolicLink(In("loop-b"), In("loop-a"));
+        Fifo.Make(In("fifo"));
+
+        Assert.Equal(PathKind.Regular, PlainFile.Kind(In("file"), out long size, out _));
+        Assert.Equal(3, size);
+        Assert.Equal(PathKind.Regular, PlainFile.Kind(In("link"), out _, out _));
+        Assert.Equal(PathKind.Directory, PlainFile.Kind(dir, out _, out _));
+        Assert.Equal(PathKind.Fifo, PlainFile.Kind(In("fifo"), out _, out _));
+        Assert.Equal(PathKind.CharacterDevice, PlainFile.Kind("/dev/null", out _, out _));
+        Assert.Equal(PathKind.Missing, PlainFile.Kind(In("none"), out _, out _));
+        Assert.Equal(PathKind.Missing, PlainFile.Kind(In("file") + "/below", out _, out _));
+        Assert.Equal(PathKind.Unreachable, PlainFile.Kind(In("loop-a"), out _, out var problem));
+        Assert.Contains("symbolic links", problem);
+    }
+
+    [Theory]
+    [InlineData("fifo", "it is a FIFO, not a regular file")]
+    [InlineData("/dev/zero", "it is a character device, not a regular file")]
+    [InlineData("dir", "it is a directory, not a regular file")]
+    [InlineData("loop", "it cannot be reached: Too many levels of symbolic links")]
+    [InlineData("none", "it does not exist")]
+    [InlineData("big", "it is 2049 bytes, more than the 2 KiB read of such a file")]
+    public void Reads_refuse_all_but_regular_files_under_the_cap_without_blocking(string what, string reason)
+    {
+        string path = what.StartsWith('/') ? what : In(what);
+        switch (what)
+        {
+            case "fifo": Fifo.Make(path); break;
+            case "dir": Directory.CreateDirectory(path); break;
+            case "loop": File.CreateSymbolicLink(path, path); break;
+            case "big": File.WriteAllBytes(path, new byte[2049]); break;
+        }
+        Assert.False(PlainFile.TryReadBytes(path, 2048, out var bytes, out var error));
+        Assert.Equal(reason, error);
+        Assert.Empty(bytes);
+    }
+
+    [Fact]
+    public void A_file_that_says_it_is_small_but_reads_longer_is_cut_off()
+    {
+        // Files of /proc report a size of 0 and then read on.
+        Assert.Equal(PathKind.Regular, PlainFile.Kind("/proc/self/status", out long size, out _));
+        Assert.Equal(0, size);
+        Assert.False(PlainFile.TryReadBytes("/proc/self/status", 64, out _, out var error));
+        Assert.Equal("it grew past the 64 bytes read of such a file while it was read", error);
+        Assert.True(PlainFile.TryReadText("/proc/self/status", 1 << 20, out var text, out _));
+        Assert.Contains("Pid:", text);
+    }
+
+    [Fact]
+    public void Text_drops_a_byte_order_mark()
+    {
+        File.WriteAllBytes(In("bom"), new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}' });
+        Assert.True(PlainFile.TryReadText(In("bom"), 100, out var text, out _));
+        Assert.Equal("{}", text);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("device")]
+    [InlineData("dir")]
+    public void Replacing_refuses_what_is_not_a_regular_file_and_leaves_it(string what)
+    {
+        var path = In("target");
+        switch (what)
+        {
+            case "fifo": Fifo.Make(path); break;
+            case "device": File.CreateSymbolicLink(path, "/dev/null"); break;
+            case "dir": Directory.CreateDirectory(path); break;
+        }
+        var before = PlainFile.Kind(path, out _, out _);
+        Assert.False(PlainFile.TryReplace(path, "new"u8, out var error));
+        Assert.EndsWith("not a regular file", error);
+        Assert.Equal(before, PlainFile.Kind(path, out _, out _));
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void Replacing_a_file_or_making_one_leaves_no_temporary_file()
+    {
+        Assert.True(PlainFile.TryReplace(In("a"), "one"u8, out _));
+        Assert.True(PlainFile.TryReplace(In("a"), "two"u8, out _));
+        Assert.Equal("two", File.ReadAllText(In("a")));
+        // A failed write leaves the old file and no temporary one.
+        Assert.False(PlainFile.TryReplace(In("a"), _ => throw new IOException("no space"), out var error));
+        Assert.Equal("no space", error);
+        Assert.Equal("two", File.ReadAllText(In("a")));
+        Assert.Equal(new[] { In("a") }, Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void Temporary_names_are_unique_and_recognised_as_ours_only()
+    {
+        var a = Path.GetFileName(PlainFile.TempNameFor(In("prefs.json")));
+        var b = Path.GetFileName(PlainFile.TempNameFor(In("prefs.json")));
+        Assert.NotEqual(a, b);
+        Assert.True(PlainFile.IsTempNameOf(a, "prefs.json"));
+        Assert.True(PlainFile.IsTempNameOf("prefs.json.tmp", "prefs.json"));
+        Assert.False(PlainFile.IsTempNameOf(a, "prefs"));
+        Assert.False(PlainFile.IsTempNameOf("prefs.json.old.tmp", "prefs.json"));
+        Assert.False(PlainFile.IsTempNameOf("prefs.json.12-ABCDEF01.tmp", "prefs.json"));
+    }
+
+    [Fact]
+    public void The_folder_lock_keeps_a_second_holder_out_until_it_is_let_go()
+    {
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryTake(dir, out var first, out _));
+        Assert.True(first!.Enforced);
+        Assert.Equal(DataFolderLock.Outcome.HeldElsewhere, DataFolderLock.TryTake(dir, out var second, out _));
+        Assert.Null(second);
+        first.Dispose();
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryTake(dir, out var third, out _));
+        third!.Dispose();
+    }
+
+    [Fact]
+    public void A_folder_whose_lock_file_is_not_a_file_cannot_be_locked()
+    {
+        Fifo.Make(Path.Combine(dir, DataFolderLock.FileName));
+        Assert.Equal(DataFolderLock.Outcome.Unavailable, DataFolderLock.TryTake(dir, out var held, out var reason));
+        Assert.Null(held);
+        Assert.Contains("a FIFO", reason);
+    }
+
+    [Theory]
+    [InlineData("short", "short")]
+    [InlineData("two\nlines", "two\\nlines")]
+    [InlineData("bell\u0007", "bell\\u0007")]
+    public void Log_values_stay_on_one_line(string value, string shown) => Assert.Equal(shown, LogText.Cut(value));
+
+    [Fact]
+    public void Long_log_values_are_cut_with_their_length()
+    {
+        var cut = LogText.Cut(new string('k', 100_000));
+        Assert.Equal(new string('k', 200) + "… (100000 characters)", cut);
+    }
+}
