@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using Torvik;
 using Torvik.LevelTool;
+using Torvik.Platform;
 
 return LevelTool.Run(args);
 
@@ -61,6 +62,12 @@ namespace Torvik.LevelTool
             {
                 return Usage(e.Message);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // A folder or file the tool cannot use: one line, never a stack trace.
+                Console.Error.WriteLine($"error: {e.Message}");
+                return 1;
+            }
         }
 
         private static int Usage(string message)
@@ -78,7 +85,11 @@ namespace Torvik.LevelTool
             var paths = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json").OrderBy(LevelNumber).ToArray() : Array.Empty<string>();
             files = paths.Length;
             foreach (var path in paths)
-                findings.AddRange(LevelValidator.ValidateText(File.ReadAllText(path), Path.GetFileName(path), out _));
+            {
+                if (PlainFile.TryReadText(path, PlainFile.ContentTextCap, out var text, out var error))
+                    findings.AddRange(LevelValidator.ValidateText(text, Path.GetFileName(path), out _));
+                else findings.Add(new LevelFinding(Path.GetFileName(path), "file", $"cannot be read: {error}"));
+            }
             for (int n = 1; n <= LevelCount; n++)
                 if (!File.Exists(Path.Combine(dir, $"Level {n}.json")))
                     findings.Add(new LevelFinding($"Level {n}.json", "file", "missing: the default level list plays this level"));
@@ -104,15 +115,26 @@ namespace Torvik.LevelTool
         private static int Preview(Options o)
         {
             var dir = o.output ?? Path.Combine(Path.GetDirectoryName(o.content) ?? ".", "docs");
-            Directory.CreateDirectory(dir);
+            try { Directory.CreateDirectory(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"error: the folder \"{dir}\" cannot be made: {e.Message}");
+                return 1;
+            }
             int faults = 0;
             foreach (var n in o.levels.Count > 0 ? o.levels : new List<int> { 1 })
             {
                 var path = Path.Combine(o.content, "levels1", $"Level {n}.json");
-                var level = File.Exists(path) ? LevelFormat.Parse(File.ReadAllText(path), Path.GetFileName(path), out _) : null;
-                if (level == null) { Console.Error.WriteLine($"Level {n}.json: cannot be read"); faults++; continue; }
+                string? error = null;
+                var level = PlainFile.TryReadText(path, PlainFile.ContentTextCap, out var text, out error) ? LevelFormat.Parse(text, Path.GetFileName(path), out error) : null;
+                if (level == null) { Console.Error.WriteLine($"Level {n}.json: cannot be read: {error}"); faults++; continue; }
                 var png = Path.Combine(dir, $"level-{n}.png");
-                File.WriteAllBytes(png, LevelPreview.Render(level));
+                if (!PlainFile.TryReplace(png, LevelPreview.Render(level), out error))
+                {
+                    Console.Error.WriteLine($"{png}: cannot be written: {error}");
+                    faults++;
+                    continue;
+                }
                 Console.WriteLine(png);
             }
             return faults == 0 ? 0 : 1;
@@ -197,7 +219,7 @@ namespace Torvik.LevelTool
 
             var missing = numbers.Where(n => !made.ContainsKey(n)).ToList();
             foreach (var n in numbers.Where(made.ContainsKey))
-                File.WriteAllText(Path.Combine(dir, $"Level {n}.json"), made[n].text);
+                WriteText(Path.Combine(dir, $"Level {n}.json"), made[n].text);
             WriteCountdowns(o.content, made);
 
             var rows = numbers.Where(made.ContainsKey).Select(n => (n, made[n].result)).ToList();
@@ -212,7 +234,7 @@ namespace Torvik.LevelTool
         {
             var path = Path.Combine(content, "timers.json");
             var table = new int[LevelCount + 1];
-            var old = File.Exists(path) ? CountdownTable.Parse(File.ReadAllText(path), out _) : null;
+            var old = PlainFile.TryReadText(path, PlainFile.ContentTextCap, out var oldText, out _) ? CountdownTable.Parse(oldText, out _) : null;
             for (int n = 1; n <= LevelCount; n++)
             {
                 if (made.TryGetValue(n, out var g)) table[n] = (int)g.level.countdown;
@@ -225,7 +247,14 @@ namespace Torvik.LevelTool
                 sb.Append("    ").Append(line).Append(i + 10 < table.Length ? ",\n" : "\n");
             }
             sb.Append("  ]\n}\n");
-            File.WriteAllText(path, sb.ToString());
+            WriteText(path, sb.ToString());
+        }
+
+        /// <summary>Replaces a regular file (or makes it); anything else there stops the command with one line.</summary>
+        private static void WriteText(string path, string text)
+        {
+            if (!PlainFile.TryReplace(path, Encoding.UTF8.GetBytes(text), out var error))
+                throw new IOException($"\"{path}\" cannot be written: {error}");
         }
 
         public static string DifficultyTable(List<GeneratedLevel> levels)

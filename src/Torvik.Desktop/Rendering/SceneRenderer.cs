@@ -409,9 +409,10 @@ internal sealed class Fonts : IDisposable
         var file = Path.Combine(root, path + ".ttf");
         try
         {
-            if (!File.Exists(file)) { log.Error($"Font not found: \"{path}\""); return null; }
+            if (PlainFile.Kind(file, out _, out _) == PathKind.Missing) { log.Error($"Font not found: \"{path}\""); return null; }
+            if (!PlainFile.TryReadBytes(file, PlainFile.MediaCap, out var bytes, out var error)) { log.Error($"Font \"{path}\" could not be read: {error}"); return null; }
             var fs = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
-            fs.AddFont(File.ReadAllBytes(file));
+            fs.AddFont(bytes);
             return fs;
         }
         catch (Exception e)

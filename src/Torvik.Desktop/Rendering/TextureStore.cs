@@ -124,10 +124,11 @@ internal sealed class TextureStore : IDisposable
         try
         {
             var full = System.IO.Path.Combine(contentRoot, path + ".png");
-            if (!System.IO.File.Exists(full)) log.Error($"Texture not found: \"{path}\"");
+            if (PlainFile.Kind(full, out _, out _) == PathKind.Missing) log.Error($"Texture not found: \"{path}\"");
+            else if (!PlainFile.TryReadBytes(full, PlainFile.MediaCap, out var bytes, out var error)) log.Error($"Texture \"{path}\" could not be read: {error}");
             else
             {
-                using var s = System.IO.File.OpenRead(full);
+                using var s = new System.IO.MemoryStream(bytes);
                 tex = Texture2D.FromStream(device, s, DefaultColorProcessors.PremultiplyAlpha);
             }
         }

@@ -17,7 +17,7 @@ public static class CountdownTable
     {
         if (!Engine.HasCurrent) return Array.Empty<int>();
         var res = Engine.Current.Resources;
-        if (!File.Exists(Path.Combine(res.ContentRoot, ResourcePath + ".json")))
+        if (PlainFile.Kind(Path.Combine(res.ContentRoot, ResourcePath + ".json"), out _, out _) == PathKind.Missing)
         {
             // A game without the table is a game without countdowns, not a broken one.
             Log.Info($"No countdown table \"{ResourcePath}\" in the content; every level is untimed");

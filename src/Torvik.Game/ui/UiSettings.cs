@@ -43,16 +43,13 @@ public static class UiSettings
         if (!Engine.HasCurrent) return null;
         var res = Engine.Current.Resources;
         var path = Path.Combine(res.ContentRoot, FileName + ".json");
-        if (!File.Exists(path))
+        if (PlainFile.Kind(path, out _, out _) == PathKind.Missing)
         {
             if (!quiet) Log.Error($"Settings file not found: \"{path}\"");
             return null;
         }
-        try { return File.ReadAllText(path); }
-        catch (IOException e)
-        {
-            if (!quiet) Log.Error($"Settings file \"{path}\" could not be read: {e.Message}");
-            return null;
-        }
+        if (PlainFile.TryReadText(path, PlainFile.ContentTextCap, out var text, out var error)) return text;
+        if (!quiet) Log.Error($"Settings file \"{path}\" could not be read: {error}");
+        return null;
     }
 }

@@ -3,7 +3,9 @@ namespace Torvik.Platform;
 /// <summary>
 /// Resources by path, relative to the content folder and without extension ("levels1/Level 1").
 /// Loaders are registered per type; a resource registered in memory (tests, generated content)
-/// wins over the content folder. A missing path gives none and an error line naming it.
+/// wins over the content folder. A missing path gives none and an error line naming it. Only
+/// regular files are read: text files of at most <see cref="PlainFile.ContentTextCap"/>, pictures
+/// and sounds of at most <see cref="PlainFile.MediaCap"/>; anything else is reported as unreadable.
 /// </summary>
 public sealed class Resources
 {
@@ -62,7 +64,7 @@ public sealed class Resources
         try { value = loader(this, path); }
         catch (Exception e)
         {
-            engine.Log.Error($"Resource \"{path}\" could not be read: {e.Message}");
+            engine.Log.Error($"Resource \"{LogText.Cut(path)}\" could not be read: {e.Message}");
             return null;
         }
         if (value == null) return null;
@@ -77,28 +79,32 @@ public sealed class Resources
     {
         if (!IsSafeRelative(path))
         {
-            engine.Log.Error($"Resource path \"{path}\" is not a plain relative path");
+            engine.Log.Error($"Resource path \"{LogText.Cut(path)}\" is not a plain relative path");
             return null;
         }
         foreach (var ext in extensions)
         {
             var f = Path.Combine(ContentRoot, path + ext);
-            if (File.Exists(f)) return f;
+            if (PlainFile.Kind(f, out _, out _) != PathKind.Missing) return f;
         }
-        engine.Log.Error($"Resource not found: \"{path}\"");
+        engine.Log.Error($"Resource not found: \"{LogText.Cut(path)}\"");
         return null;
     }
 
+    /// <summary>The text of a resource file; none when it is absent; throws with the reason when it is not a readable regular file.</summary>
     public string? ReadText(string path, params string[] extensions)
     {
         var f = Resolve(path, extensions);
-        return f == null ? null : File.ReadAllText(f);
+        if (f == null) return null;
+        return PlainFile.TryReadText(f, PlainFile.ContentTextCap, out var text, out var error) ? text : throw new IOException($"\"{f}\": {error}");
     }
 
+    /// <summary>The bytes of a resource file; none when it is absent; throws with the reason when it is not a readable regular file.</summary>
     public byte[]? ReadBytes(string path, params string[] extensions)
     {
         var f = Resolve(path, extensions);
-        return f == null ? null : File.ReadAllBytes(f);
+        if (f == null) return null;
+        return PlainFile.TryReadBytes(f, PlainFile.MediaCap, out var bytes, out var error) ? bytes : throw new IOException($"\"{f}\": {error}");
     }
 
     /// <summary>Resource paths stay inside the content folder: no rooted paths and no "..".</summary>
