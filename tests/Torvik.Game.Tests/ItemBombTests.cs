@@ -157,7 +157,7 @@ public class ItemPlateBombTests
       "plates": [
         { "id": "base", "layer": 1, "x": 0, "y": 0, "shape": { "type": "capsule", "width": 4, "height": 0.8 },
           "holes": [ { "id": "a", "x": -1.6, "y": 0 }, { "id": "b", "x": 1.6, "y": 0 } ] },
-        { "id": "drop", "layer": 2, "x": 0, "y": 2.5, "shape": { "type": "circle", "radius": 0.4 }, "holes": [] },
+        { "id": "drop", "layer": 2, "x": 0, "y": 2.5, "shape": { "type": "circle", "radius": 0.4 }, "holes": [], "loose": true },
         { "id": "near", "layer": 3, "x": 2.4, "y": 0, "shape": { "type": "capsule", "width": 0.7, "height": 2.6 },
           "holes": [ { "id": "a", "x": 0, "y": -0.9 }, { "id": "b", "x": 0, "y": 0.9 } ] },
         { "id": "far", "layer": 4, "x": -2.4, "y": 0, "shape": { "type": "capsule", "width": 0.7, "height": 2.6 },

@@ -88,18 +88,22 @@ public class ItemScrewdriverTests
 public class ItemKeyTests
 {
     // A key under a loose plate opens "locked"; that hole is also ad-locked. A second plate falls later.
+    // A plate held far off on two screws keeps the level from being won by the fall alone.
     private const string Level = """
     {
       "format": 1,
       "holes": [
         { "id": "locked", "x": 2, "y": 3, "isLocked": true, "adsLocked": true },
-        { "id": "other", "x": -2, "y": 3, "isLocked": true }
+        { "id": "other", "x": -2, "y": 3, "isLocked": true },
+        { "id": "a1", "x": 2.2, "y": -3.5 }, { "id": "a2", "x": 2.2, "y": -2.5 }
       ],
       "plates": [
-        { "id": "first", "layer": 3, "x": -1, "y": 1, "shape": { "type": "circle", "radius": 0.4 }, "holes": [] },
-        { "id": "second", "layer": 1, "x": -1, "y": 2.5, "shape": { "type": "circle", "radius": 0.4 }, "holes": [] }
+        { "id": "first", "layer": 3, "x": -1, "y": 1, "shape": { "type": "circle", "radius": 0.4 }, "holes": [], "loose": true },
+        { "id": "second", "layer": 1, "x": -1, "y": 2.5, "shape": { "type": "circle", "radius": 0.4 }, "holes": [], "loose": true },
+        { "id": "anchor", "layer": 2, "x": 2.2, "y": -3, "shape": { "type": "capsule", "width": 0.7, "height": 1.8 },
+          "holes": [ { "id": "a", "x": 0, "y": -0.5 }, { "id": "b", "x": 0, "y": 0.5 } ] }
       ],
-      "screws": [],
+      "screws": [ { "hole": "a1", "through": ["anchor.a"] }, { "hole": "a2", "through": ["anchor.b"] } ],
       "keys": [ { "id": "k", "x": -1, "y": -1, "hole": "locked" } ]
     }
     """;

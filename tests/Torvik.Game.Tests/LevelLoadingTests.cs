@@ -101,7 +101,11 @@ public class LevelLoadingTests
         Directory.CreateDirectory(Path.Combine(root, "levels1"));
         try
         {
-            File.WriteAllText(Path.Combine(root, "levels1", "Level 1.json"), "{\"format\": 1, \"board\": {}}");
+            File.WriteAllText(Path.Combine(root, "levels1", "Level 1.json"), """
+                { "format": 1, "board": {}, "holes": [ { "id": "h", "x": 0, "y": 0 } ],
+                  "plates": [ { "id": "p", "shape": { "type": "circle", "radius": 0.4 }, "holes": [ { "id": "a", "x": 0, "y": 0 } ] } ],
+                  "screws": [ { "hole": "h", "through": ["p.a"] } ] }
+                """);
             File.WriteAllText(Path.Combine(root, "levels1", "Level 2.json"), "{\"format\": 2}");
             File.WriteAllText(Path.Combine(root, "levels1", "Level 3.json"), "{\"format\": 1,");
             var f = new FlowFixture(templates: 0, contentRoot: root);

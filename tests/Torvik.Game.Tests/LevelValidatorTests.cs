@@ -74,6 +74,74 @@ public class LevelValidatorTests
             "screws[0] (in h1)", "plate hole p2.q lies at board hole h1 but the screw does not pass through it");
         yield return Case("unknown shape", l => l.plates[1].shape.type = "star", "plates[p2].shape", "shape type \"star\"");
         yield return Case("screw in an extra hole", l => l.holes[0].extra = true, "screws[0] (in h1)", "extra ad hole");
+
+        // The format's bounds.
+        yield return Case("plate far off (1e39 reads as infinity)", l => l.plates[0].x = float.Parse("1e39", System.Globalization.CultureInfo.InvariantCulture),
+            "plates[p1]", "x is infinity, not a finite number");
+        yield return Case("plate past the coordinate range", l => l.plates[0].y = 50.5f, "plates[p1]", "y 50.5 is outside -50 .. 50");
+        yield return Case("outline 3e38 wide", l => l.plates[1].shape.width = 3e38f, "plates[p2].shape", "width 3E+38 is outside");
+        yield return Case("outline 6e38 wide (reads as infinity)", l => l.plates[1].shape.width = float.Parse("6e38", System.Globalization.CultureInfo.InvariantCulture), "plates[p2].shape", "width is infinity, not a finite number");
+        yield return Case("NaN rotation", l => l.plates[1].rotation = float.NaN, "plates[p2]", "rotation is NaN, not a finite number");
+        yield return Case("countdown of a day", l => l.countdown = 86400, "countdown", "countdown 86400 is outside 0 .. 3600");
+        yield return Case("board hole scale 1000", l => l.holes[2].scale = 1000, "holes[h3]", "scale 1000 is outside");
+        yield return Case("outline of 65 points", l => l.plates[1].shape = Polygon(65), "plates[p2].shape.points", "the outline has 65 points, more than the 64");
+        yield return Case("65 plates", l => l.plates.AddRange(Enumerable.Range(0, 63).Select(i => new LevelPlate { id = $"x{i}" })), "plates", "65 plates, more than the 64");
+        yield return Case("129 screws", l => l.screws.AddRange(Enumerable.Range(0, 127).Select(_ => new LevelScrew())), "screws", "129 screws, more than the 128");
+        yield return Case("129 board holes", l => l.holes.AddRange(Enumerable.Range(0, 126).Select(i => new LevelHole { id = $"x{i}" })), "holes", "129 board holes");
+        yield return Case("33 holes in a plate", l => l.plates[1].holes.AddRange(Enumerable.Range(0, 32).Select(i => new LevelPlateHole { id = $"x{i}" })),
+            "plates[p2].holes", "33 plate holes, more than the 32");
+        yield return Case("screw through 9 plate holes", l => l.screws[0].through.AddRange(Enumerable.Range(0, 8).Select(i => $"p{i}.a")),
+            "screws[0]", "passes through 9 plate holes, more than the 8");
+        yield return Case("id of 100 KB", l => l.plates[1].id = new string('p', 100_000), "plates[1]", "id is 100000 characters long, more than 64");
+
+        // How the level stands at the start.
+        yield return Case("no plates", l => { l.plates.Clear(); l.screws.Clear(); }, "plates", "the level has no plates: it would be won before any input");
+        yield return Case("only plates below the drop line", l => { foreach (var p in l.plates) p.y -= 6; },
+            "plates", "every plate starts below the drop line: the level would be won before any input");
+        yield return Case("a plate below the drop line", l => l.plates[1].y = -5.6f, "plates[p2]", "below the drop line at y = -5.5");
+        yield return Case("a plate no screw holds", l => l.screws[1].through.Remove("p2.a"), "plates[p2]", "no screw holds plate p2 at the start");
+        yield return Case("no screws at all", l => l.screws.Clear(), "plates", "no screw or saw holds any plate at the start");
+    }
+
+    private static LevelShape Polygon(int points) => new()
+    {
+        type = "polygon",
+        points = Enumerable.Range(0, points).Select(i => new[] { 0.4f * MathF.Cos(MathF.Tau * i / points), 0.4f * MathF.Sin(MathF.Tau * i / points) }).ToArray(),
+    };
+
+    [Fact]
+    public void Past_a_bound_no_other_check_runs()
+    {
+        var level = Fixture();
+        level.plates[1].shape = Polygon(100_000);
+        level.screws[0].hole = "nope";
+        var findings = LevelValidator.Validate(level);
+        Assert.Equal("plates[p2].shape.points: the outline has 100000 points, more than the 64 an outline may have", Assert.Single(findings).Element + ": " + findings[0].Message);
+    }
+
+    [Fact]
+    public void Numbers_of_devices_are_bounded_too()
+    {
+        var text = TwoLayers.Replace("\"plateBombs\": [ { \"plate\": \"p1\", \"x\": 0.5, \"y\": 0 } ]", "\"plateBombs\": [ { \"plate\": \"p1\", \"x\": 1e39, \"y\": 0 } ]");
+        var finding = Assert.Single(LevelValidator.ValidateText(text, "Level T.json", out _));
+        Assert.Equal("plateBombs[0].x", finding.Element);
+        Assert.Contains("the number 1e39 is not within -50 .. 50", finding.Message);
+    }
+
+    [Fact]
+    public void A_loose_plate_or_a_saws_target_may_start_without_a_screw()
+    {
+        var level = Fixture();
+        level.screws[1].through.Remove("p2.a");
+        level.plates[1].x = -3;
+        Assert.Contains(LevelValidator.Validate(level), f => f.Message.Contains("no screw holds plate p2"));
+        level.plates[1].loose = true;
+        Assert.Empty(LevelValidator.Validate(level));
+
+        level.plates[1].loose = false;
+        level.plates[1].id = "target";
+        level.devices!["saws"] = System.Text.Json.JsonDocument.Parse("""[ { "plate": "target", "x": 3, "y": 3, "from": [-3, 0.5], "to": [-3, -0.5] } ]""").RootElement;
+        Assert.Empty(LevelValidator.Validate(level));
     }
 
     [Theory]

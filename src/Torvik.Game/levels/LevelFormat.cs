@@ -86,6 +86,8 @@ public sealed class LevelPlate
     public float mass;
     public LevelShape shape = new();
     public List<LevelPlateHole> holes = new();
+    /// <summary>Starts held by nothing and falls as the level starts (drops a plate onto a device); otherwise a screw or a saw must hold it.</summary>
+    public bool loose;
 }
 
 /// <summary>

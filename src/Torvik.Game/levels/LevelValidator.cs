@@ -37,6 +37,10 @@ public static class LevelValidator
 
     public static List<LevelFinding> Validate(LevelFile level)
     {
+        // The format's bounds come first; past them nothing else is looked at (LevelBounds).
+        var bounded = LevelBounds.Check(level);
+        if (bounded.Count > 0) return bounded;
+
         var f = new List<LevelFinding>();
         string file = level.fileName;
         void Fault(string element, string message) => f.Add(new LevelFinding(file, element, message));
@@ -192,6 +196,7 @@ public static class LevelValidator
                 check?.Invoke(level, value, f);
             }
         }
+        f.AddRange(LevelStart.Check(level));
         return f;
     }
 
