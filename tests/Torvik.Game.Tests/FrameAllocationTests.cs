@@ -33,7 +33,7 @@ public class FrameAllocationTests
 
     [Theory]
     [InlineData(3)]   // timed: the countdown runs
-    [InlineData(30)]
+    [InlineData(35)]  // a mid-game board without devices
     [InlineData(95)]  // the most bodies and joints
     public void Idle_and_swinging_frames_allocate_nothing(int level)
     {
@@ -42,11 +42,22 @@ public class FrameAllocationTests
         Settle(sim);
         Assert.Equal(0, BytesOver(sim, 120));
 
-        // Drive a screw that shares its plate with another screw into a free hole: the plate swings on the other.
+        // Drive a screw that shares its plate with another screw into a free hole: the plate swings on
+        // the other, clear of the level's devices (a bomb it swung into would go off: no steady swing).
+        var devices = board.GetComponentsInChildren<Bomb>().Select(b => Flat(b.transform.position))
+            .Concat(board.GetComponentsInChildren<ItemKey>().Select(k => Flat(k.transform.position))).ToList();
+        bool SwingsClear(Plate plate, Screw pivot)
+        {
+            var b = plate.Collider!.bounds;
+            var at = Flat(pivot.transform.position);
+            float reach = Vector2.Distance(at, b.center) + b.size.Length() / 2;
+            return devices.All(d => Vector2.Distance(d, at) > reach + 0.3f);
+        }
         var move = (from s in board.screws
                     where s.PlateScrewHoles.Count == 1
                     let plate = s.PlateScrewHoles[0].Plate
-                    where board.screws.Count(o => o.PlateScrewHoles.Any(h => h.Plate == plate)) >= 2
+                    let others = board.screws.Where(o => o != s && o.PlateScrewHoles.Any(h => h.Plate == plate)).ToList()
+                    where others.Count == 1 && SwingsClear(plate!, others[0])
                     from h in board.boardScrewHoles
                     where !h.hasCrew && !h.isLocked && !h.isLockAll && !h.adsLocked && h.gameObject.activeInHierarchy
                     select (screw: s, hole: h, plate)).ToList();
@@ -64,7 +75,9 @@ public class FrameAllocationTests
             return false;
         });
         Assert.True(done.screw != null, $"level {level}: no re-seat left a plate on one screw");
-        sim.Step(30);
+        // A first swing meets shapes it never came near before, and the simulation makes its contact
+        // records once; the swings after that reuse them.
+        sim.Step(120);
         Assert.Equal(0, BytesOver(sim, 120));
         Assert.True(MathF.Abs(done.plate!.PlateBody!.angularVelocity) > 1f, $"level {level}: the plate still swings");
     }

@@ -39,4 +39,51 @@ public class PhysicsAllocationTests
         Assert.True(plates.TrueForAll(p => !p.IsSleeping()), "the plates keep swinging, so every step does real work");
         Assert.Equal(0, allocated);
     }
+
+    private sealed class TriggerCount : Behaviour
+    {
+        public int entries;
+        protected internal override void OnTriggerEnter2D(Collider2D other) => entries++;
+    }
+
+    [Fact]
+    public void PlatesSwingingThroughListeningTriggersAllocateNothingOnceRunning()
+    {
+        var sim = new Simulation();
+        var plates = new List<Rigidbody2D>();
+        var counts = new List<TriggerCount>();
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i * 8f - 12f;
+            var (plate, _) = HingedPlate(x, 0, x + 1.2f, 0);
+            plate.angularDrag = 0;
+            plates.Add(plate);
+            // Under the pivot, where the plate passes at the bottom of every swing, and a second one
+            // it only comes near.
+            foreach (var (tx, ty) in new[] { (x, -1.1f), (x - 3.2f, -0.9f) })
+            {
+                var trigger = Obj("trigger", tx, ty);
+                Circle(trigger, 0.3f, trigger: true);
+                counts.Add(trigger.AddComponent<TriggerCount>());
+            }
+        }
+        sim.Step(1);
+        var phys = sim.Engine.Physics;
+        void Run(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                phys.Step(0.02f);
+                phys.DispatchContacts();
+            }
+        }
+        Run(300);
+        int entriesBefore = counts.Sum(c => c.entries);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(counts.Sum(c => c.entries) >= entriesBefore + 8, "every plate kept passing through its trigger");
+        Assert.True(plates.TrueForAll(p => !p.IsSleeping()), "the plates keep swinging: the triggers push nothing");
+        Assert.Equal(0, allocated);
+    }
 }

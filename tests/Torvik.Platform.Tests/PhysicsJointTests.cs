@@ -53,7 +53,7 @@ public class PhysicsJointTests
     }
 
     [Fact]
-    public void DestroyingOneOfTwoHingesAtEndOfFrameReleasesThatSide()
+    public void DestroyingOneOfTwoHingesReleasesThatSideAtOnceThoughTheComponentLastsTheFrame()
     {
         var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var left = Obj("left", -1, 0, Tap);
@@ -70,7 +70,8 @@ public class PhysicsJointTests
         Assert.True(sim.RunUntil(plate.IsSleeping, 600));
 
         SceneObject.Destroy(h2);
-        Assert.True(h2.isLive, "still holding until the end of the frame");
+        Assert.True(h2, "the component lasts until the end of the frame");
+        Assert.False(h2.isLive, "but it holds nothing from the moment its destruction is asked for");
         sim.Step(1);
         Assert.False(h2);
         sim.Step(120);

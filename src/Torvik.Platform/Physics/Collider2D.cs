@@ -63,6 +63,8 @@ public abstract class Collider2D : Behaviour
     /// <summary>The host body's frame stamp when this collider's pose was last checked (-1: check again).</summary>
     internal long seenFrameStamp = -1;
     internal int builtLayer;
+    /// <summary>Whether the shapes now in the simulation were built as a trigger.</summary>
+    internal bool builtTrigger;
     internal int builtFilter;
     internal bool shapeDirty = true;
     internal int queryStamp;
@@ -78,6 +80,10 @@ public abstract class Collider2D : Behaviour
     protected internal override void OnEnable() => world.MarkStructureDirty();
     protected internal override void OnDisable() => world.MarkStructureDirty();
     internal override void OnRemoved() => world.MarkStructureDirty();
+    internal override void OnDestroyRequested() { leaving = true; world.MarkStructureDirty(); }
+
+    /// <summary>Set once the collider's destruction is asked for: its shapes have left the simulation.</summary>
+    internal bool leaving;
 
     /// <summary>Call after any change to the shape's values.</summary>
     protected void ShapeChanged()

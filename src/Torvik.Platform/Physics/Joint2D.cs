@@ -30,6 +30,10 @@ public abstract class Joint2D : Behaviour
     protected internal override void OnEnable() => world.MarkStructureDirty();
     protected internal override void OnDisable() => world.MarkStructureDirty();
     internal override void OnRemoved() => world.MarkStructureDirty();
+    internal override void OnDestroyRequested() { leaving = true; world.MarkStructureDirty(); }
+
+    /// <summary>Set once the joint's destruction is asked for: it has left the simulation.</summary>
+    internal bool leaving;
 
     public Rigidbody2D? connectedBody
     {

@@ -16,7 +16,10 @@ namespace Torvik.Platform;
 /// keeps the simulation in step with them. Changes are gathered and applied just before the next
 /// step or query, never while the simulation runs. Before each step and query, bodies whose objects
 /// were moved are teleported; after each step, moving bodies write their pose back to their objects.
-/// Contacts that begin during a step are reported after it.
+/// Contacts that begin during a step are reported after it. A body, collider or joint whose
+/// destruction is asked for (its own, its object's or an ancestor's) leaves the simulation at the
+/// next step or query, although the component itself lasts to the end of the frame: a level
+/// replaced in the middle of a frame never shares a step with the one that follows it.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -75,6 +78,7 @@ public sealed class PhysicsWorld
         cm.BeginContact = OnBeginContact;
         cm.EndContact = OnEndContact;
         cm.ContactFilter = WantsContact;
+        cm.PreSolve = KeepTriggersFromPushing;
         collect = f => { found.Add(f); return true; };
         filterVersion = Layers.version;
     }
@@ -109,8 +113,22 @@ public sealed class PhysicsWorld
     /// </summary>
     internal static bool WantsContact(Fixture a, Fixture b)
     {
-        if (!a.IsSensor && !b.IsSensor) return true;
+        if (!IsTrigger(a) && !IsTrigger(b)) return true;
         return ListensForTriggers(a.Tag as Collider2D) || ListensForTriggers(b.Tag as Collider2D);
+    }
+
+    /// <summary>
+    /// Trigger shapes are solid shapes to the simulation whose contacts never reach the solver (see
+    /// <see cref="KeepTriggersFromPushing"/>): the simulation's own overlap test for sensor pairs makes a
+    /// list of vertices for each shape it looks at, every step, whereas the contact of two solid shapes
+    /// is worked out without any.
+    /// </summary>
+    internal static bool IsTrigger(Fixture f) => f.Tag is Collider2D c && c.builtTrigger;
+
+    /// <summary>Before each solve: a contact with a trigger on either side touches, and pushes nothing.</summary>
+    private static void KeepTriggersFromPushing(Contact contact, ref Manifold oldManifold)
+    {
+        if (IsTrigger(contact.FixtureA) || IsTrigger(contact.FixtureB)) contact.Enabled = false;
     }
 
     private static bool ListensForTriggers(Collider2D? c)
@@ -202,7 +220,7 @@ public sealed class PhysicsWorld
         for (var t = from; t != null; t = t.parent)
         {
             var rb = t.gameObject.GetComponent<Rigidbody2D>();
-            if (rb != null && rb.isActiveAndEnabled) return rb;
+            if (rb != null && rb.isActiveAndEnabled && !rb.leaving) return rb;
         }
         return null;
     }
@@ -272,7 +290,7 @@ public sealed class PhysicsWorld
             var c = colliders[i];
             bool own = false;
             Rigidbody2D? host = null;
-            if (c.isActiveAndEnabled && !c.destroyed)
+            if (c.isActiveAndEnabled && !c.destroyed && !c.leaving)
             {
                 host = NearestBody(c.transform);
                 if (host == null) own = true;
@@ -338,7 +356,6 @@ public sealed class PhysicsWorld
         {
             var f = body.CreateFixture(shapeBuffer[i]);
             f.Tag = c;
-            f.IsSensor = c.isTrigger;
             f.Friction = DefaultFriction;
             f.Restitution = 0f;
             Filter(f, layer);
@@ -346,6 +363,7 @@ public sealed class PhysicsWorld
         }
         shapeBuffer.Clear();
         c.builtLayer = layer;
+        c.builtTrigger = c.isTrigger;
     }
 
     /// <summary>The map from a collider's local space to its host body's frame (the host's world x, y and z angle).</summary>
@@ -491,13 +509,13 @@ public sealed class PhysicsWorld
             var j = joints[i];
             Body? a = null, b = null;
             Transform? connectedTransform = null;
-            bool want = j.isActiveAndEnabled && !j.destroyed;
+            bool want = j.isActiveAndEnabled && !j.destroyed && !j.leaving;
             if (want)
             {
                 a = j.gameObject.GetComponent<Rigidbody2D>()?.body;
                 var cb = j.connectedBody;
                 if (cb is null) b = Ground();
-                else if (cb.IsAlive && cb.body != null)
+                else if (cb.IsAlive && !cb.leaving && cb.body != null)
                 {
                     b = cb.body;
                     connectedTransform = cb.transform;
@@ -556,7 +574,7 @@ public sealed class PhysicsWorld
         var list = b.FixtureList;
         bool anySolid = false;
         for (int i = 0; i < list.Count; i++)
-            if (!list[i].IsSensor) { anySolid = true; break; }
+            if (!IsTrigger(list[i])) { anySolid = true; break; }
         if (!anySolid)
             for (int i = 0; i < list.Count; i++) list[i].Shape.Density = 1f;
         b.ResetMassData();
@@ -628,7 +646,7 @@ public sealed class PhysicsWorld
                 B = b,
                 VelocityA = fa.Body.LinearVelocity,
                 VelocityB = fb.Body.LinearVelocity,
-                Trigger = fa.IsSensor || fb.IsSensor,
+                Trigger = a.builtTrigger || b.builtTrigger,
             });
         }
         return true;
@@ -677,7 +695,7 @@ public sealed class PhysicsWorld
         pending.Clear();
     }
 
-    private static bool Live(Collider2D c) => c.isActiveAndEnabled && !c.destroyed;
+    private static bool Live(Collider2D c) => c.isActiveAndEnabled && !c.destroyed && !c.leaving;
 
     private void SendTrigger(Collider2D own, Collider2D other)
     {

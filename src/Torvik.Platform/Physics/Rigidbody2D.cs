@@ -50,9 +50,13 @@ public sealed class Rigidbody2D : Behaviour
     protected internal override void OnEnable() => world.MarkStructureDirty();
     protected internal override void OnDisable() => world.MarkStructureDirty();
     internal override void OnRemoved() => world.MarkStructureDirty();
+    internal override void OnDestroyRequested() { leaving = true; world.MarkStructureDirty(); }
+
+    /// <summary>Set once the body's destruction is asked for: it has left the simulation.</summary>
+    internal bool leaving;
 
     /// <summary>Whether the body should exist in the world now.</summary>
-    internal bool WantsBody => isActiveAndEnabled && !destroyed && simulatedFlag;
+    internal bool WantsBody => isActiveAndEnabled && !destroyed && !leaving && simulatedFlag;
 
     public RigidbodyType2D bodyType
     {

@@ -30,6 +30,12 @@ public abstract class Component
     /// <summary>Called by the engine when the component is removed for good (after OnDestroy for behaviours).</summary>
     internal virtual void OnRemoved() { }
 
+    /// <summary>
+    /// Called when the component's destruction, or its object's or an ancestor's, is requested; the
+    /// component itself stays until the end of the frame.
+    /// </summary>
+    internal virtual void OnDestroyRequested() { }
+
     public override string ToString() => owner == null ? GetType().Name : $"{owner.name} ({GetType().Name})";
 }
 

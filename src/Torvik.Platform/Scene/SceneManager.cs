@@ -199,6 +199,7 @@ public sealed class SceneManager
         if (o.destroyRequested || o.destroyed) return;
         o.destroyRequested = true;
         destroyQueue.Add(o);
+        TellDestroyRequested(o);
     }
 
     internal void RequestDestroy(Component c)
@@ -206,6 +207,17 @@ public sealed class SceneManager
         if (c.destroyRequested || c.destroyed) return;
         c.destroyRequested = true;
         componentDestroyQueue.Add(c);
+        c.OnDestroyRequested();
+    }
+
+    // Everything below an object on its way out hears of it at once: its physics leaves the
+    // simulation now, so nothing stepped or queried before the end of the frame meets it.
+    private static void TellDestroyRequested(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].OnDestroyRequested();
+        var children = o.transform.childList;
+        for (int i = 0; i < children.Count; i++) TellDestroyRequested(children[i].gameObject);
     }
 
     /// <summary>Frame step 9: requested destructions take effect; then a requested scene load runs.</summary>
