@@ -149,14 +149,21 @@ public partial class ContentLevelTests
         Assert.InRange(level.plates.Count, 2, around.Average(n => run.levels[n].plates.Count));
         Assert.InRange(run.results[lesson].taps, 2, around.Average(n => run.results[n].taps));
 
-        var d = run.results[lesson].devices;
-        Assert.True(run.results[lesson].won);
-        switch (kind)
+        // At the autoplayer's usual pace and at a quick player's, a tap every quarter of a second.
+        var quick = AutoplaySession.Play(lesson, ShippedLevelRun.Content,
+            options: new AutoplayOptions { maxTaps = 400, maxSeconds = 600, tapEvery = 0.25f });
+        foreach (var (pace, r) in new[] { ("usual", run.results[lesson]), ("quick", quick) })
         {
-            case Keys: Assert.Equal((1, 1), (d.keys, d.keysUsed)); break;
-            case Bombs: Assert.Equal((1, 1), (d.bombs, d.bombsGoneOff)); break;
-            case Saws: Assert.Equal((1, 1), (d.saws, d.sawsCut)); break;
-            case AdHoles: Assert.Equal((1, 0), (d.adHoles, d.adHolesOpened)); break;
+            var d = r.devices;
+            Assert.True(r.won, $"{pace} pace: {r.reason}");
+            var did = kind switch
+            {
+                Keys => (d.keys, d.keysUsed),
+                Bombs => (d.bombs, Math.Min(d.bombsGoneOff, d.platesBlasted)),
+                Saws => (d.saws, d.sawsCut),
+                _ => (d.adHoles, 1 - d.adHolesOpened),
+            };
+            Assert.True(did == (1, 1), $"{pace} pace: {d}");
         }
     }
 

@@ -34,7 +34,7 @@ public class FrameAllocationTests
     [Theory]
     [InlineData(3)]   // timed: the countdown runs
     [InlineData(35)]  // a mid-game board without devices
-    [InlineData(95)]  // the most bodies and joints
+    [InlineData(97)]  // among the most bodies and joints, with a plate free to swing
     public void Idle_and_swinging_frames_allocate_nothing(int level)
     {
         var sim = AutoplaySession.Start(level, Resources.FindContentRoot());
@@ -61,24 +61,39 @@ public class FrameAllocationTests
                     from h in board.boardScrewHoles
                     where !h.hasCrew && !h.isLocked && !h.isLockAll && !h.adsLocked && h.gameObject.activeInHierarchy
                     select (screw: s, hole: h, plate)).ToList();
+        // The fastest the plate turned over some frames, in degrees per second.
+        float Peak(Plate plate, int frames)
+        {
+            float peak = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                sim.Step();
+                peak = MathF.Max(peak, MathF.Abs(plate.PlateBody!.angularVelocity));
+            }
+            return peak;
+        }
         var input = ScrewPlayerInput.instance!;
         var done = move.FirstOrDefault(m =>
         {
             input.TapAt(Flat(m.screw.transform.position));
             sim.Step(20);
             input.TapAt(Flat(m.hole.transform.position));
-            sim.Step(30);
-            // Taken, and the plate it let go of turns on its other screw.
-            if (m.screw.BoardScrewHole == m.hole && MathF.Abs(m.plate!.PlateBody!.angularVelocity) > 5f) return true;
+            // Taken, and the plate it let go of turns on its other screw (given a nudge, should it hang
+            // still from there), and goes on swinging: the first swings meet shapes they never came
+            // near before, and the simulation makes its contact records (and grows its solver's lists)
+            // once; the swings after that reuse them.
+            sim.Step(2);
+            if (m.screw.BoardScrewHole == m.hole) m.plate!.PlateBody!.angularVelocity += 90f;
+            sim.Step(150);
+            if (m.screw.BoardScrewHole == m.hole && Peak(m.plate!, 60) > 5f) return true;
             if (input.CurrentScrew == m.screw) input.TapAt(Flat(m.screw.transform.position));
             sim.Step(20);
             return false;
         });
-        Assert.True(done.screw != null, $"level {level}: no re-seat left a plate on one screw");
-        // A first swing meets shapes it never came near before, and the simulation makes its contact
-        // records once; the swings after that reuse them.
-        sim.Step(120);
-        Assert.Equal(0, BytesOver(sim, 120));
-        Assert.True(MathF.Abs(done.plate!.PlateBody!.angularVelocity) > 1f, $"level {level}: the plate still swings");
+        Assert.True(done.screw != null, $"level {level}: no re-seat left a plate swinging on one screw");
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        float peak = Peak(done.plate!, 120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(peak > 1f, $"level {level}: the plate still swings");
     }
 }

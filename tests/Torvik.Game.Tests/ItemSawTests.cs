@@ -96,7 +96,11 @@ public class ItemSawTests
         Assert.Equal(new Vector3(-1.4f, 1, 0), saw.cutLine.GetPosition(0));
 
         Assert.True(f.Sim.RunUntil(() => !saw.CanCheck, 60));
-        Assert.Equal((targetRenderer.sortingLayerName, 4), (bladeSprite.sortingLayerName, bladeSprite.sortingOrder));
+        // Drawn over the plate it cuts, and over the red line along which it runs.
+        Assert.Equal(targetRenderer.sortingLayerName, bladeSprite.sortingLayerName);
+        Assert.Equal(targetRenderer.sortingLayerName, saw.cutLine.sortingLayerName);
+        Assert.True(saw.cutLine.sortingOrder > targetRenderer.sortingOrder, $"line {saw.cutLine.sortingOrder}, plate {targetRenderer.sortingOrder}");
+        Assert.True(bladeSprite.sortingOrder > saw.cutLine.sortingOrder, $"blade {bladeSprite.sortingOrder}, line {saw.cutLine.sortingOrder}");
         f.Sim.Run(0.5f + 2f / 60f);                                  // arrived at the start, cutting
         Assert.True(saw.CanRotate);
         Assert.True(saw.sawAnim!.IsPlaying(SawController.SawingClip));

@@ -12,7 +12,7 @@ public class LevelPlayTests
     {
         yield return new object[] { 1, new[] { ("h1", "h3", 1.5f), ("h2", "h4", 0.5f) } };
         yield return new object[] { 2, new[] { ("h3", "h4", 2f), ("h2", "h5", 2f), ("h1", "h3", 0.5f) } };
-        yield return new object[] { 3, new[] { ("h1", "h4", 1.5f), ("h2", "h1", 1.5f), ("h3", "h5", 0.5f) } };
+        yield return new object[] { 3, new[] { ("h6", "h4", 1.5f), ("h1", "h5", 1.5f), ("h2", "h1", 1.5f), ("h3", "h6", 0.5f) } };
         yield return new object[] { 4, new[] { ("h4", "hC", 3f), ("h5", "h4", 2f), ("h1", "hA", 0.3f), ("h2", "hB", 0.5f), ("h3", "h5", 0.5f) } };
     }
 

@@ -26,7 +26,7 @@ public class LevelReloadTests
     public static TheoryData<int, string> Cases()
     {
         var d = new TheoryData<int, string>();
-        foreach (var n in new[] { 30 })
+        foreach (var n in new[] { 30, Heaviest() })
         foreach (var how in new[] { "button", "code" })
             d.Add(n, how);
         return d;

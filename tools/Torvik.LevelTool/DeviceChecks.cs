@@ -4,7 +4,7 @@ namespace Torvik.LevelTool;
 public static class DeviceChecks
 {
     /// <summary>
-    /// Every key opened its hole, every plate bomb went off and every saw cut: a device that never
+    /// Every key opened its hole, every plate bomb went off and blasted a plate, and every saw cut: a device that never
     /// does anything only clutters the board. No ad-locked hole was opened: the win never counts on a video.
     /// </summary>
     public static bool DidItsPart(AutoplayResult r, out string why)
@@ -12,6 +12,7 @@ public static class DeviceChecks
         var d = r.devices;
         why = d.keysUsed < d.keys ? "a key was never touched"
             : d.bombsGoneOff < d.bombs ? "a plate bomb never went off"
+            : d.platesBlasted < d.bombs ? "a plate bomb blasted no plate"
             : d.sawsCut < d.saws ? "a saw never cut"
             : d.adHolesOpened > 0 ? "an ad-locked hole was opened"
             : "";

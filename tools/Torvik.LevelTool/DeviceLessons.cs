@@ -2,9 +2,10 @@ namespace Torvik.LevelTool;
 
 /// <summary>
 /// The hand-made levels that each bring in one device on its own, on an easy board: the key and
-/// its padlocked hole, the plate bomb, the saw and the ad-locked hole. A lesson ships only when the
-/// autoplayer wins it without boosters and its device does its part in that play: the key opens its
-/// hole, the bomb goes off, the saw cuts. The ad-locked hole is never needed: the autoplayer wins
+/// its padlocked hole, the plate bomb, the saw and the ad-locked hole. A lesson ships only when it
+/// starts at rest and the autoplayer wins it without boosters, at its usual pace and at a quick
+/// player's (a tap every <see cref="QuickTapSeconds"/>), its device doing its part in both plays:
+/// the key opens its hole, the bomb blasts a plate, the saw cuts. The ad-locked hole is never needed: the autoplayer wins
 /// with it shut, and in no more taps once it is open, so the video is a convenience and no more.
 /// </summary>
 public static class DeviceLessons
@@ -12,6 +13,20 @@ public static class DeviceLessons
     public sealed record Lesson(int number, string device, string text);
 
     public const int KeyNumber = 7, PlateBombNumber = 12, SawNumber = 17, AdHoleNumber = 22;
+
+    /// <summary>The quick player's pace: game seconds from one tap to the next.</summary>
+    public const float QuickTapSeconds = 0.25f;
+
+    /// <summary>The proving run's bounds at the quick player's pace.</summary>
+    public static AutoplayOptions QuickOptions
+    {
+        get
+        {
+            var o = LevelFactory.ProofOptions;
+            o.tapEvery = QuickTapSeconds;
+            return o;
+        }
+    }
 
     public static readonly Lesson[] All =
     {
@@ -52,19 +67,20 @@ public static class DeviceLessons
         }
         """ + "\n"),
 
-        // A bar with a bomb on it hangs over a wide plate on three screws, with two free holes at the
-        // top: moving the wide plate's screws first leads nowhere, but the bar dropped onto it blows
-        // it off the board.
+        // An upright bar with a bomb at its foot stands over a wide plate on three screws, with two
+        // free holes at the top: moving the wide plate's screws first leads nowhere, but the bar let
+        // go of comes down foot first, whichever of its screws goes first and however quickly, and
+        // blows the wide plate off the board.
         new(PlateBombNumber, LevelDevices.PlateBombs, """
         {
           "format": 1,
           "countdown": 0.0,
           "board": { "width": 5.4, "height": 8.2, "x": 0.0, "y": 0.7 },
           "holes": [
-            { "id": "h1", "x": -0.45, "y": 3.4 },
-            { "id": "h2", "x": 0.45, "y": 3.4 },
-            { "id": "h3", "x": -1.35, "y": 1.6 },
-            { "id": "h4", "x": 1.35, "y": 1.6 },
+            { "id": "h1", "x": -1.35, "y": 3.4 },
+            { "id": "h2", "x": 1.35, "y": 3.4 },
+            { "id": "h3", "x": 0.0, "y": 2.6 },
+            { "id": "h4", "x": 0.0, "y": 1.1 },
             { "id": "h5", "x": -1.35, "y": -1.1 },
             { "id": "h6", "x": 1.35, "y": -1.1 },
             { "id": "h7", "x": 0.45, "y": -2.0 }
@@ -73,9 +89,9 @@ public static class DeviceLessons
             { "id": "p1", "layer": 1, "x": 0.0, "y": -1.55, "rotation": 0.0, "color": "#4FB3E8",
               "shape": { "type": "roundedRect", "width": 4.4, "height": 1.7, "radius": 0.4 },
               "holes": [ { "id": "a", "x": -1.35, "y": 0.45 }, { "id": "b", "x": 1.35, "y": 0.45 }, { "id": "c", "x": 0.45, "y": -0.45 } ] },
-            { "id": "p2", "layer": 2, "x": 0.0, "y": 1.6, "rotation": 0.0, "color": "#F2A33A",
+            { "id": "p2", "layer": 2, "x": 0.0, "y": 1.85, "rotation": 90.0, "color": "#F2A33A",
               "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
-              "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 1.35, "y": 0.0 } ] }
+              "holes": [ { "id": "a", "x": 0.75, "y": 0.0 }, { "id": "b", "x": -0.75, "y": 0.0 } ] }
           ],
           "screws": [
             { "hole": "h3", "through": ["p2.a"] },
@@ -84,7 +100,7 @@ public static class DeviceLessons
             { "hole": "h6", "through": ["p1.b"] },
             { "hole": "h7", "through": ["p1.c"] }
           ],
-          "plateBombs": [ { "id": "b1", "plate": "p2", "x": 0.0, "y": 0.0, "radius": 1.0 } ]
+          "plateBombs": [ { "id": "b1", "plate": "p2", "x": -1.45, "y": 0.0, "radius": 1.0 } ]
         }
         """ + "\n"),
 
@@ -179,8 +195,11 @@ public static class DeviceLessons
         string name = $"Level {lesson.number}.json";
         var level = LevelFormat.Parse(lesson.text, name, out _);
         if (level == null || LevelValidator.Validate(level).Count > 0) return null;
+        if (!RestCheck.Measure(lesson.number, null, level).AtRest) return null;
         var r = AutoplaySession.Play(lesson.number, null, level, LevelFactory.ProofOptions);
         if (!r.won || r.boosterUses > 0 || !DeviceChecks.DidItsPart(r, out _)) return null;
+        var quick = AutoplaySession.Play(lesson.number, null, level, QuickOptions);
+        if (!quick.won || quick.boosterUses > 0 || !DeviceChecks.DidItsPart(quick, out _)) return null;
         if (r.devices.adHoles > 0 && !DeviceChecks.AdHolesAreAShortcut(lesson.number, level, r, out _)) return null;
         return new GeneratedLevel(lesson.number, level, lesson.text, r, LevelFigures.Of(level));
     }

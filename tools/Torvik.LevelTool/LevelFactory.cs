@@ -24,13 +24,14 @@ public sealed record GeneratedLevel(int number, LevelFile level, string text, Au
 /// <summary>
 /// Makes level number n from the seed: the hand-made lessons for the first levels and for each
 /// device, then levels built from the difficulty curve's recipe with their devices placed, tried
-/// until one passes the checks and is won by the autoplayer with the real physics and no boosters,
+/// until one passes the checks, stands still for its first seconds with no input (<see cref="RestCheck"/>)
+/// and is won by the autoplayer with the real physics and no boosters,
 /// every device doing its part in that win (see <see cref="DeviceChecks"/>). Timed levels get a countdown of at least
 /// twice the autoplayer's time, rounded up to ten seconds.
 /// </summary>
 public static class LevelFactory
 {
-    public const int Attempts = 400;
+    public const int Attempts = 1200;
     /// <summary>Bounds of the proving run; the content tests play with the same.</summary>
     public static AutoplayOptions ProofOptions => new() { maxTaps = 400, maxSeconds = 600 };
 
@@ -41,6 +42,7 @@ public static class LevelFactory
             var text = TeachingLevels.Texts[n - 1];
             var level = LevelFormat.Parse(text, $"Level {n}.json", out _);
             if (level == null || LevelValidator.Validate(level).Count > 0) return null;
+            if (!RestCheck.Measure(n, null, level).AtRest) return null;
             var r = AutoplaySession.Play(n, null, level, ProofOptions);
             return r.won ? new GeneratedLevel(n, level, text, r, LevelFigures.Of(level)) : null;
         }
@@ -60,6 +62,7 @@ public static class LevelFactory
             // The file's own text is what ships, so it is what gets proved.
             var parsed = LevelFormat.Parse(LevelWriter.ToJson(level), level.fileName, out _);
             if (parsed == null || LevelValidator.Validate(parsed).Count > 0) continue;
+            if (!RestCheck.Measure(n, null, parsed).AtRest) continue;
             var r = AutoplaySession.Play(n, null, parsed, ProofOptions);
             if (!r.won || r.boosterUses > 0 || !DeviceChecks.DidItsPart(r, out _)) continue;
             if (r.devices.adHoles > 0 && !DeviceChecks.AdHolesAreAShortcut(n, parsed, r, out _)) continue;

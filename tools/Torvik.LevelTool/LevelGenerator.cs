@@ -89,14 +89,14 @@ public sealed class LevelGenerator
             var options = p.piece.candidates.Where(Usable).ToList();
             if (options.Count == 0) return null;
             int want = p.piece.kind == "cap" ? 1 : p.piece.candidates.Count >= 4 && rng.NextDouble() < 0.5 ? 3 : 2;
-            if (r.number > 12 && rng.NextDouble() < 0.12) want = 1;          // a swinging plate now and then
+            if (r.number > 12 && rng.NextDouble() < 0.12) want = 1;          // a plate on a single screw now and then
             int have = options.Count(screws.Contains);
             while (have < want && options.Count > 0)
             {
                 // Spread the screws: the option farthest from the ones this plate already has.
                 var mine = options.Where(screws.Contains).ToList();
                 int pick = mine.Count == 0
-                    ? options[rng.Next(options.Count)]
+                    ? FirstScrew(p.plate, options, rng.Next(options.Count), want)
                     : options.Where(q => !screws.Contains(q)).OrderByDescending(q => mine.Min(m => Vector2.Distance(Pt(m), Pt(q))) + rng.NextDouble() * 0.3).FirstOrDefault(-1);
                 if (pick < 0) break;
                 screws.Add(pick);
@@ -192,6 +192,48 @@ public sealed class LevelGenerator
             if (score > bestScore) { bestScore = score; best = candidate; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The first screw of a plate: the drawn option; but a plate meant for one screw takes a spot it
+    /// hangs still from when it has one (a level must start at rest; one whose plate would swing is
+    /// turned down by the rest check, unless a device takes that plate over).
+    /// </summary>
+    private static int FirstScrew(LevelPlate plate, List<int> options, int drawn, int want)
+    {
+        int pick = options[drawn];
+        if (want != 1 || HangsStill(plate, Pt(pick))) return pick;
+        var still = options.Where(q => HangsStill(plate, Pt(q))).ToList();
+        return still.Count > 0 ? still[drawn % still.Count] : pick;
+    }
+
+    /// <summary>
+    /// Whether the plate, hung on one screw at <paramref name="spot"/>, stays where it is: its middle
+    /// (the centre of its outline's area) lies on the screw, or straight below it.
+    /// </summary>
+    public static bool HangsStill(LevelPlate plate, Vector2 spot)
+    {
+        var c = Centroid(LevelGeometry.BoardOutline(plate));
+        var d = c - spot;
+        if (d.Length() <= 0.01f) return true;
+        return d.Y < 0 && MathF.Abs(d.X) <= 0.005f * -d.Y;
+    }
+
+    /// <summary>The centre of a simple polygon's area.</summary>
+    public static Vector2 Centroid(IReadOnlyList<Vector2> poly)
+    {
+        double a = 0, x = 0, y = 0;
+        for (int i = 0; i < poly.Count; i++)
+        {
+            var p = poly[i];
+            var q = poly[(i + 1) % poly.Count];
+            double cross = (double)p.X * q.Y - (double)q.X * p.Y;
+            a += cross;
+            x += (p.X + q.X) * cross;
+            y += (p.Y + q.Y) * cross;
+        }
+        if (Math.Abs(a) < 1e-9) return poly.Count > 0 ? poly[0] : Vector2.Zero;
+        return new Vector2((float)(x / (3 * a)), (float)(y / (3 * a)));
     }
 
     private static bool TooClose(LevelPlate a, LevelPlate b)

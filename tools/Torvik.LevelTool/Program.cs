@@ -27,9 +27,15 @@ namespace Torvik.LevelTool
                                                    checked and won by the autoplayer before it is written
               validate                             check every level file; every fault with file and element;
                                                    exit code 1 on any fault
-              solve [A-B | N ...] [--boosters]     play levels headless with the real physics and print, per
+              solve [A-B | N ...] [--boosters] [--tap-every S]
+                                                   play levels headless with the real physics and print, per
                                                    level, won, taps, game seconds and booster uses, then a
-                                                   summary; exit code 1 when a level is not won
+                                                   summary; exit code 1 when a level is not won. --tap-every
+                                                   plays as a quick player: a tap every S game seconds,
+                                                   without waiting for the board to settle
+              rest [A-B | N ...]                   leave levels alone for 3 s of game time and report any
+                                                   plate that moves more than 0.02 or turns more than 1
+                                                   degree; exit code 1 when one does
               preview A-B [--out DIR]              draw the levels' start positions to PNG files
                                                    (default: docs/)
 
@@ -55,6 +61,7 @@ namespace Torvik.LevelTool
                     "validate" => Validate(opts),
                     "solve" => Solve(opts),
                     "preview" => Preview(opts),
+                    "rest" => Rest(opts),
                     _ => Usage($"unknown command \"{args[0]}\""),
                 };
             }
@@ -140,6 +147,25 @@ namespace Torvik.LevelTool
             return faults == 0 ? 0 : 1;
         }
 
+        // ---- rest ----
+
+        private static int Rest(Options o)
+        {
+            var numbers = o.levels.Count > 0 ? o.levels : Enumerable.Range(1, LevelCount).ToList();
+            var reports = new ConcurrentDictionary<int, RestReport>();
+            Parallel.ForEach(numbers, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, n => reports[n] = RestCheck.Measure(n, o.content));
+            int moving = 0;
+            foreach (var n in numbers)
+            {
+                var r = reports[n];
+                if (r.AtRest) continue;
+                moving++;
+                Console.WriteLine($"Level {n}.json: {r}");
+            }
+            Console.WriteLine(moving == 0 ? $"{numbers.Count} levels, all at rest" : $"{numbers.Count} levels, {moving} not at rest");
+            return moving == 0 ? 0 : 1;
+        }
+
         // ---- solve ----
 
         private static int Solve(Options o)
@@ -152,7 +178,7 @@ namespace Torvik.LevelTool
                 var path = Path.Combine(o.content, "levels1", $"Level {n}.json");
                 AutoplayResult r;
                 if (!File.Exists(path)) r = new AutoplayResult(false, 0, 0, 0, 0, "no level file");
-                else r = AutoplaySession.Play(n, o.content, options: new AutoplayOptions { useBoosters = o.boosters });
+                else r = AutoplaySession.Play(n, o.content, options: new AutoplayOptions { useBoosters = o.boosters, tapEvery = o.tapEvery });
                 results[n] = r;
                 bar.Advance();
             });
@@ -276,6 +302,7 @@ namespace Torvik.LevelTool
         public int seed = LevelTool.DefaultSeed;
         public int jobs = Environment.ProcessorCount;
         public bool boosters;
+        public float tapEvery;
         public List<int> levels = new();
         public string? output;
 
@@ -292,6 +319,13 @@ namespace Torvik.LevelTool
                     case "--seed": o.seed = Int(Next(), a); break;
                     case "--jobs": o.jobs = Math.Max(1, Int(Next(), a)); break;
                     case "--boosters": o.boosters = true; break;
+                    case "--tap-every":
+                    {
+                        var v = Next();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.tapEvery) || !(o.tapEvery > 0) || o.tapEvery > 10)
+                            throw new ArgumentException($"--tap-every: \"{v}\" is not a number of seconds above 0 and up to 10");
+                        break;
+                    }
                     case "--out": o.output = Path.GetFullPath(Next()); break;
                     case "--levels": o.levels.AddRange(Range(Next())); break;
                     default:

@@ -2,8 +2,8 @@ namespace Torvik.LevelTool;
 
 /// <summary>
 /// The first four levels are hand-made lessons: one plate held by two screws, two layers where one
-/// screw holds both plates, a plate that swings on its last screw, and a first real stack. The
-/// generator writes them as they are.
+/// screw holds both plates, a plate that swings on its last screw once the other is taken out, and a
+/// first real stack. The generator writes them as they are.
 /// </summary>
 public static class TeachingLevels
 {
@@ -68,18 +68,20 @@ public static class TeachingLevels
             { "id": "h2", "x": -1.5, "y": -2.0 },
             { "id": "h3", "x": 1.5, "y": -2.0 },
             { "id": "h4", "x": 1.5, "y": 3.5 },
-            { "id": "h5", "x": 0.0, "y": 3.5 }
+            { "id": "h5", "x": 0.0, "y": 3.5 },
+            { "id": "h6", "x": 1.4, "y": 2.0 }
           ],
           "plates": [
             { "id": "p1", "layer": 2, "x": 0.0, "y": 2.0, "rotation": 0.0, "color": "#E8637A",
               "shape": { "type": "roundedRect", "width": 3.6, "height": 0.9, "radius": 0.3 },
-              "holes": [ { "id": "a", "x": -1.4, "y": 0.0 } ] },
+              "holes": [ { "id": "a", "x": -1.4, "y": 0.0 }, { "id": "b", "x": 1.4, "y": 0.0 } ] },
             { "id": "p2", "layer": 1, "x": 0.0, "y": -2.0, "color": "#7BCB5A",
               "shape": { "type": "capsule", "width": 4.0, "height": 0.9 },
               "holes": [ { "id": "a", "x": -1.5, "y": 0.0 }, { "id": "b", "x": 1.5, "y": 0.0 } ] }
           ],
           "screws": [
             { "hole": "h1", "through": ["p1.a"] },
+            { "hole": "h6", "through": ["p1.b"] },
             { "hole": "h2", "through": ["p2.a"] },
             { "hole": "h3", "through": ["p2.b"] }
           ]

@@ -16,6 +16,12 @@ public sealed class AutoplayOptions
     /// <summary>Longest wait for the board to settle after a move, in seconds.</summary>
     public float settleSeconds = 1.2f;
     public int plannerBudget = 40000;
+    /// <summary>
+    /// Game seconds from one tap to the next, for a quick player: 0 (the usual) lets the board settle
+    /// after every move and lets a saw finish its cut; above 0 the taps follow one another at that pace,
+    /// and the only wait is for a target hole the pin rule refuses for now (a plate passing over it).
+    /// </summary>
+    public float tapEvery;
 }
 
 /// <summary>How a played level ended.</summary>
@@ -28,10 +34,13 @@ public sealed record AutoplayResult(bool won, int taps, float seconds, int boost
 /// <summary>
 /// The level's devices and how many of them went off, as the board shows them at the end: a plate
 /// bomb that went off and a used key are gone, a saw that cut has lost its blade, and an ad-locked
-/// hole still shows its ad icon.
+/// hole still shows its ad icon. A plate a bomb blasted falls through everything (it has become a trigger).
 /// </summary>
 public readonly record struct DeviceTally(int bombs, int bombsGoneOff, int keys, int keysUsed, int saws, int sawsCut, int adHoles, int adHolesOpened)
 {
+    /// <summary>Plates blasted by a bomb (a plate bomb's or the booster's).</summary>
+    public int platesBlasted { get; init; }
+
     public static DeviceTally Of(ScrewBoard? board)
     {
         if (!board.Live()) return default;
@@ -44,7 +53,10 @@ public readonly record struct DeviceTally(int bombs, int bombsGoneOff, int keys,
             bombs.Length, bombs.Count(b => !b.gameObject.activeSelf),
             keys.Length, keys.Count(k => !k.gameObject.activeSelf),
             saws.Length, saws.Count(s => s.saw == null || !s.saw.activeSelf),
-            ad.Count, ad.Count(h => !h.adsLocked));
+            ad.Count, ad.Count(h => !h.adsLocked))
+        {
+            platesBlasted = board.GetComponentsInChildren<Plate>(true).Count(p => p.Collider is { isTrigger: true }),
+        };
     }
 }
 
@@ -53,7 +65,9 @@ public readonly record struct DeviceTally(int bombs, int bombsGoneOff, int keys,
 /// plans with <see cref="MovePlanner"/>, and taps at screen points that the camera converts from the
 /// world points of the screw and of the target hole, so every move goes through the player input
 /// and its pin rule. Between moves it lets the plates settle; before tapping a target it waits
-/// until the pin rule accepts it there (a swinging plate may be passing over it).
+/// until the pin rule accepts it there (a swinging plate may be passing over it). With
+/// <see cref="AutoplayOptions.tapEvery"/> set it plays as a quick player does instead, one tap after
+/// another at that pace whatever the plates are doing.
 /// </summary>
 public sealed class Autoplayer
 {
@@ -64,6 +78,7 @@ public sealed class Autoplayer
     private int boosterUses;
     private int moves;
     private readonly double startTime;
+    private double lastTap = double.NegativeInfinity;
     private readonly Dictionary<(ulong, ulong), int> visits = new();
     private readonly HashSet<(ulong, ulong, int, int)> failed = new();
     /// <summary>A bit per visited state (by a hash of it): the planner asks about every state it reaches, and nearly none was visited.</summary>
@@ -78,6 +93,9 @@ public sealed class Autoplayer
     }
 
     private float Elapsed => (float)(sim.Engine.Time.time - startTime);
+    private bool Quick => options.tapEvery > 0;
+    /// <summary>Longest a quick player stands with no move to make before giving up.</summary>
+    private const float QuickIdleSeconds = 12f;
     private static bool Won => TorvikManager.Instance.gameState == TypeManager.GameState.Win;
 
     public static ScrewBoard? CurrentBoard()
@@ -90,6 +108,7 @@ public sealed class Autoplayer
     public AutoplayResult Play()
     {
         int idle = 0;
+        float idleSeconds = 0;
         while (true)
         {
             if (Won) return Done(true, "won");
@@ -98,7 +117,7 @@ public sealed class Autoplayer
 
             var view = BoardView.Read(CurrentBoard());
             if (view == null) return Done(false, "no board");
-            if (view.SawAtWork)
+            if (view.SawAtWork && !Quick)
             {
                 // A blade is on its way or nothing covers it any more: let it finish its cut first.
                 WaitFor(() => Won || !BoardView.SawsAtWork(CurrentBoard()), SawWaitSeconds);
@@ -107,8 +126,9 @@ public sealed class Autoplayer
             }
             if (view.Freeable == 0)
             {
-                // Everything is loose or held by devices: wait for the plates to leave the board.
-                if (WaitFor(() => Won, 4f)) continue;
+                // Everything is loose or held by devices: wait for the plates to leave the board (and
+                // for a saw that a quick player left at work to finish first).
+                if (WaitFor(() => Won, view.saws.Count > 0 ? SawWaitSeconds + 4f : 4f)) continue;
                 if (!UseBooster(view)) return Done(false, "plates left that no screw holds");
                 continue;
             }
@@ -120,14 +140,22 @@ public sealed class Autoplayer
             var plan = planner.Search(view, Penalty, m => failed.Contains((key.occupied, key.Item2, m.from, m.to)));
             if (plan.moves.Count == 0)
             {
+                if (Quick && idleSeconds < QuickIdleSeconds)
+                {
+                    // Plates on their way, a saw at work: a quick player waits for a move to open up.
+                    Wait(options.tapEvery);
+                    idleSeconds += options.tapEvery;
+                    continue;
+                }
                 if (++idle <= 3) { Wait(0.5f); continue; }
                 if (UseBooster(view)) { idle = 0; continue; }
                 return Done(false, "no legal move");
             }
             idle = 0;
+            idleSeconds = 0;
             var move = plan.moves[0];
             if (!Execute(view, move)) failed.Add((key.occupied, key.Item2, move.from, move.to));
-            Settle();
+            if (!Quick) Settle();
         }
     }
 
@@ -200,6 +228,12 @@ public sealed class Autoplayer
     {
         var cam = Camera.main;
         if (cam == null) return;
+        if (Quick)
+        {
+            double due = lastTap + options.tapEvery;
+            while (sim.Engine.Time.time + 1e-6 < due) sim.Step();
+            lastTap = sim.Engine.Time.time;
+        }
         var screen = cam.WorldToScreenPoint(new Vector3(world, 0));
         sim.TapScreen(new Vector2(screen.X, screen.Y));
         taps++;

@@ -16,8 +16,11 @@ public class SawController : Behaviour
     public const float ApproachSeconds = 0.5f;
     public const float CutSeconds = 1.5f;
     public const string SawingClip = "Sawing";
-    /// <summary>The blade's order in layer while it runs, within the target plate's sorting layer.</summary>
-    public const int BladeSortingOrder = 4;
+    /// <summary>
+    /// How far above its target plate the blade is drawn while it runs (in the plate's sorting layer):
+    /// over the plate, its hole rims and the red cut line.
+    /// </summary>
+    public const int BladeAbovePlate = 4;
 
     public Plate? targetPlate;
     public FixedJoint2D? fixedJoint;
@@ -102,7 +105,7 @@ public class SawController : Behaviour
         var plateRenderer = targetPlate.GetComponent<SpriteRenderer>();
         if (!blade.Live() || !plateRenderer.Live()) return false;
         blade.sortingLayerName = plateRenderer.sortingLayerName;
-        blade.sortingOrder = BladeSortingOrder;
+        blade.sortingOrder = plateRenderer.sortingOrder + BladeAbovePlate;
         saw.transform.DOMove(from.transform.position, ApproachSeconds).OnComplete(Cut);
         return true;
     }
