@@ -44,6 +44,9 @@ public static class CommandLine
                          key NAME, quit. A wait that runs out ends the run with exit code 3
   --help                 show this help
 
+With no display to open a window on, the game says ""no display: set DISPLAY or run under a virtual
+display"" and exits with code 1; runs with --frames, --screenshot, --script or --autowin are for
+machines and draw off screen instead (as does any run with SDL_VIDEODRIVER set).
 The game sees a 1080x1920 screen (origin bottom-left, y up) whatever the window size.
 Ads are simulated and drawn over the game; while a full-screen ad is up the game stands still.
 A full-screen ad's close button works after ads.simulated.closableAfterSeconds (settings.json);
@@ -135,7 +138,7 @@ F8 skips its wait (a rewarded video then runs to its end and pays).";
                     break;
                 }
                 default:
-                    error = $"unknown option '{args[i]}' (see --help)";
+                    error = $"unknown option '{Torvik.Platform.LogText.Cut(args[i])}' (see --help)";
                     return null;
             }
         }

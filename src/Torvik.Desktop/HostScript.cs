@@ -78,7 +78,7 @@ public sealed class HostScript
                 "shot" => args.Length == 1 ? null : "shot needs one file path",
                 "key" => args.Length == 1 && KeyNamed(args[0]) != Key.None ? null : "key needs a key name (escape, space, enter, a-z, 0-9, f1-f12)",
                 "quit" => args.Length == 0 ? null : "quit takes no arguments",
-                _ => $"unknown command '{parts[1]}'",
+                _ => $"unknown command '{Torvik.Platform.LogText.Cut(parts[1])}'",
             };
             if (bad != null) { error = $"{Where()}: {bad}"; return null; }
             steps.Add(new Step(i + 1, delay, cmd, args));

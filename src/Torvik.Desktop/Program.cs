@@ -42,12 +42,19 @@ public static class Program
             }
         }
 
+        if (!HeadlessRun(options) && ChosenVideoDriver() == null && OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Torvik: " + NoDisplay);
+            return NoDisplayExitCode;
+        }
+
         var engine = new Engine(layers: GameLayers.Table);
         engine.Log.Sink = line => (line.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line.Level == LogLevel.Error ? $"error: {line.Text}" : line.Text);
         engine.Screen.width = TorvikGame.VirtualWidth;
         engine.Screen.height = TorvikGame.VirtualHeight;
         engine.Screen.safeAreaBottom = options.safeAreaBottom;
-        engine.App.UrlOpener = OpenInBrowser;
+        engine.App.UrlOpener = url => OpenInBrowser(engine, url);
         var launch = LaunchOptions.Of(engine);
         launch.startLevel = options.level;
         launch.muted = options.mute;
@@ -86,6 +93,12 @@ public static class Program
                 else e.Audio.Muted = true;
                 e.Scenes.LoadSceneNow(start);
             }, sinceStart, script);
+            if (!HeadlessRun(options) && ChosenVideoDriver() == null && VideoDriver.IsInvisible(VideoDriver.Current()))
+            {
+                // SDL fell back to drawing nowhere: a player would see no window at all.
+                Console.Error.WriteLine("Torvik: " + NoDisplay);
+                return NoDisplayExitCode;
+            }
             game.Run();
             ExitWatchdog(game.ExitCode);
             return game.ExitCode;
@@ -140,6 +153,23 @@ public static class Program
         return Path.Combine(root, "torvik");
     }
 
+    public const string NoDisplay = "no display: set DISPLAY or run under a virtual display";
+    /// <summary>The exit code when no window can be shown (no display, or the window could not be opened).</summary>
+    public const int NoDisplayExitCode = 1;
+
+    /// <summary>
+    /// A run for a machine rather than a player (a frame count, a screenshot, a script, the autowin
+    /// aid) may draw into SDL's offscreen fallback when there is no display; a run for a player may not.
+    /// </summary>
+    internal static bool HeadlessRun(HostOptions o) => o.frames != null || o.screenshot != null || o.script != null || o.autowin != null;
+
+    // A driver asked for by name (SDL_VIDEODRIVER=offscreen, say) is the caller's choice, not a fallback.
+    private static string? ChosenVideoDriver()
+    {
+        var v = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER");
+        return string.IsNullOrWhiteSpace(v) ? null : v;
+    }
+
     /// <summary>The exit code of a copy started on a data folder that another running copy holds.</summary>
     public const int AlreadyRunningExitCode = 4;
 
@@ -183,15 +213,39 @@ public static class Program
         }
     }
 
-    private static void OpenInBrowser(string url)
+    /// <summary>
+    /// Hands a web address to the desktop's opener (one argument, never a shell line; the engine lets
+    /// through http and https addresses of a bounded length only). An opener that cannot start, or
+    /// that ends with a failure, is reported in one error line; the game goes on either way.
+    /// </summary>
+    public static void OpenInBrowser(Engine engine, string url, string opener = "xdg-open")
     {
-        // The engine lets through http and https addresses only; the address is one argument, never a shell line.
+        var shown = LogText.Cut(url);
+        Process? process;
         try
         {
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(url);
-            Process.Start(psi)?.Dispose();
+            process = Process.Start(psi);
         }
-        catch (Exception) { /* no browser: nothing to do */ }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
+        {
+            engine.Log.Error($"The web page \"{shown}\" could not be opened: {opener} did not start ({e.Message})");
+            return;
+        }
+        if (process == null) return;
+        // The opener usually hands the page to a browser and ends at once; its answer is awaited off the game thread.
+        _ = Task.Run(() =>
+        {
+            using (process)
+            {
+                var said = process.StandardError.ReadToEndAsync();
+                process.StandardOutput.ReadToEndAsync();
+                if (!process.WaitForExit(60_000) || process.ExitCode == 0) return;
+                var first = said.Wait(1000) ? said.Result.Split('\n').FirstOrDefault(l => l.Trim().Length > 0)?.Trim() : null;
+                var why = $"{opener} ended with exit code {process.ExitCode}" + (string.IsNullOrEmpty(first) ? "" : $": {LogText.Cut(first)}");
+                engine.Post(() => engine.Log.Error($"The web page \"{shown}\" could not be opened: {why}"));
+            }
+        });
     }
 }

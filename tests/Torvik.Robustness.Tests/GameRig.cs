@@ -105,4 +105,17 @@ internal sealed class GameRig
     }
 
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>Takes every screw out and drops every plate off the board, then runs until the victory popup shows.</summary>
+    public void WinLevel()
+    {
+        foreach (var s in Board!.screws) if (s) s.ClearScrew();
+        // Devices hold plates too (a saw's fixed joint).
+        foreach (var joint in LevelRoot!.GetComponentsInChildren<Joint2D>()) if (joint) joint.enabled = false;
+        Frame();
+        foreach (var p in Board!.plates) { p.PlateBody!.position = new Vector2(0, -20); p.PlateBody.gravityScale = 0; }
+        Assert.True(RunUntil(() => State == TypeManager.GameState.Win, 60),
+            $"not won: state {State}, time scale {Engine.Time.timeScale}, plates {string.Join(", ", Board!.plates.Select(p => p.transform.position.Y))}");
+        Assert.True(RunUntil(() => Ui.victory.gameObject.activeInHierarchy, 300));
+    }
 }

@@ -26,6 +26,14 @@ public class SettingsAndAdsTests
             new[] { "Ad setting \"ads.placements.banner\" has the wrong form", "Ad setting \"ads.appKey\" has the wrong form", "ads are off" }, "BANNER-0000-SECRET"),
         new("privacy address is a script", s => s.Write("settings.json", WithPrivacyAddress(Settings(s), "javascript:alert(document.cookie)")),
             new[] { "Refused to open \"javascript:alert(document.cookie)\": only http and https addresses are opened" }, null),
+        new("privacy address too long to hand to the opener", s => s.Write("settings.json", WithPrivacyAddress(Settings(s), "https://example.com/" + new string('a', 200_000))),
+            new[] { "Refused to open \"https://example.com/aaaa", "… (200020 characters)\": the address is longer than 8192 characters" }, null),
+        new("a placement id ends in a line end", s => s.Write("settings.json", Settings(s).Replace("\"b2f4e6a8c0d1e3\"", "\"b2f4e6a8c0d1e3\\n\"")),
+            new[] { "Ad setting \"ads.placements.banner\" has the wrong form", "ads are off" }, null),
+        new("the application key ends in a line end", s => s.Write("settings.json", Settings(s).Replace("\"3f1c9a7e5b2d4f6081a3c5e7b9d1f2a4\"", "\"3f1c9a7e5b2d4f6081a3c5e7b9d1f2a4\\n\"")),
+            new[] { "Ad setting \"ads.appKey\" has the wrong form", "ads are off" }, null),
+        new("settings file is empty", s => s.Write("settings.json", ""),
+            new[] { "Ad settings: settings.json is not valid JSON", "ads are off", "settings.json is not valid JSON" }, null),
     };
 
     private static string WithPrivacyAddress(string settings, string address)
@@ -63,9 +71,33 @@ public class SettingsAndAdsTests
         // Only a web address is ever opened.
         Assert.All(rig.Engine.App.OpenedUrls, u => Assert.StartsWith("https://", u));
         if (name.Contains("privacy")) Assert.Empty(rig.Engine.App.OpenedUrls);
+        Assert.All(all, l => Assert.True(l.Length <= 2000, $"{name}: a line of {l.Length} characters"));
         if (c.secret != null) Assert.DoesNotContain(all, l => l.Contains(c.secret));
         Assert.Equal(TypeManager.GameState.Playing, TorvikManager.Instance.gameState);
         Assert.Equal("Level 1", TR_LevelController.instance!.CurrentLevel?.name);
+    }
+
+    // ---- the desktop's web-page opener ----
+
+    [Theory]
+    [InlineData("false", "https://example.com/privacy", "could not be opened: false ended with exit code 1")]
+    [InlineData("/no/such/opener", "https://example.com/privacy", "could not be opened: /no/such/opener did not start")]
+    [InlineData("true", "https://example.com/", "could not be opened: true did not start (")]
+    public void An_opener_that_fails_is_reported_in_one_line(string opener, string url, string said)
+    {
+        if (opener == "true") url += new string('a', 200_000);   // past what one argument of a program may be
+        var rig = new GameRig(0);
+        Torvik.Desktop.Program.OpenInBrowser(rig.Engine, url, opener);
+        // The opener's answer comes back from another thread, onto a later frame.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (rig.Errors.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(20)) { rig.Frame(); Thread.Sleep(10); }
+        Assert.True(rig.Errors.Count > 0, "the failure was never reported");
+        rig.Frame(30);
+        var line = Assert.Single(rig.Errors);
+        Assert.True(line.Contains(said), line);
+        if (url.Length > 100_000) Assert.EndsWith("Argument list too long)", line);
+        Assert.StartsWith($"The web page \"{LogText.Cut(url)}\"", line);
+        Assert.True(line.Length < 500, line);
     }
 
     // ---- the ad SDK ----
@@ -103,15 +135,9 @@ public class SettingsAndAdsTests
         vidoeScenes.Instance = null;
     }
 
-    /// <summary>Takes every screw out and drops every plate off the board: the level is won on the next drop check.</summary>
     private static void WinLevel(GameRig rig)
     {
-        foreach (var s in rig.Board!.screws) if (s) s.ClearScrew();
-        rig.Frame();
-        foreach (var p in rig.Board!.plates) { p.PlateBody!.position = new Vector2(0, -20); p.PlateBody.gravityScale = 0; }
-        Assert.True(rig.RunUntil(() => rig.State == TypeManager.GameState.Win, 60),
-            $"not won: state {rig.State}, time scale {rig.Engine.Time.timeScale}, plates {string.Join(", ", rig.Board!.plates.Select(p => p.transform.position.Y))}");
-        Assert.True(rig.RunUntil(() => rig.Ui.victory.gameObject.activeInHierarchy, 300));
+        rig.WinLevel();
         rig.Frame(90);   // the interstitial is asked for a second after the popup
         rig.TapButton(rig.Ui.victoryNext);
     }
@@ -166,6 +192,23 @@ public class SettingsAndAdsTests
     }
 
     [Fact]
+    public void The_sdks_own_lines_show_ids_by_their_last_four_characters()
+    {
+        var (rig, sdk, lines) = GameWithSdk(new SimulatedAdSettings { latencyMs = 0, seed = 6 });
+        using var owned = sdk;
+        rig.Frame(120);
+        sdk.WaitIdle();
+        rig.Frame(2);
+        var settings = AdSettings.Current;
+        var ids = new[] { settings.appId, settings.bannerPlacementId, settings.interstitialPlacementId, settings.rewardedVideoPlacementId };
+        string[] own;
+        lock (lines) own = lines.Where(l => l.StartsWith("AdSdk: ")).ToArray();
+        Assert.Contains(own, l => l == "AdSdk: init with application " + LogText.Id(settings.appId));
+        Assert.Contains(own, l => l.StartsWith("AdSdk: load ") && l.EndsWith(LogText.Id(settings.bannerPlacementId)));
+        foreach (var id in ids) Assert.DoesNotContain(own, l => l.Contains(id));
+    }
+
+    [Fact]
     public void Events_from_foreign_threads_and_for_unknown_placements_run_on_the_frame_and_pay_nothing()
     {
         var (rig, sdk, lines) = GameWithSdk(new SimulatedAdSettings { latencyMs = 10 * 60 * 1000, seed = 5 });
@@ -196,7 +239,8 @@ public class SettingsAndAdsTests
 
         Assert.Equal(0, offThread);
         Assert.Equal(0, DataManager.indexLevel_TR);   // no skip paid for someone else's reward
-        Assert.Contains(rig.Errors, l => l.Contains("b0123456789abc") && l.Contains("not this game's"));
+        Assert.Contains(rig.Errors, l => l.Contains("placement …9abc, not this game's"));
+        Assert.DoesNotContain(rig.Errors, l => l.Contains("b0123456789abc"));
         Assert.DoesNotContain(rig.Errors, l => !l.Contains("not this game's"));
         Assert.Equal(TypeManager.GameState.Playing, rig.State);
         Assert.Equal("Level 1", rig.LevelRoot?.name);

@@ -121,7 +121,7 @@ public class vidoeScenes : Behaviour, IAdSourceHandlers
         // game's own placement pays the pending request.
         if (erg.placementId != mPlacementId_rewardvideo_all)
         {
-            Log.Error($"Rewarded video: reward reported for placement \"{erg.placementId}\", not this game's rewarded placement; nothing granted");
+            Log.Error($"Rewarded video: reward reported for placement {LogText.Id(erg.placementId)}, not this game's rewarded placement; nothing granted");
             return;
         }
         GiveRewardHere();

@@ -53,12 +53,12 @@ public class TR_LevelController : LevelController
             // A template that cannot be had: the first level's template is played instead.
             var firstPath = LevelTemplateLoader.PathPrefix + list[0].keyPrefabLevel;
             if (firstPath == path)
-                Log.Error($"Level template \"{path}\" could not be loaded ({reason}); no level is shown");
+                Log.Error($"Level template \"{LogText.Cut(path)}\" could not be loaded ({reason}); no level is shown");
             else
             {
-                Log.Error($"Level template \"{path}\" could not be loaded ({reason}); loading the first level's template \"{firstPath}\" instead");
+                Log.Error($"Level template \"{LogText.Cut(path)}\" could not be loaded ({reason}); loading the first level's template \"{LogText.Cut(firstPath)}\" instead");
                 made = TryInstantiate(firstPath, out reason);
-                if (made == null) Log.Error($"Level template \"{firstPath}\" could not be loaded either ({reason}); no level is shown");
+                if (made == null) Log.Error($"Level template \"{LogText.Cut(firstPath)}\" could not be loaded either ({reason}); no level is shown");
             }
         }
         if (made != null)

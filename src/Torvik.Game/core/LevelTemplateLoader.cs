@@ -27,7 +27,13 @@ public static class LevelTemplateLoader
     {
         var findings = LevelValidator.ValidateText(text, name + ".json", out var level);
         if (findings.Count > 0 || level == null)
-            throw new InvalidDataException(string.Join("; ", findings.Select(f => f.ToString())));
+        {
+            // The first findings tell what is wrong; a file with hundreds of them does not make a line of hundreds.
+            const int shown = 10;
+            var said = string.Join("; ", findings.Take(shown).Select(f => f.ToString()));
+            if (findings.Count > shown) said += $"; and {findings.Count - shown} more";
+            throw new InvalidDataException(said);
+        }
         return new LevelTemplate(name, parent => LevelBuilder.Build(level, parent, name));
     }
 }

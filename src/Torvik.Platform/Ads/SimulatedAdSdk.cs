@@ -47,8 +47,9 @@ public static class AdErrorCodes
 /// </summary>
 public sealed class SimulatedAdSdk : IAdSdk, IDisposable
 {
-    private static readonly Regex IdForm = new("^[a-z][0-9a-f]{13}$", RegexOptions.CultureInvariant);
-    private static readonly Regex KeyForm = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);
+    // Anchored at the very end (\z): "$" would also match before a final line end.
+    private static readonly Regex IdForm = new(@"^[a-z][0-9a-f]{13}\z", RegexOptions.CultureInvariant);
+    private static readonly Regex KeyForm = new(@"^[0-9a-f]{32}\z", RegexOptions.CultureInvariant);
 
     private sealed record Source(int firmId, string network, string sourceId, double ecpm, string precision, bool bidding);
 
@@ -153,7 +154,7 @@ public sealed class SimulatedAdSdk : IAdSdk, IDisposable
     public void InitSDK(string appId, string appKey, IAdInitListener listener)
     {
         bool valid = IsPlacementId(appId) && IsAppKey(appKey);
-        Debug($"init with application {appId}");
+        Debug($"init with application {LogText.Id(appId)}");
         worker.Schedule(Settings.latencyMs, () =>
         {
             if (valid) initialised = true;
@@ -259,7 +260,7 @@ public sealed class SimulatedAdSdk : IAdSdk, IDisposable
     {
         var key = (format.formatName, placementId);
         lock (gate) loading[key] = loading.GetValueOrDefault(key) + 1;
-        Debug($"load {format.formatName} {placementId}");
+        Debug($"load {format.formatName} {LogText.Id(placementId)}");
         int latency = Settings.latencyMs;
         bool timesOut = timeoutMs > 0 && latency > timeoutMs;
         if (timesOut)
@@ -345,7 +346,7 @@ public sealed class SimulatedAdSdk : IAdSdk, IDisposable
     private void Scenario(AdFormat f, string placementId, string scenario)
     {
         lock (gate) EnteredScenarios[placementId] = scenario;
-        Debug($"entry scenario {f.formatName} {placementId} \"{scenario}\"");
+        Debug($"entry scenario {f.formatName} {LogText.Id(placementId)} \"{LogText.Cut(scenario)}\"");
     }
 
     private bool OpenCard(AdCardKind kind, string placementId, AdCallbackInfo info)
@@ -675,7 +676,7 @@ public sealed class SimulatedAdSdk : IAdSdk, IDisposable
         public override void RenderAdToScene(string placementId, AdNativeView view, Dictionary<string, string> extras)
         {
             var info = s.Take(this, placementId);
-            if (info == null) { s.Debug($"native {placementId}: nothing loaded to render"); return; }
+            if (info == null) { s.Debug($"native {LogText.Id(placementId)}: nothing loaded to render"); return; }
             lock (s.gate) s.Presentation.natives.Add(new AdNativeShown { placementId = placementId, view = view, callbackInfo = info, extras = new Dictionary<string, string>(extras) });
             Raise(AdEvent.Impression, new AdEventArgs(placementId, info));
         }
@@ -697,7 +698,7 @@ public sealed class SimulatedAdSdk : IAdSdk, IDisposable
         public override void Show(string placementId, AdRect rect, Dictionary<string, string> extras)
         {
             var info = s.Take(this, placementId);
-            if (info == null) { s.Debug($"native banner {placementId}: nothing loaded to show"); return; }
+            if (info == null) { s.Debug($"native banner {LogText.Id(placementId)}: nothing loaded to show"); return; }
             lock (s.gate)
             {
                 s.Presentation.nativeBanners.RemoveAll(n => n.placementId == placementId);

@@ -22,11 +22,19 @@ public sealed class AppServices
 
     internal AppServices(Engine engine) => this.engine = engine;
 
+    /// <summary>The longest address handed to the host's opener.</summary>
+    public const int MaxUrlLength = 8192;
+
     public bool OpenURL(string? url)
     {
+        if (url != null && url.Length > MaxUrlLength)
+        {
+            engine.Log.Error($"Refused to open \"{LogText.Cut(url)}\": the address is longer than {MaxUrlLength} characters");
+            return false;
+        }
         if (!IsWebAddress(url))
         {
-            engine.Log.Error($"Refused to open \"{url}\": only http and https addresses are opened");
+            engine.Log.Error($"Refused to open \"{LogText.Cut(url)}\": only http and https addresses are opened");
             return false;
         }
         OpenedUrls.Add(url!);

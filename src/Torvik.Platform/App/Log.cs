@@ -73,4 +73,14 @@ public static class LogText
         if (value.Length > MaxValue) sb.Append($"… ({value.Length} characters)");
         return sb.ToString();
     }
+
+    /// <summary>
+    /// An account identifier (application id, placement id) as log lines show it: its last four
+    /// characters only ("…9abc"), as keys are never shown at all.
+    /// </summary>
+    public static string Id(string? id)
+    {
+        if (string.IsNullOrEmpty(id)) return "(none)";
+        return "…" + Cut(id.Length <= 4 ? id : id[^4..]);
+    }
 }

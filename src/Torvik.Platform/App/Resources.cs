@@ -96,7 +96,7 @@ public sealed class Resources
     {
         var f = Resolve(path, extensions);
         if (f == null) return null;
-        return PlainFile.TryReadText(f, PlainFile.ContentTextCap, out var text, out var error) ? text : throw new IOException($"\"{f}\": {error}");
+        return PlainFile.TryReadText(f, PlainFile.ContentTextCap, out var text, out var error) ? text : throw new IOException($"\"{LogText.Cut(f)}\": {error}");
     }
 
     /// <summary>The bytes of a resource file; none when it is absent; throws with the reason when it is not a readable regular file.</summary>
@@ -104,7 +104,7 @@ public sealed class Resources
     {
         var f = Resolve(path, extensions);
         if (f == null) return null;
-        return PlainFile.TryReadBytes(f, PlainFile.MediaCap, out var bytes, out var error) ? bytes : throw new IOException($"\"{f}\": {error}");
+        return PlainFile.TryReadBytes(f, PlainFile.MediaCap, out var bytes, out var error) ? bytes : throw new IOException($"\"{LogText.Cut(f)}\": {error}");
     }
 
     /// <summary>Resource paths stay inside the content folder: no rooted paths and no "..".</summary>

@@ -125,11 +125,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         {
             using var doc = JsonDocument.Parse(text.ToArray());
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { reason = "the file is not a JSON object"; return false; }
+            // A name given twice takes its last value, usable or not.
+            var last = new Dictionary<string, (PrefValue? value, string? what)>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.String) result[p.Name] = new PrefValue(null, p.Value.GetString());
-                else if (WholeNumber(p.Value) is int i) result[p.Name] = new PrefValue(i, null);
-                else bad.Add((p.Name, Describe(p.Value)));
+                if (p.Value.ValueKind == JsonValueKind.String) last[p.Name] = (new PrefValue(null, p.Value.GetString()), null);
+                else if (WholeNumber(p.Value) is int i) last[p.Name] = (new PrefValue(i, null), null);
+                else last[p.Name] = (null, Describe(p.Value));
+            }
+            foreach (var (key, (value, what)) in last)
+            {
+                if (value is PrefValue v) result[key] = v;
+                else bad.Add((key, what!));
             }
             reason = "";
             return true;
