@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Torvik.Bench;
 
-// Usage: Torvik.Bench [--quick] [--out FILE] [--levels HEAVY,AVERAGE] [--no-autoplay]
+// Usage: Torvik.Bench [--quick] [--out FILE] [--levels HEAVY,AVERAGE] [--no-autoplay] [--level-bounds]
 //   --quick     plain Stopwatch loops, well under a minute
 //   (default)   BenchmarkDotNet for the frames, plain physics, loads and list parse
 var argList = args.ToList();
@@ -35,6 +35,11 @@ if (argList.Contains("--autoplay-profile"))
 if (argList.Contains("--load-profile"))
 {
     LoadProfile.Run(int.Parse(ValueOf("--load-profile") ?? heaviest.number.ToString()), content, 30, Console.Out);
+    return;
+}
+if (argList.Contains("--level-bounds"))
+{
+    LevelBoundsBench.Run(content, Console.Out);
     return;
 }
 if (argList.Contains("--probe"))

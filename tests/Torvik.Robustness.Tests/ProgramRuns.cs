@@ -4,23 +4,30 @@ using System.Text.Json;
 
 namespace Torvik.Robustness.Tests;
 
-/// <summary>Starts the built program (Torvik.Desktop.dll from its own build folder), drawn by SDL's offscreen driver.</summary>
+/// <summary>
+/// Starts the built program (Torvik.Desktop.dll from its own build folder), drawn by SDL's offscreen
+/// driver, or the built level tool.
+/// </summary>
 internal static class ProgramRuns
 {
-    private static readonly Lazy<string> programPath = new(() =>
+    private static string Built(string project, string dll)
     {
         var here = AppContext.BaseDirectory;
         var config = new DirectoryInfo(here).Parent?.Name ?? "Debug";
         for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
         {
             if (!File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) continue;
-            var own = Path.Combine(d.FullName, "src", "Torvik.Desktop", "bin", config, "net10.0", "Torvik.Desktop.dll");
+            var own = Path.Combine(d.FullName, project, "bin", config, "net10.0", dll);
             if (File.Exists(own)) return own;
         }
-        return Path.Combine(here, "Torvik.Desktop.dll");
-    });
+        return Path.Combine(here, dll);
+    }
+
+    private static readonly Lazy<string> programPath = new(() => Built(Path.Combine("src", "Torvik.Desktop"), "Torvik.Desktop.dll"));
+    private static readonly Lazy<string> toolPath = new(() => Built(Path.Combine("tools", "Torvik.LevelTool"), "Torvik.LevelTool.dll"));
 
     public static string ProgramPath => programPath.Value;
+    public static string ToolPath => toolPath.Value;
 
     /// <summary>A running program whose output is collected as it comes.</summary>
     public sealed class Running : IDisposable
@@ -30,10 +37,10 @@ internal static class ProgramRuns
 
         private readonly string? dataHome;
 
-        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(ProgramPath);
+            psi.ArgumentList.Add(program ?? ProgramPath);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
             psi.Environment["SDL_AUDIODRIVER"] = "dummy";
@@ -78,6 +85,14 @@ internal static class ProgramRuns
     }
 
     public static (int exitCode, string output) Run(TimeSpan timeout, params string[] args) => Run(timeout, null, args);
+
+    /// <summary>Runs the level tool to its end.</summary>
+    public static (int exitCode, string output) RunTool(TimeSpan timeout, params string[] args)
+    {
+        using var r = new Running(args, null, ToolPath);
+        if (!r.WaitForExit(timeout)) throw new TimeoutException($"the level tool did not finish within {timeout.TotalSeconds:0} s: {r.Output}");
+        return (r.Process.ExitCode, r.Output);
+    }
 
     public static (int exitCode, string output) Run(TimeSpan timeout, IDictionary<string, string?>? env, params string[] args)
     {

@@ -40,8 +40,14 @@ internal sealed class Sandbox : IDisposable
         return rig;
     }
 
+    /// <summary>Something the test holds while the case runs (a lock, a read-only mount), let go of before the folder goes.</summary>
+    public IDisposable? Keep { get; set; }
+
+    public string ContentPath(string relative) => Path.Combine(Content, relative);
+
     public void Dispose()
     {
+        Keep?.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
