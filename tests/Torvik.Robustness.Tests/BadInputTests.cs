@@ -107,7 +107,7 @@ public class BadInputTests
         new("stored index before the first level", s => Prefs(s, "{ \"keyIndexLevel_TR\": -6 }"), 0, Array.Empty<string>(), "Level 1"),
     };
 
-    private static void EditLevel(Sandbox s, int n, Action<JsonObject> edit)
+    internal static void EditLevel(Sandbox s, int n, Action<JsonObject> edit)
     {
         var path = s.ContentPath($"levels1/Level {n}.json");
         var level = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
@@ -383,13 +383,7 @@ public class BadInputLevelToolTests
 
     private static string[] Validate(Sandbox s) => new[] { "validate", "--content", s.Content };
 
-    private static void EditLevel(Sandbox s, Action<JsonObject> edit)
-    {
-        var path = s.ContentPath("levels1/Level 3.json");
-        var level = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        edit(level);
-        File.WriteAllText(path, level.ToJsonString());
-    }
+    private static void EditLevel(Sandbox s, Action<JsonObject> edit) => BadInputTests.EditLevel(s, 3, edit);
 
     private static readonly Case[] cases =
     {
