@@ -9,6 +9,8 @@ namespace Torvik.Desktop;
 /// level). The win is made by blasting every plate off the board and releasing whatever else holds
 /// it, which is as quick on every level and needs no solving. Kill-safety tests run the program this
 /// way and kill it at random moments. The interstitial that follows each win is closed as it shows.
+/// Each win is logged ("autowin: level N won") as the aid sees it, a frame after the game declared it,
+/// and so is each press of the popup's next ("autowin: victory popup, next").
 /// </summary>
 public sealed class AutoWin
 {
@@ -16,6 +18,7 @@ public sealed class AutoWin
     private SceneObject? level;
     private int framesInPlay;
     private bool blasted;
+    private bool wonSeen;
 
     public AutoWin(int framesBeforeWin) => this.framesBeforeWin = Math.Max(1, framesBeforeWin);
 
@@ -38,6 +41,7 @@ public sealed class AutoWin
             level = current;
             framesInPlay = 0;
             blasted = false;
+            wonSeen = false;
         }
 
         switch (manager.gameState)
@@ -48,8 +52,17 @@ public sealed class AutoWin
                 blasted = true;
                 break;
             case TypeManager.GameState.Win:
+                if (!wonSeen && manager.celebrating)
+                {
+                    wonSeen = true;
+                    manager.engine.Log.Info($"autowin: level {manager.wonLevel} won");
+                }
                 var popup = manager.popupVictory;
-                if (popup.Live() && popup.activeInHierarchy) popup.GetComponent<TR_VictoryPopup>()?.Next();
+                if (popup.Live() && popup.activeInHierarchy)
+                {
+                    manager.engine.Log.Info("autowin: victory popup, next");
+                    popup.GetComponent<TR_VictoryPopup>()?.Next();
+                }
                 break;
         }
     }

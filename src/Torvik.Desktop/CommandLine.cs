@@ -15,6 +15,8 @@ public sealed class HostOptions
     public float safeAreaBottom;
     public string? scene;
     public string? script;
+    /// <summary>Keep the window open once the script has run its last step.</summary>
+    public bool stay;
     public bool help;
     /// <summary>Test aid: win every level this many frames after it comes into play.</summary>
     public int? autowin;
@@ -25,7 +27,9 @@ public static class CommandLine
     public const string Usage =
 @"Usage: Torvik.Desktop [options]
 
-  --level N              start the gameplay scene on level N (the stored progress is not changed)
+  --level N              start the gameplay scene on level N, to look at it: nothing stored changes
+                         in that run (progress, unlocked levels, boosters and settings stay as
+                         they were, whatever is won or spent)
   --scene NAME           start the scene registered under NAME (e.g. demo)
   --data-dir PATH        folder of the preference store (default $XDG_DATA_HOME/torvik); one copy of
                          the game uses a folder at a time: a second copy started on it says so and
@@ -41,7 +45,10 @@ public static class CommandLine
                          DELAY in seconds after the previous step. Commands: tap X Y (game screen
                          pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard
                          [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE,
-                         key NAME, quit. A wait that runs out ends the run with exit code 3
+                         key NAME, quit. A wait that runs out ends the run with exit code 3.
+                         The run ends after the last step (a final wait keeps it open until the
+                         wait is met or runs out)
+  --stay                 with --script: keep the window open after the last step
   --help                 show this help
 
 With no display to open a window on, the game says ""no display: set DISPLAY or run under a virtual
@@ -79,6 +86,9 @@ F8 skips its wait (a rewarded video then runs to its end and pays).";
                     break;
                 case "--mute":
                     o.mute = true;
+                    break;
+                case "--stay":
+                    o.stay = true;
                     break;
                 case "--level":
                     if (!PositiveInt(Value(), out int lv)) { error = "--level needs a level number of 1 or more"; return null; }

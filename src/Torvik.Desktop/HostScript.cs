@@ -20,7 +20,9 @@ namespace Torvik.Desktop;
 ///   quit                      end the run (exit code 0)
 ///
 /// Blank lines and lines starting with '#' are skipped. A wait that runs out ends the run with exit
-/// code 3 and an error line saying which step it was.
+/// code 3 and an error line saying which step it was. After the last step the host ends the run, as
+/// after a quit, unless it was told to stay (--stay); a last wait keeps it open until the wait is
+/// met or runs out.
 /// </summary>
 public sealed class HostScript
 {

@@ -62,8 +62,9 @@ public static class Program
         if (UseDataFolder(engine, options.dataDir ?? DefaultDataDir()) is int refused) return refused;
         if (options.level is int startLevel)
         {
-            // Playing from a chosen level keeps the level index in memory: the stored progress stays as it was.
-            engine.Prefs = new OverlayPreferenceStore(engine.Prefs, new[] { LevelIndexKey }, engine);
+            // Looking at a chosen level keeps every change of the run in memory: whatever is won,
+            // spent or switched, the stored document stays as it was.
+            engine.Prefs = new OverlayPreferenceStore(engine.Prefs, engine);
             engine.Prefs.SetInt(LevelIndexKey, Math.Max(0, startLevel - 1));
         }
 

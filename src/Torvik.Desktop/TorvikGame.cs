@@ -76,8 +76,9 @@ public sealed class TorvikGame : Game, HostScript.IHost
         Window.AllowUserResizing = true;
         Window.Title = "Torvik";
         IsMouseVisible = true;
-        // Screenshots and the autowin test aid advance by frame count as fast as the machine draws; play and scripted play hold 60 Hz.
-        IsFixedTimeStep = (options.screenshot == null || script != null) && options.autowin == null;
+        // Screenshots and the autowin test aid advance by frame count as fast as the machine draws; play and
+        // scripted play (the aid included) hold 60 Hz.
+        IsFixedTimeStep = script != null || (options.screenshot == null && options.autowin == null);
         if (options.autowin is int n) autoWin = new AutoWin(n);
         TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
         // A scripted or screenshot run keeps its pace when the window has no focus (a virtual display's rarely has).
@@ -92,7 +93,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
         renderer = new SceneRenderer(GraphicsDevice, engine.Log, engine.Resources.ContentRoot);
         blit = new SpriteBatch(GraphicsDevice);
         overlay = new AdOverlay(blit, renderer.Textures, renderer.Fonts);
-        engine.App.QuitHandler = Exit;
+        engine.App.QuitHandler = Finish;
         Relayout();
     }
 
@@ -126,6 +127,9 @@ public sealed class TorvikGame : Game, HostScript.IHost
 
     protected override void Update(GameTime gameTime)
     {
+        // Once the run has asked to end, no further frame runs (the window may still tick while it
+        // closes): a frame count, a screenshot and a script's last step are exact.
+        if (finished) return;
         if (!started)
         {
             started = true;
@@ -151,13 +155,16 @@ public sealed class TorvikGame : Game, HostScript.IHost
             engine.Log.Info($"{framesRun} frames in {secs:0.00} s ({framesRun / Math.Max(secs, 1e-6):0.0} frames per second)");
             Finish();
         }
+        // A script that has run its last step ends the run, unless asked to stay.
+        if (script is { Finished: true } && !options.stay) quitAfterTick = true;
         if (engine.App.quitRequested || quitAfterTick) Finish();
         base.Update(gameTime);
     }
 
     private void Finish()
     {
-        if (autoWin != null && !finished) engine.Log.Info(AutoWin.Summary());
+        if (finished) return;
+        if (autoWin != null) engine.Log.Info(AutoWin.Summary());
         finished = true;
         Exit();
     }
@@ -341,6 +348,29 @@ public sealed class TorvikGame : Game, HostScript.IHost
         >= Keys.F1 and <= Keys.F12 => Key.F1 + (k - Keys.F1),
         _ => Key.None,
     };
+
+    /// <summary>
+    /// The loop has ended; the window and its drawing context are torn down next. Drawing still
+    /// queued then can hang that teardown for good with a software GL driver (llvmpipe, as under a
+    /// virtual display): closing the display starts the queued work on the driver's rasterizer
+    /// threads while telling them to stop, and the threads that saw the stop leave the others
+    /// waiting for them. So the last pictures are read back first, which waits until every queued
+    /// drawing is done.
+    /// </summary>
+    protected override void EndRun()
+    {
+        try
+        {
+            var pixel = new Color[1];
+            if (picture != null) picture.GetData(0, new Rectangle(0, 0, 1, 1), pixel, 0, 1);
+            GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), pixel, 0, 1);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            engine.Log.Info($"The last frame could not be read back before closing ({e.GetType().Name})");
+        }
+        base.EndRun();
+    }
 
     protected override void UnloadContent()
     {

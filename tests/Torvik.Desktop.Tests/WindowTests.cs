@@ -156,7 +156,7 @@ public class CommandLineTests
     {
         var r = GameProcess.RunNoWindow("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--level", "--data-dir", "--mute", "--window", "--screenshot", "--frames", "--safe-area-bottom", "--scene", "--script" })
+        foreach (var o in new[] { "--level", "--data-dir", "--mute", "--window", "--screenshot", "--frames", "--safe-area-bottom", "--scene", "--script", "--stay" })
             Assert.Contains(o, r.Stdout);
     }
 
@@ -167,6 +167,8 @@ public class CommandLineTests
         Assert.Null(err);
         Assert.NotNull(o);
         Assert.Equal((7, 720, 1280, 102.5f, true, "/tmp/t", "a.png", 3), (o!.level, o.windowWidth, o.windowHeight, o.safeAreaBottom, o.mute, o.dataDir, o.screenshot, o.frames));
+        Assert.False(o.stay);
+        Assert.True(CommandLine.Parse(new[] { "--script", "s.txt", "--stay" }, out _)!.stay);
     }
 
     [Fact]

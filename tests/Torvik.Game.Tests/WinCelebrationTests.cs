@@ -79,6 +79,8 @@ public class WinCelebrationTests
         var sim = rig.Sim;
         var ui = rig.Ui;
         int bombs = ItemManager.Instance!.ItemCount(Item.ItemType.Bomb);
+        var resetFace = ui.reset.transform.Find("face")!.gameObject.GetComponent<Image>()!;
+        var dimmed = resetFace.color;
         switch (tap)
         {
             case "skip":
@@ -130,6 +132,9 @@ public class WinCelebrationTests
         // Once the popup shows its buttons act as before: next plays level 2, nothing skipped.
         sim.Step();
         Assert.True(ui.reset.interactable && ui.skip.interactable);
+        // The reset button was drawn dimmed until then.
+        var lit = resetFace.color;
+        Assert.True(lit.g > dimmed.g + 0.1f && lit.a > dimmed.a, $"lit {lit}, while held {dimmed}");
         sim.TapButton(ui.victoryNext);
         Assert.Equal(2, TR_LevelController.instance!.lvlfortimer);
         Assert.Equal(1, DataManager.indexLevel_TR);

@@ -130,6 +130,17 @@ internal static class InterfaceKit
         return button;
     }
 
+    /// <summary>
+    /// Lets a raised button be pressed or not; one that cannot be pressed is drawn dimmed, its face,
+    /// shade and caption alike, and lit again once it can.
+    /// </summary>
+    public static void SetUsable(Button button, bool usable)
+    {
+        button.interactable = usable;
+        var look = button.GetComponent<ButtonDim>() ?? button.gameObject.AddComponent<ButtonDim>();
+        look.Show(usable);
+    }
+
     /// <summary>A modal panel: a dimmed screen that takes every tap, and a white card in the middle.</summary>
     public static (SceneObject panel, Transform card) Modal(Transform parent, string name, Vector2 cardSize, string title, Color titleColor)
     {
@@ -140,5 +151,30 @@ internal static class InterfaceKit
         var card = Box(panel.transform, "card", Center, new Vector2(0f, 60f), cardSize, White, 48f).transform;
         Label(card, "title", title, 84f, titleColor, Top, new Vector2(0f, -110f), new Vector2(cardSize.X - 80f, 120f));
         return (panel, card);
+    }
+}
+
+/// <summary>A button's own colours, kept while it is drawn dimmed.</summary>
+internal sealed class ButtonDim : Component
+{
+    private UIGraphic[] parts = Array.Empty<UIGraphic>();
+    private Color[] own = Array.Empty<Color>();
+    private bool dimmed;
+
+    public void Show(bool usable)
+    {
+        if (usable != dimmed) return;
+        if (!usable)
+        {
+            parts = gameObject.GetComponentsInChildren<UIGraphic>(true);
+            own = parts.Select(p => p.color).ToArray();
+            foreach (var p in parts) p.color = new Color(p.color.r * 0.7f, p.color.g * 0.7f, p.color.b * 0.7f, p.color.a * 0.75f);
+        }
+        else
+        {
+            for (int i = 0; i < parts.Length; i++)
+                if (parts[i]) parts[i].color = own[i];
+        }
+        dimmed = !usable;
     }
 }

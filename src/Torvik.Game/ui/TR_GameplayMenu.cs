@@ -80,10 +80,10 @@ public partial class TR_GameplayMenu : Behaviour
 
     private void ShowLevelControls(bool usable)
     {
-        if (btnReset.Live()) btnReset.interactable = usable;
-        if (btnSkip.Live()) btnSkip.interactable = usable;
+        if (btnReset.Live()) InterfaceKit.SetUsable(btnReset, usable);
+        if (btnSkip.Live()) InterfaceKit.SetUsable(btnSkip, usable);
         foreach (var b in retryButtons)
-            if (b.Live()) b.interactable = usable;
+            if (b.Live()) InterfaceKit.SetUsable(b, usable);
     }
 
     public void ShowLevelTitle()
