@@ -16,6 +16,8 @@ public sealed class Engine
     public static Engine Current => current ?? throw new InvalidOperationException("no engine is current on this thread");
     public static bool HasCurrent => current != null;
 
+    /// <summary>The handles of the shared components and the engine-wide state of the game running here.</summary>
+    public Handles Handles { get; }
     public Logger Log { get; } = new();
     public GameClock Time { get; } = new();
     public SceneManager Scenes { get; }
@@ -46,6 +48,7 @@ public sealed class Engine
     {
         ownerThread = Environment.CurrentManagedThreadId;
         Layers = layers ?? LayerTable.Open;
+        Handles = new Handles(this);
         Scenes = new SceneManager(this);
         Invokes = new InvokeScheduler(this);
         Routines = new RoutineRunner(this);
@@ -59,6 +62,16 @@ public sealed class Engine
     }
 
     public void MakeCurrent() => current = this;
+
+    private long stamp;
+
+    /// <summary>A number larger than every one handed out before by this engine (transform change stamps).</summary>
+    internal long NextStamp() => ++stamp;
+
+    private int serial;
+
+    /// <summary>A serial number unique within this engine (ids of things made outside a scene).</summary>
+    internal int NextSerial() => ++serial;
 
     /// <summary>Queues work from any thread to run on the frame (step 5).</summary>
     public void Post(Action work) => posted.Enqueue(work);

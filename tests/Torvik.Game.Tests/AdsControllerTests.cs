@@ -30,7 +30,7 @@ public class AdsControllerTests
         Assert.False(second);
         Assert.False(second!.gameObject);
         // The first controller's format components came along.
-        Assert.True(AdHandles.Live(bannerScenes.Instance));
+        Assert.True(bannerScenes.Instance.Live());
         Assert.Same(first.gameObject, bannerScenes.Instance!.transform.parent!.gameObject);
         // The duplicate started no second SDK initialisation.
         Assert.Equal(1, w.sdk.Count("InitSDK"));

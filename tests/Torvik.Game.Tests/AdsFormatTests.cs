@@ -203,7 +203,7 @@ public class AdsFormatTests
         var pid = w.settings.rewardedVideoPlacementId;
         int granted = 0;
         var timer = new FakeRequester(() => granted++) { rewardRequested = true };
-        RewardRouting.timer = () => timer;
+        RewardRouting.Of(w.sim.Engine).timer = () => timer;
         w.sdk.RewardedVideo.Raise(AdEvent.PlayAgainRewardEarned, new AdEventArgs(pid, AdsWorld.Info(pid)));
         w.sdk.RewardedVideo.Raise(AdEvent.PlayAgainFailed, new AdEventArgs(pid, null, new AdError("4003", "nope")));
         w.sdk.RewardedVideo.Raise(AdEvent.LoadFailed, new AdEventArgs(pid, null, new AdError("4001", "empty")));
@@ -259,7 +259,7 @@ public class AdsFormatTests
         var pid = w.settings.interstitialPlacementId;
         int gameThread = Environment.CurrentManagedThreadId;
         int? ranOn = null;
-        w.sdk.Interstitial.onAdLoadEvent += (_, _) => ranOn = Environment.CurrentManagedThreadId;
+        w.sdk.Interstitial.Subscribe(AdEvent.LoadSucceeded, (_, _) => ranOn = Environment.CurrentManagedThreadId);
         w.RaiseFromWorker(w.sdk.Interstitial, AdEvent.LoadSucceeded, new AdEventArgs(pid));
         Assert.Null(ranOn);
         Assert.False(w.Log.Contains("Developer callback onAdLoad :" + pid));
@@ -267,6 +267,45 @@ public class AdsFormatTests
         Assert.Equal(gameThread, ranOn);
         Assert.True(w.Log.Contains("Developer callback onAdLoad :" + pid));
     }
+
+    [Fact]
+    public void Every_component_hears_exactly_its_events_and_lets_go_of_all_of_them()
+    {
+        var w = new AdsWorld(_ =>
+        {
+            new SceneObject("native").AddComponent<nativeScenes>();
+            new SceneObject("nativeBanner").AddComponent<NativeBannerScene>();
+        });
+        AdEvent[] sources = { AdEvent.SourceAttempt, AdEvent.SourceFilled, AdEvent.SourceFailed, AdEvent.BiddingAttempt, AdEvent.BiddingFilled, AdEvent.BiddingFailed };
+        var expected = new List<(AdFormat format, Dictionary<AdEvent, int> heard)>
+        {
+            // The banner and the rectangle banner hear the same fourteen events of the one banner format.
+            (w.sdk.Banner, Count(2, sources, AdEvent.Impression, AdEvent.Clicked, AdEvent.AutoRefreshed, AdEvent.AutoRefreshFailed,
+                AdEvent.Closed, AdEvent.CloseButtonTapped, AdEvent.LoadSucceeded, AdEvent.LoadFailed)),
+            (w.sdk.Interstitial, Count(1, sources, AdEvent.LoadSucceeded, AdEvent.LoadFailed, AdEvent.Shown, AdEvent.ShowFailed,
+                AdEvent.Clicked, AdEvent.Closed, AdEvent.VideoStarted, AdEvent.VideoEnded, AdEvent.VideoFailed)),
+            (w.sdk.RewardedVideo, Count(1, sources, AdEvent.RewardEarned, AdEvent.LoadSucceeded, AdEvent.LoadFailed, AdEvent.Closed,
+                AdEvent.VideoStarted, AdEvent.VideoEnded, AdEvent.Clicked, AdEvent.PlayAgainStarted, AdEvent.PlayAgainEnded,
+                AdEvent.PlayAgainFailed, AdEvent.PlayAgainClicked, AdEvent.PlayAgainRewardEarned)),
+            (w.sdk.Native, Count(1, sources, AdEvent.LoadSucceeded, AdEvent.LoadFailed, AdEvent.Impression, AdEvent.Clicked,
+                AdEvent.Closed, AdEvent.VideoStarted, AdEvent.VideoEnded, AdEvent.VideoProgress)),
+            // The native banner writes its source-failure line on a failed load and hears no source failure itself.
+            (w.sdk.NativeBanner, Count(1, sources.Where(k => k != AdEvent.SourceFailed).ToArray(), AdEvent.LoadSucceeded,
+                AdEvent.LoadFailed, AdEvent.LoadFailed, AdEvent.Clicked, AdEvent.Closed)),
+            (w.sdk.Splash, Count(1, Array.Empty<AdEvent>(), AdEvent.LoadSucceeded, AdEvent.LoadTimeout, AdEvent.LoadFailed, AdEvent.Closed)),
+        };
+        foreach (var (format, heard) in expected)
+            foreach (var kind in Enum.GetValues<AdEvent>())
+                Assert.True(heard.GetValueOrDefault(kind) == format.SubscriberCount(kind), $"{format.formatName} {kind}: {format.SubscriberCount(kind)} handlers");
+
+        foreach (var o in w.sim.Engine.Scenes.Objects.Where(o => o.transform.parent == null).ToList()) SceneObject.Destroy(o);
+        w.sim.Step();
+        foreach (var (format, _) in expected)
+            Assert.All(Enum.GetValues<AdEvent>(), kind => Assert.Equal(0, format.SubscriberCount(kind)));
+    }
+
+    private static Dictionary<AdEvent, int> Count(int each, AdEvent[] sources, params AdEvent[] kinds)
+        => sources.Concat(kinds).GroupBy(k => k).ToDictionary(g => g.Key, g => g.Count() * each);
 
     [Fact]
     public void Events_after_a_component_was_destroyed_reach_nothing()

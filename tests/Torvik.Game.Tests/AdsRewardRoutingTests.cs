@@ -34,9 +34,10 @@ public class AdsRewardRoutingTests
             timer = new FakeRequester(() => grants.Add("timer"));
             skip = new FakeRequester(() => grants.Add("skip"));
             input = new Input(grants);
-            RewardRouting.timer = () => timer;
-            RewardRouting.skip = () => skip;
-            RewardRouting.hole = () => input;
+            var routes = RewardRouting.Of(w.sim.Engine);
+            routes.timer = () => timer;
+            routes.skip = () => skip;
+            routes.hole = () => input;
         }
 
         public string Pid => w.settings.rewardedVideoPlacementId;

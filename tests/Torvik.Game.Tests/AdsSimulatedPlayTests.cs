@@ -10,7 +10,7 @@ public class AdsSimulatedPlayTests
 {
     private sealed class Play : IDisposable
     {
-        public readonly Simulation sim = new();
+        public readonly Simulation sim = new(layers: GameLayers.Table);
         public readonly SimulatedAdSdk sdk;
         public readonly AdSettings settings;
         public GoogleAdMobController controller = null!;
@@ -86,7 +86,7 @@ public class AdsSimulatedPlayTests
         using var p = new Play();
         int skips = 0;
         var menu = new FakeRequester(() => skips++);
-        RewardRouting.skip = () => menu;
+        RewardRouting.Of(p.sim.Engine).skip = () => menu;
 
         RewardRouting.RequestSkip(menu);
         Assert.Equal(AdCardKind.RewardedVideo, p.sdk.Presentation.FullScreen!.kind);

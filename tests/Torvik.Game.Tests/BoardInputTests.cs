@@ -157,30 +157,26 @@ public class BoardInputTests
     {
         var rig = new BoardRig(PinRuleLevel(), frozen: true);
         var requests = new RecordingRequester();
-        ScrewPlayerInput.rewardRequester = requests;
-        try
-        {
-            var d = rig.Level.holes["D"];
-            // With nothing selected a tap on the hole asks for the video and selects nothing.
-            rig.Tap("D");
-            Assert.Equal(new[] { d }, requests.asked);
-            Assert.Null(rig.Input.CurrentScrew);
+        rig.Input.rewardRequester = requests;
+        var d = rig.Level.holes["D"];
+        // With nothing selected a tap on the hole asks for the video and selects nothing.
+        rig.Tap("D");
+        Assert.Equal(new[] { d }, requests.asked);
+        Assert.Null(rig.Input.CurrentScrew);
 
-            var screw = rig.ScrewIn("M");
-            rig.Move("M", "D");
-            Assert.Equal(2, requests.asked.Count);
-            Assert.Same(d, rig.Input.hole);
-            Assert.True(rig.Input.holebool);
-            Assert.True(d.adsLocked);
-            Assert.Same(screw, rig.Input.CurrentScrew);
+        var screw = rig.ScrewIn("M");
+        rig.Move("M", "D");
+        Assert.Equal(2, requests.asked.Count);
+        Assert.Same(d, rig.Input.hole);
+        Assert.True(rig.Input.holebool);
+        Assert.True(d.adsLocked);
+        Assert.Same(screw, rig.Input.CurrentScrew);
 
-            rig.Input.holebool = false;   // what the reward routing does before granting
-            rig.Input.holereward();
-            Assert.False(d.adsLocked);
-            Assert.Same(d, screw.BoardScrewHole);
-            Assert.Null(rig.Input.CurrentScrew);
-        }
-        finally { ScrewPlayerInput.rewardRequester = new RoutedHoleVideoRequester(); }
+        rig.Input.holebool = false;   // what the reward routing does before granting
+        rig.Input.holereward();
+        Assert.False(d.adsLocked);
+        Assert.Same(d, screw.BoardScrewHole);
+        Assert.Null(rig.Input.CurrentScrew);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public class ItemBoosterBarTests
 {
     private sealed class Bar
     {
-        public Simulation Sim = new(Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+        public Simulation Sim = new(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         public BoosterBar bar = null!;
         public TorvikManager game = null!;
         public SceneObject popup = null!;

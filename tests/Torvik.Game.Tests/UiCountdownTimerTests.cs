@@ -6,7 +6,7 @@ namespace Torvik.Game.Tests;
 /// <summary>A level controller that says which level was loaded, and a "timer" object built like the scene's.</summary>
 internal sealed class TimerRig
 {
-    public Simulation Sim { get; } = new(Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+    public Simulation Sim { get; } = new(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
     public TR_LevelController Controller { get; }
     public CountdownTimer Timer { get; }
     public Text Label { get; }

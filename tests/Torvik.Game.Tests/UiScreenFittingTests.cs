@@ -6,7 +6,7 @@ namespace Torvik.Game.Tests;
 
 public class UiScreenFittingTests
 {
-    private readonly Simulation sim = new(Path.Combine(Path.GetTempPath(), "torvik-no-content"));
+    private readonly Simulation sim = new(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
 
     [Theory]
     [InlineData(0f, -5f)]

@@ -27,23 +27,7 @@ public class AdsSimulatedSdkTests
         private void Subscribe(AdFormat f, AdEvent k)
         {
             EventHandler<AdEventArgs> h = (_, e) => events.Add((k, e, Environment.CurrentManagedThreadId));
-            switch (f, k)
-            {
-                case (AdInterstitialFormat i, AdEvent.LoadSucceeded): i.onAdLoadEvent += h; break;
-                case (AdInterstitialFormat i, AdEvent.LoadFailed): i.onAdLoadFailureEvent += h; break;
-                case (AdInterstitialFormat i, AdEvent.Shown): i.onAdShowEvent += h; break;
-                case (AdInterstitialFormat i, AdEvent.ShowFailed): i.onAdShowFailureEvent += h; break;
-                case (AdInterstitialFormat i, AdEvent.Closed): i.onAdCloseEvent += h; break;
-                case (AdRewardedVideoFormat r, AdEvent.RewardEarned): r.onRewardEvent += h; break;
-                case (AdRewardedVideoFormat r, AdEvent.Closed): r.onAdVideoCloseEvent += h; break;
-                case (AdRewardedVideoFormat r, AdEvent.VideoEnded): r.onAdVideoEndEvent += h; break;
-                case (AdSplashFormat s, AdEvent.LoadTimeout): s.onAdLoadTimeoutEvent += h; break;
-                case (AdSplashFormat s, AdEvent.LoadSucceeded): s.onAdLoadEvent += h; break;
-                case (_, AdEvent.SourceAttempt): f.onAdSourceAttemptEvent += h; break;
-                case (_, AdEvent.SourceFilled): f.onAdSourceFilledEvent += h; break;
-                case (_, AdEvent.SourceFailed): f.onAdSourceLoadFailureEvent += h; break;
-                default: throw new ArgumentException($"{f.formatName} {k}");
-            }
+            Assert.True(f.Subscribe(k, h), $"{f.formatName} {k}");
         }
 
         /// <summary>Lets the worker answer, then runs one frame to deliver.</summary>

@@ -218,7 +218,7 @@ public class SettingsAndAdsTests
 
         int gameThread = Environment.CurrentManagedThreadId;
         int offThread = 0;
-        sdk.RewardedVideo.onRewardEvent += (_, _) => { if (Environment.CurrentManagedThreadId != gameThread) Interlocked.Increment(ref offThread); };
+        sdk.RewardedVideo.Subscribe(AdEvent.RewardEarned, (_, _) => { if (Environment.CurrentManagedThreadId != gameThread) Interlocked.Increment(ref offThread); });
         var kinds = Enum.GetValues<AdEvent>();
         AdFormat[] formats = { sdk.Banner, sdk.Interstitial, sdk.RewardedVideo, sdk.Native, sdk.NativeBanner, sdk.Splash };
         var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>

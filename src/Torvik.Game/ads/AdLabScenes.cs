@@ -70,7 +70,7 @@ public class AdLab : Behaviour
         for (int i = lines.Count - 1; i >= 0 && i >= lines.Count - 200; i--)
             if (lines[i].Text.StartsWith("Developer")) { last = lines[i].Text; break; }
         if (last.Length > 70) last = last[..70] + "...";
-        status.text = (AdHandles.Live(c) ? "guard " + (c!.isShowingInt ? "up" : "down") : "no controller") + " | " + last;
+        status.text = (c != null ? "guard " + (c.isShowingInt ? "up" : "down") : "no controller") + " | " + last;
     }
 }
 

@@ -44,10 +44,3 @@ public sealed class AdRetryBackoff
 
     public void Reset() => next = First;
 }
-
-/// <summary>Helpers for the static handles of the ad components.</summary>
-public static class AdHandles
-{
-    /// <summary>A handle counts while its component lives in the engine now running.</summary>
-    public static bool Live(Component? c) => c && Engine.HasCurrent && c!.engine == Engine.Current;
-}

@@ -10,14 +10,13 @@ public static class AdMoments
     public static void RefreshBanner()
     {
         var c = GoogleAdMobController.Instance;
-        if (!AdHandles.Live(c)) return;
-        c!.HideBannerAd();
+        if (c == null) return;
+        c.HideBannerAd();
         c.ShowBannerAd();
     }
 
     public static void ShowInterstitial()
     {
-        var c = GoogleAdMobController.Instance;
-        if (AdHandles.Live(c)) c!.ShowInterstitialAd();
+        GoogleAdMobController.Instance?.ShowInterstitialAd();
     }
 }

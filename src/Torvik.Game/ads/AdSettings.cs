@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Torvik.Platform;
 
@@ -152,20 +151,19 @@ public static class AdSetup
         public IAdSdk? sdk;
     }
 
-    private static readonly ConditionalWeakTable<Engine, State> states = new();
-
     /// <summary>Uses these settings and this SDK (or none: ads off) for the engine.</summary>
     public static void Install(Engine engine, AdSettings? settings, IAdSdk? sdk)
     {
-        states.AddOrUpdate(engine, new State { settings = settings, sdk = sdk });
+        engine.Handles.SetState(new State { settings = settings, sdk = sdk });
         if (sdk != null) AdSdk.Install(engine, sdk); else AdSdk.Uninstall(engine);
     }
 
     public static State Ensure(Engine engine)
     {
-        if (states.TryGetValue(engine, out var st)) return st;
+        var st = engine.Handles.FindState<State>();
+        if (st != null) return st;
         st = new State();
-        states.AddOrUpdate(engine, st);
+        engine.Handles.SetState(st);
         var json = engine.Resources.Load<string>("settings");
         if (json == null)
         {

@@ -12,8 +12,12 @@ public class GoogleAdMobController : Behaviour
     public SceneObject? loadingscreen;
     /// <summary>The full-screen-ad guard: while raised, a return from the background shows no app-open ad.</summary>
     public bool isShowingInt = true;
-    // Per thread, like the game's other static handles: each engine context runs on its own thread.
-    [ThreadStatic] public static GoogleAdMobController? Instance;
+    /// <summary>The controller of the running game (the engine's handle; the first one made claims it).</summary>
+    public static GoogleAdMobController? Instance
+    {
+        get => Handles.Current<GoogleAdMobController>();
+        set => Handles.SetCurrent(value);
+    }
 
     public string appid = "";
     public string toponkey = "";
@@ -21,18 +25,17 @@ public class GoogleAdMobController : Behaviour
     /// <summary>The cover shown while an app-open ad is fetched.</summary>
     public SceneObject? openadloadingsc;
 
-    private AdSplashFormat? splash;
+    private readonly AdSubscriptions splashSubscriptions = new();
     private readonly AdRetryBackoff openAppRetry = new();
 
     // ---- creation ----
 
     protected override void Awake()
     {
-        if (!AdHandles.Live(Instance)) Instance = this;
-        else if (Instance != this) SceneObject.Destroy(gameObject);
+        if (!engine.Handles.Claim(this)) SceneObject.Destroy(gameObject);
         SceneObject.DontDestroyOnLoad(gameObject);
         isShowingInt = true;
-        Invoke("Intbool", 3f);
+        Invoke(nameof(Intbool), 3f);
     }
 
     protected override void Start()
@@ -69,59 +72,56 @@ public class GoogleAdMobController : Behaviour
     public void initSuccess()
     {
         var sdk = AdSetup.Sdk;
-        if (sdk == null || splash != null) return;
-        splash = sdk.Splash;
-        splash.onAdLoadEvent += onAdLoad;
-        splash.onAdLoadTimeoutEvent += onAdLoadTimeout;
-        splash.onAdLoadFailureEvent += onAdLoadFailed;
-        splash.onAdCloseEvent += onAdClose;
+        if (sdk == null || splashSubscriptions.Any) return;
+        splashSubscriptions.Wire(sdk.Splash, this);
     }
 
-    protected override void OnDestroy()
-    {
-        if (splash == null) return;
-        splash.onAdLoadEvent -= onAdLoad;
-        splash.onAdLoadTimeoutEvent -= onAdLoadTimeout;
-        splash.onAdLoadFailureEvent -= onAdLoadFailed;
-        splash.onAdCloseEvent -= onAdClose;
-        splash = null;
-    }
+    protected override void OnDestroy() => splashSubscriptions.Clear();
 
     // ---- the guard ----
 
     public void Intclosed1()
     {
         if (loadingscreen.Live()) loadingscreen.SetActive(false);
-        Invoke("Intbool", 3f);
+        Invoke(nameof(Intbool), 3f);
     }
 
     public void Intbool() => isShowingInt = false;
+
+    /// <summary>A full-screen ad was asked for: the running controller's guard goes up (nothing without one).</summary>
+    public static void RaiseGuard()
+    {
+        var controller = Instance;
+        if (controller != null) controller.isShowingInt = true;
+    }
 
     // ---- requests of the game ----
 
     public void ShowBannerAd()
     {
-        if (AdHandles.Live(bannerScenes.Instance)) bannerScenes.Instance!.showBannerAd();
+        bannerScenes.Instance?.showBannerAd();
     }
 
     public void ShowBannerAdgameplay() => ShowBannerAd();
 
     public void HideBannerAd()
     {
-        if (AdHandles.Live(bannerScenes.Instance)) bannerScenes.Instance!.removeBannerAd();
+        bannerScenes.Instance?.removeBannerAd();
     }
 
     public void ShowInterstitialAd()
     {
-        if (!AdHandles.Live(interstitialScenes.Instance)) return;
-        interstitialScenes.Instance!.showInterstitialAd();
+        var interstitial = interstitialScenes.Instance;
+        if (interstitial == null) return;
+        interstitial.showInterstitialAd();
         isShowingInt = true;
     }
 
     public void ShowRewardedVideoAd()
     {
-        if (!AdHandles.Live(vidoeScenes.Instance)) return;
-        vidoeScenes.Instance!.showVideo();
+        var video = vidoeScenes.Instance;
+        if (video == null) return;
+        video.showVideo();
         isShowingInt = true;
     }
 
@@ -144,7 +144,7 @@ public class GoogleAdMobController : Behaviour
         if (!IsInternetSwitchedOn()) return;
         if (paused || isShowingInt)
         {
-            Invoke("Intbool", 3f);
+            Invoke(nameof(Intbool), 3f);
             return;
         }
         ShowAdIfReady();
@@ -154,8 +154,8 @@ public class GoogleAdMobController : Behaviour
     {
         isShowingInt = true;
         if (openadloadingsc.Live()) openadloadingsc.SetActive(true);
-        Invoke("Adshow", 1f);
-        Invoke("openloadngscrenfalse", 3f);
+        Invoke(nameof(Adshow), 1f);
+        Invoke(nameof(openloadngscrenfalse), 3f);
     }
 
     public void Adshow()
@@ -171,16 +171,18 @@ public class GoogleAdMobController : Behaviour
         if (openadloadingsc.Live()) openadloadingsc.SetActive(false);
     }
 
-    public void onAdLoad(object? sender, AdEventArgs erg) => openAppRetry.Reset();
+    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => openAppRetry.Reset();
 
+    [AdHandler(AdEvent.LoadTimeout)]
     public void onAdLoadTimeout(object? sender, AdEventArgs erg) { }
 
     /// <summary>A failed app-open load is tried again after a growing pause (1 s doubling to 60 s), never at once.</summary>
-    public void onAdLoadFailed(object? sender, AdEventArgs erg) => Invoke(nameof(loadOpenApp), openAppRetry.NextDelay());
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFailed(object? sender, AdEventArgs erg) => Invoke(nameof(loadOpenApp), openAppRetry.NextDelay());
 
+    [AdHandler(AdEvent.Closed)]
     public void onAdClose(object? sender, AdEventArgs erg)
     {
-        Invoke("Intbool", 3f);
+        Invoke(nameof(Intbool), 3f);
         if (openadloadingsc.Live()) openadloadingsc.SetActive(false);
         loadOpenApp();
     }

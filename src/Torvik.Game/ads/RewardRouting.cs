@@ -27,30 +27,42 @@ public interface IHoleRewardRequester : IRewardRequester
 }
 
 /// <summary>
-/// The three rewarded requests and the routing of a reward back to whoever asked. Each requester's
-/// live instance is found through a resolver, set where the requester's component is defined;
-/// an empty resolver, or one giving none, counts as a component that does not exist.
+/// Where an engine's reward routing finds the three requesters: by default the live countdown, menu
+/// and player input of the loaded scene (the engine's handles). A resolver giving none counts as a
+/// component that does not exist. Tests put their own requesters here.
 /// </summary>
-public static class RewardRouting
+public sealed class RewardRoutes
 {
-    public static Func<IRewardRequester?> timer = DefaultTimer;
-    public static Func<IRewardRequester?> skip = DefaultSkip;
-    public static Func<IHoleRewardRequester?> hole = DefaultHole;
+    public Func<IRewardRequester?> timer = DefaultTimer;
+    public Func<IRewardRequester?> skip = DefaultSkip;
+    public Func<IHoleRewardRequester?> hole = DefaultHole;
 
-    private static IRewardRequester? DefaultTimer() => Alive(CountdownTimer.instance);
-    private static IRewardRequester? DefaultSkip() => Alive(TR_GameplayMenu.instance);
-    private static IHoleRewardRequester? DefaultHole() => Alive(ScrewPlayerInput.instance);
+    private static IRewardRequester? DefaultTimer() => CountdownTimer.instance;
+    private static IRewardRequester? DefaultSkip() => TR_GameplayMenu.instance;
+    private static IHoleRewardRequester? DefaultHole() => ScrewPlayerInput.instance;
 
-    // A static instance left behind by a destroyed component, or by another engine, counts as none.
-    private static T? Alive<T>(T? c) where T : Component => AdHandles.Live(c) ? c : null;
-
-    /// <summary>Back to the live components of the loaded scene (tests that swapped them in call this).</summary>
-    public static void ResetResolvers()
+    /// <summary>Back to the live components of the loaded scene.</summary>
+    public void Reset()
     {
         timer = DefaultTimer;
         skip = DefaultSkip;
         hole = DefaultHole;
     }
+}
+
+/// <summary>The three rewarded requests and the routing of a reward back to whoever asked.</summary>
+public static class RewardRouting
+{
+    /// <summary>The routes of an engine.</summary>
+    public static RewardRoutes Of(Engine engine) => engine.Handles.State<RewardRoutes>();
+
+    private static RewardRoutes Routes => Of(Engine.Current);
+    private static IRewardRequester? timer() => Routes.timer();
+    private static IRewardRequester? skip() => Routes.skip();
+    private static IHoleRewardRequester? hole() => Routes.hole();
+
+    /// <summary>Back to the live components of the loaded scene (tests that swapped them in call this).</summary>
+    public static void ResetResolvers() => Routes.Reset();
 
     /// <summary>The player input recorded an ad-locked hole and set its flag: clear the other two and ask for the video.</summary>
     public static void RequestedHole()
@@ -62,7 +74,7 @@ public static class RewardRouting
 
     private static void ShowVideo()
     {
-        if (AdHandles.Live(GoogleAdMobController.Instance)) GoogleAdMobController.Instance!.ShowRewardedVideoAd();
+        GoogleAdMobController.Instance?.ShowRewardedVideoAd();
     }
 
     private static void Clear(IRewardRequester? r)
@@ -121,7 +133,7 @@ public static class RewardRouting
     public static void GrantHole(IHoleRewardRequester input)
     {
         var h = input.hole;
-        if (h == null || (h is Component c && !c)) return;
+        if (h == null || (h is Component c && !c.Live())) return;
         h.UnlockAds();
     }
 }

@@ -5,15 +5,20 @@ using Torvik.Platform;
 /// Native ads rendered into a view laid out element by element in screen pixels. Nothing is loaded at
 /// start-up; every step runs through controls bound to the public operations.
 /// </summary>
-public class nativeScenes : Behaviour, IAdSourceHandlers
+public class nativeScenes : AdFormatComponent
 {
     public static string mPlacementId_native_all => AdSettings.Current.nativePlacementId;
     public static string showingScenario => AdSettings.Current.nativeScenarioId;
 
-    /// <summary>The one application-wide slot of the view last rendered, so that <see cref="cleanView"/> removes the same view.</summary>
-    internal static AdNativeView? renderedView;
+    // The view last rendered, one for the whole game (the demo scenes come and go), so that
+    // cleanView removes the same view.
+    private sealed class RenderedView { public AdNativeView? view; }
 
-    private AdNativeFormat? f;
+    internal static AdNativeView? renderedView
+    {
+        get => Engine.Current.Handles.State<RenderedView>().view;
+        set => Engine.Current.Handles.State<RenderedView>().view = value;
+    }
 
     /// <summary>The native view's layout, in pixels; it does not scale with the screen.</summary>
     public static AdNativeConfig Layout() => new()
@@ -28,36 +33,7 @@ public class nativeScenes : Behaviour, IAdSourceHandlers
         dislike = new AdNativeElement(825, 0, 75, 75, "#00000000", "#000000", 17, true),
     };
 
-    protected override void Start()
-    {
-        var sdk = AdSetup.Sdk;
-        if (sdk == null) return;
-        f = sdk.Native;
-        f.onAdLoaded += onAdLoad;
-        f.onAdLoadFailure += onAdLoadFail;
-        f.onAdImpressed += onAdImpressed;
-        f.onAdClicked += onAdClick;
-        f.onAdCloseButtonClicked += onAdClose;
-        f.onAdVideoStart += onAdVideoStart;
-        f.onAdVideoEnd += onAdVideoEnd;
-        f.onAdVideoProgress += onAdVideoProgress;
-        AdSourceWiring.Attach(f, this);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (f == null) return;
-        f.onAdLoaded -= onAdLoad;
-        f.onAdLoadFailure -= onAdLoadFail;
-        f.onAdImpressed -= onAdImpressed;
-        f.onAdClicked -= onAdClick;
-        f.onAdCloseButtonClicked -= onAdClose;
-        f.onAdVideoStart -= onAdVideoStart;
-        f.onAdVideoEnd -= onAdVideoEnd;
-        f.onAdVideoProgress -= onAdVideoProgress;
-        AdSourceWiring.Detach(f, this);
-        f = null;
-    }
+    protected override AdFormat FormatOf(IAdSdk sdk) => sdk.Native;
 
     public void loadNative()
     {
@@ -116,58 +92,26 @@ public class nativeScenes : Behaviour, IAdSourceHandlers
 
     // ---- handlers (log only) ----
 
-    public void onAdLoad(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdLoad :", erg));
-    public void onAdLoadFail(object? sender, AdEventArgs erg) => Log.Info(AdLines.LoadFailure("Developer callback onAdLoadFail : : ", erg));
-    public void onAdImpressed(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdImpressed :", erg));
-    public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
-    public void onAdClose(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));
-    public void onAdVideoStart(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoStart------:", erg));
-    public void onAdVideoEnd(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoEnd------:", erg));
-    public void onAdVideoProgress(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoProgress------:", erg));
-    public void startLoadingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startLoadingADSource------->", erg));
-    public void finishLoadingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer finishLoadingADSource------->", erg));
-    public void failToLoadADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.SourceFailure("Developer failToLoadADSource------erg.errorCode:", erg));
-    public void startBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startBiddingADSource------->", erg));
-    public void finishBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer finishBiddingADSource------->", erg));
-    public void failBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.SourceFailure("Developer failBiddingADSource------erg.errorCode:", erg));
+    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdLoad :", erg));
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => Log.Info(AdLines.LoadFailure("Developer callback onAdLoadFail : : ", erg));
+    [AdHandler(AdEvent.Impression)] public void onAdImpressed(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdImpressed :", erg));
+    [AdHandler(AdEvent.Clicked)] public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
+    [AdHandler(AdEvent.Closed)] public void onAdClose(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));
+    [AdHandler(AdEvent.VideoStarted)] public void onAdVideoStart(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoStart------:", erg));
+    [AdHandler(AdEvent.VideoEnded)] public void onAdVideoEnd(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoEnd------:", erg));
+    [AdHandler(AdEvent.VideoProgress)] public void onAdVideoProgress(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoProgress------:", erg));
 }
 
 /// <summary>
 /// The SDK's native-banner format, laid out by the SDK inside a rectangle. It loads before its first
 /// frame and again after a close or a failed load.
 /// </summary>
-public class NativeBannerScene : Behaviour, IAdSourceHandlers
+public class NativeBannerScene : AdFormatComponent
 {
     public static string mPlacementId_native_all => AdSettings.Current.nativeBannerPlacementId;
 
-    private AdNativeBannerFormat? f;
-    private readonly AdRetryBackoff retry = new();
-
-    protected override void Start()
-    {
-        var sdk = AdSetup.Sdk;
-        if (sdk == null) return;
-        f = sdk.NativeBanner;
-        f.adLoaded += onAdLoad;
-        f.adLoadFail += onAdLoadFail;
-        f.adLoadFail += failToLoadADSource;
-        f.adClick += onAdClick;
-        f.adCloseButtonClicked += onAdClose;
-        AdSourceWiring.Attach(f, this, sourceFailures: false);
-        loadAd();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (f == null) return;
-        f.adLoaded -= onAdLoad;
-        f.adLoadFail -= onAdLoadFail;
-        f.adLoadFail -= failToLoadADSource;
-        f.adClick -= onAdClick;
-        f.adCloseButtonClicked -= onAdClose;
-        AdSourceWiring.Detach(f, this, sourceFailures: false);
-        f = null;
-    }
+    protected override AdFormat FormatOf(IAdSdk sdk) => sdk.NativeBanner;
+    protected override void FirstLoad() => loadAd();
 
     public void loadAd()
     {
@@ -211,35 +155,22 @@ public class NativeBannerScene : Behaviour, IAdSourceHandlers
 
     // ---- handlers ----
 
-    public void onAdLoad(object? sender, AdEventArgs erg)
-    {
-        Log.Info(AdLines.Placement("Developer callback onAdLoad :", erg));
-        retry.Reset();
-    }
+    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => Loaded(erg);
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, nameof(loadAd));
 
-    /// <summary>A failed load is tried again after a growing pause (1 s doubling to 60 s), never at once.</summary>
-    public void onAdLoadFail(object? sender, AdEventArgs erg)
-    {
-        Log.Info(AdLines.LoadFailure("Developer callback onAdLoadFail : : ", erg));
-        Invoke(nameof(loadAd), retry.NextDelay());
-    }
+    /// <summary>
+    /// The native banner hears its source failures through its own load failure: this second handler
+    /// of the load-failed event writes the source-failure line, and the source-failure event itself is
+    /// not heard.
+    /// </summary>
+    [AdHandler(AdEvent.LoadFailed)] public override void failToLoadADSource(object? sender, AdEventArgs erg) => base.failToLoadADSource(sender, erg);
 
-    /// <summary>Second handler of the load-failed event: the source-failure line.</summary>
-    public void failToLoadADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.SourceFailure("Developer failToLoadADSource------erg.errorCode:", erg));
+    [AdHandler(AdEvent.Clicked)] public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
 
-    public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
-
+    [AdHandler(AdEvent.Closed)]
     public void onAdClose(object? sender, AdEventArgs erg)
     {
         Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));
         loadAd();
     }
-
-    public void startLoadingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startLoadingADSource------->", erg));
-    public void finishLoadingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer finishLoadingADSource------->", erg));
-    public void startBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startBiddingADSource------->", erg));
-    public void finishBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer finishBiddingADSource------->", erg));
-    public void failBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.SourceFailure("Developer failBiddingADSource------erg.errorCode:", erg));
-
-    internal float nextRetryDelay => retry.Peek;
 }

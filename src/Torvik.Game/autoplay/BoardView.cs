@@ -57,9 +57,9 @@ public sealed class BoardView
         return v.SawAtWork;
     }
 
-    // Query buffer; each engine runs on its own thread.
-    [ThreadStatic] private static List<Collider2D>? hitBuffer;
-    private static List<Collider2D> hits => hitBuffer ??= new();
+    // The query buffer of the engine being read.
+    private sealed class QueryBuffer { public readonly List<Collider2D> hits = new(); }
+    private static List<Collider2D> hits => Engine.Current.Handles.State<QueryBuffer>().hits;
 
     /// <summary>Reads the board of the level in play; none when there is no board.</summary>
     public static BoardView? Read(ScrewBoard? board)

@@ -28,20 +28,24 @@ public sealed class RoutedHoleVideoRequester : IHoleVideoRequester
 /// </summary>
 public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
 {
-    // Static handles are per thread: each engine context runs on its own thread.
-    [ThreadStatic] public static ScrewPlayerInput? instance;
-    [ThreadStatic] private static bool inputBlocked;
-    [ThreadStatic] private static IHoleVideoRequester? requester;
-
-    /// <summary>Taps are handled only while this is true (it starts true).</summary>
-    public static bool canInput { get => !inputBlocked; set => inputBlocked = !value; }
-
-    /// <summary>Where hole requests go; the ad layer puts its own here.</summary>
-    public static IHoleVideoRequester rewardRequester
+    /// <summary>The input of the loaded scene (the engine's handle; set when the component is created).</summary>
+    public static ScrewPlayerInput? instance
     {
-        get => requester ??= new RoutedHoleVideoRequester();
-        set => requester = value;
+        get => Handles.Current<ScrewPlayerInput>();
+        set => Handles.SetCurrent(value);
     }
+
+    private sealed class Gate { public bool blocked; }
+
+    /// <summary>Taps are handled only while this is true (it starts true in every engine).</summary>
+    public static bool canInput
+    {
+        get => !Engine.Current.Handles.State<Gate>().blocked;
+        set => Engine.Current.Handles.State<Gate>().blocked = !value;
+    }
+
+    /// <summary>Where this input's hole requests go: the reward routing unless something else is given.</summary>
+    public IHoleVideoRequester rewardRequester { get; set; } = new RoutedHoleVideoRequester();
 
     public Camera? mainCamera;
     private Screw? currentScrew;
@@ -65,12 +69,9 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     /// <summary>The selected screw; a destroyed one, or one that has left play, counts as none.</summary>
     public Screw? CurrentScrew => currentScrew.Live() && currentScrew.BoardScrewHole ? currentScrew : null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => engine.Handles.Set(this);
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => engine.Handles.Release(this);
 
     protected override void Update()
     {

@@ -4,8 +4,8 @@ using Torvik.Platform;
 /// <summary>The game's shared constants: the board's physics layers, resource paths and preference keys.</summary>
 public static class Config
 {
-    /// <summary>Set at start-up; nothing in the game reads it.</summary>
-    public static bool shouldShowFull = true;
+    /// <summary>Always true; nothing in the game reads it.</summary>
+    public const bool shouldShowFull = true;
 
     /// <summary>Banner position switch, read from the store on every access and clamped to 0..1.</summary>
     public static int ConfigBannerPosition => ClampedSwitch("cf_banner_position", 0);

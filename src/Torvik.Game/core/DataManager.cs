@@ -11,14 +11,19 @@ namespace Torvik;
 public static class DataManager
 {
     // The cached documents belong to the engine they were read from: a fresh engine (a new run,
-    // or a new test) reads its own store afresh. Per thread, as each engine runs on one thread.
-    [ThreadStatic] private static LevelConfigs? _levelConfigs;
+    // or a new test) reads its own store afresh.
+    private sealed class Cache
+    {
+        public LevelConfigs? levelConfigs;
+        public GameConfigRemote? gameConfigRemote;
+    }
+
+    private static Cache Cached => Engine.Current.Handles.State<Cache>();
+
     private const string keyIndexLevel_TR = "keyIndexLevel_TR";
     private const string keyLevelUnlock_TR = "keyLevelUnlock_TR";
-    [ThreadStatic] private static GameConfigRemote? _gameConfigRemote;
-    [ThreadStatic] private static Engine? cacheOwner;
 
-    public static List<DataRewardPoint> dataRewardProgressRescue = new()
+    public static readonly IReadOnlyList<DataRewardPoint> dataRewardProgressRescue = new[]
     {
         new DataRewardPoint(RES_type.GOLD, 50),
         new DataRewardPoint(RES_type.GOLD, 100),
@@ -27,7 +32,7 @@ public static class DataManager
         new DataRewardPoint(RES_type.GOLD, 1000),
     };
 
-    public static List<DataRewardPoint> dataRewardProgressTorvik = new()
+    public static readonly IReadOnlyList<DataRewardPoint> dataRewardProgressTorvik = new[]
     {
         new DataRewardPoint(RES_type.GOLD, 100),
         new DataRewardPoint(RES_type.GOLD, 150),
@@ -46,8 +51,8 @@ public static class DataManager
     {
         get
         {
-            OwnCache();
-            if (_levelConfigs != null) return _levelConfigs;
+            var cache = Cached;
+            if (cache.levelConfigs != null) return cache.levelConfigs;
             var defaults = new LevelConfigs();
             var defaultText = ToJson(defaults);
             var text = Prefs.GetString(Config.KeyRemoteConfig.configLevel, defaultText);
@@ -61,13 +66,12 @@ public static class DataManager
                 Log.Error($"Stored \"{Config.KeyRemoteConfig.configLevel}\" has no levels; the default list of {LevelConfigs.DefaultLevelCount} levels is used");
                 parsed = defaults;
             }
-            _levelConfigs = parsed;
+            cache.levelConfigs = parsed;
             return parsed;
         }
         set
         {
-            OwnCache();
-            _levelConfigs = value;
+            Cached.levelConfigs = value;
             Prefs.SetString(Config.KeyRemoteConfig.configLevel, ToJson(value));
         }
     }
@@ -105,8 +109,8 @@ public static class DataManager
     {
         get
         {
-            OwnCache();
-            if (_gameConfigRemote == null)
+            var cache = Cached;
+            if (cache.gameConfigRemote == null)
             {
                 var defaults = new GameConfigRemote();
                 var text = Prefs.GetString(Config.KeyRemoteConfig.gameConfigs, ToJson(defaults));
@@ -115,15 +119,14 @@ public static class DataManager
                     Log.Error($"Stored \"{Config.KeyRemoteConfig.gameConfigs}\" is not a readable configuration ({error}); the default configuration is used");
                     parsed = defaults;
                 }
-                _gameConfigRemote = parsed;
+                cache.gameConfigRemote = parsed;
             }
-            Prefs.SetString(Config.KeyRemoteConfig.gameConfigs, ToJson(_gameConfigRemote));
-            return _gameConfigRemote;
+            Prefs.SetString(Config.KeyRemoteConfig.gameConfigs, ToJson(cache.gameConfigRemote));
+            return cache.gameConfigRemote;
         }
         set
         {
-            OwnCache();
-            _gameConfigRemote = value;
+            Cached.gameConfigRemote = value;
             Prefs.SetString(Config.KeyRemoteConfig.gameConfigs, ToJson(value));
         }
     }
@@ -131,21 +134,13 @@ public static class DataManager
     /// <summary>Writes a stored document: public fields in order, indented, nulls left out.</summary>
     public static string ToJson<T>(T value) => JsonText.ToJson(value);
 
-    /// <summary>Forgets the cached documents, so the next reads go to the store again.</summary>
+    /// <summary>Forgets the current engine's cached documents, so the next reads go to the store again.</summary>
     public static void ResetCache()
     {
-        _levelConfigs = null;
-        _gameConfigRemote = null;
-        cacheOwner = null;
-    }
-
-    private static void OwnCache()
-    {
-        var engine = Engine.Current;
-        if (ReferenceEquals(cacheOwner, engine)) return;
-        _levelConfigs = null;
-        _gameConfigRemote = null;
-        cacheOwner = engine;
+        if (!Engine.HasCurrent) return;
+        var cache = Cached;
+        cache.levelConfigs = null;
+        cache.gameConfigRemote = null;
     }
 
     // The reader keeps the constructor's default list when the member is absent; a stored

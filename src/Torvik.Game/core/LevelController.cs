@@ -19,7 +19,12 @@ public class LevelController : Behaviour
 /// </summary>
 public class TR_LevelController : LevelController
 {
-    [ThreadStatic] public static TR_LevelController? instance;
+    /// <summary>The level controller of the loaded scene (the engine's handle; set when it is created).</summary>
+    public static TR_LevelController? instance
+    {
+        get => Handles.Current<TR_LevelController>();
+        set => Handles.SetCurrent(value);
+    }
 
     /// <summary>Where a level template sits under the controller.</summary>
     public static readonly Vector3 LevelOffset = new(0f, -0.5f, 0f);
@@ -33,7 +38,7 @@ public class TR_LevelController : LevelController
     /// <summary>The level template instance in play, if any.</summary>
     public SceneObject? CurrentLevel => currentLevel ? currentLevel : null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => engine.Handles.Set(this);
 
     public override void LoadLevel(int level)
     {

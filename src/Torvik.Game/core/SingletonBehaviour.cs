@@ -3,52 +3,59 @@ using Torvik.Platform;
 /// <summary>
 /// Find-or-create singleton base of the long-lived managers. <typeparamref name="T"/> is the deriving
 /// component type. The singleton lives as long as the scene that holds it (it does not survive scene
-/// changes); a slot whose object was destroyed counts as empty and resolves afresh.
+/// changes); its handle is the engine's slot for <typeparamref name="T"/>, so a slot whose object was
+/// destroyed, or a component of another engine, counts as empty and resolves afresh.
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : Behaviour, new()
 {
-    // One slot per T. It is per thread because every engine context (one per test) runs on its own
-    // thread, and a component of another engine never counts as live here.
-    [ThreadStatic] protected static T? instance;
-    [ThreadStatic] private static bool creating;
+    // Set while Instance makes a fresh T, so that the new component claims the slot in its creation step.
+    private sealed class Creation { public bool active; }
 
     public static T Instance
     {
         get
         {
-            if (Exists()) return instance!;
-            instance = FindInScene();
-            if (instance != null) return instance;
+            var handles = Engine.Current.Handles;
+            if (handles.TryGet<T>(out var live)) return live;
+            var found = FindInScene();
+            if (found != null)
+            {
+                handles.Set(found);
+                return found;
+            }
 
             var fullName = typeof(T).FullName ?? typeof(T).Name;
             Log.Error(fullName + "is nothing");
             var holder = new SceneObject(fullName);
-            creating = true;
+            var creation = handles.State<Creation>();
+            creation.active = true;
+            T made;
             try
             {
                 // The new component claims the slot from its creation step.
-                var made = holder.AddComponent<T>();
-                instance ??= made;
+                made = holder.AddComponent<T>();
+                if (!handles.Has<T>()) handles.Set(made);
             }
-            finally { creating = false; }
-            return instance;
+            finally { creation.active = false; }
+            return handles.Get<T>() ?? made;
         }
     }
 
     /// <summary>Whether the slot holds a live singleton; never creates one.</summary>
-    public static bool Exists()
-        => instance is not null && instance.IsAlive && Engine.HasCurrent && instance.engine == Engine.Current;
+    public static bool Exists() => Engine.HasCurrent && Engine.Current.Handles.Has<T>();
 
     /// <summary>Empties the slot.</summary>
-    public void Reset() => instance = null;
+    public void Reset() => engine.Handles.Set<T>(null);
 
     /// <summary>True when this component is the singleton; otherwise it destroys itself (the component only).</summary>
     public bool CheckInstance()
     {
-        if (creating && !Exists())
+        var handles = engine.Handles;
+        var creation = handles.State<Creation>();
+        if (creation.active && !handles.Has<T>())
         {
-            creating = false;
-            instance = this as T;
+            creation.active = false;
+            handles.Set(this as T);
             return true;
         }
         if (ReferenceEquals(Instance, this)) return true;
@@ -67,9 +74,9 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : Behaviour, new
         var engine = Engine.Current;
         foreach (var o in engine.Scenes.Objects)
         {
-            if (!o || !o.activeInHierarchy) continue;
+            if (!o.Live() || !o.activeInHierarchy) continue;
             var c = o.GetComponent<T>();
-            if (c != null && c.IsAlive && !((c as SingletonBehaviour<T>)?.duplicate ?? false)) return c;
+            if (c.Live() && !((c as SingletonBehaviour<T>)?.duplicate ?? false)) return c;
         }
         return null;
     }

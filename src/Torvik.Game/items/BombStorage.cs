@@ -9,12 +9,11 @@ namespace Torvik;
 /// </summary>
 public class BombStorage : Behaviour
 {
-    [ThreadStatic] private static BombStorage? instance;
-
+    /// <summary>The scene's pool (the engine's handle); none once it was destroyed.</summary>
     public static BombStorage? Instance
     {
-        get => instance != null && instance.IsAlive && Engine.HasCurrent && instance.engine == Engine.Current ? instance : null;
-        set => instance = value;
+        get => Handles.Current<BombStorage>();
+        set => Handles.SetCurrent(value);
     }
 
     /// <summary>Builds one explosion effect object (carrying a particle effect) under the given parent.</summary>
@@ -26,7 +25,7 @@ public class BombStorage : Behaviour
     internal IReadOnlyList<SceneObject> ActiveBombs => activeBombs;
     internal IReadOnlyList<SceneObject> DeactiveBombs => deactiveBombs;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => engine.Handles.Set(this);
 
     /// <summary>Hands out an active effect object; none when the pool has no template to make one.</summary>
     public SceneObject? GetBomb()

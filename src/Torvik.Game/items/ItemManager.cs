@@ -8,13 +8,11 @@ namespace Torvik;
 /// </summary>
 public class ItemManager : Behaviour
 {
-    [ThreadStatic] private static ItemManager? instance;
-
-    /// <summary>The scene's manager; none once it was destroyed or belongs to another engine.</summary>
+    /// <summary>The scene's manager (the engine's handle); none once it was destroyed.</summary>
     public static ItemManager? Instance
     {
-        get => instance != null && instance.IsAlive && Engine.HasCurrent && instance.engine == Engine.Current ? instance : null;
-        set => instance = value;
+        get => Handles.Current<ItemManager>();
+        set => Handles.SetCurrent(value);
     }
 
     private const string ItemKey = "item_";
@@ -30,7 +28,7 @@ public class ItemManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        engine.Handles.Set(this);
         GrantStartingCounts();
     }
 

@@ -15,7 +15,12 @@ public partial class CountdownTimer : Behaviour
     public const string ObjectName = "timer";
     public const float ContinueSeconds = 30f;
 
-    [ThreadStatic] public static CountdownTimer? instance;
+    /// <summary>The countdown last started (the engine's handle).</summary>
+    public static CountdownTimer? instance
+    {
+        get => Handles.Current<CountdownTimer>();
+        set => Handles.SetCurrent(value);
+    }
 
     public Text? timerText;
     public int[] tvalue = Array.Empty<int>();
@@ -48,7 +53,7 @@ public partial class CountdownTimer : Behaviour
     private void StartCountdown()
     {
         timer = false;
-        instance = this;
+        engine.Handles.Set(this);
         var controller = TR_LevelController.instance;
         vlue = controller.Live() ? controller.lvlfortimer : 0;
         int seconds = SecondsFor(vlue);

@@ -90,8 +90,7 @@ public class MainMenuManager : Behaviour
     /// <summary>The menu's banner, asked of the ad controller (nothing happens while ads are off).</summary>
     public void bannerftn()
     {
-        var ads = GoogleAdMobController.Instance;
-        if (AdHandles.Live(ads)) ads!.ShowBannerAd();
+        GoogleAdMobController.Instance?.ShowBannerAd();
     }
 
     private void SetMarks(bool soundOn)

@@ -17,7 +17,12 @@ public partial class TR_GameplayMenu : Behaviour
     public const string TitleFormat = "LEVEL : {0}";
     public const string MainMenuScene = "mainmenu";
 
-    [ThreadStatic] public static TR_GameplayMenu? instance;
+    /// <summary>The menu of the loaded scene (the engine's handle; set before its first frame).</summary>
+    public static TR_GameplayMenu? instance
+    {
+        get => Handles.Current<TR_GameplayMenu>();
+        set => Handles.SetCurrent(value);
+    }
 
     // Set by the scene.
     internal Button? btnSetting;
@@ -38,7 +43,7 @@ public partial class TR_GameplayMenu : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        engine.Handles.Set(this);
         skipbool = false;
         if (btnNext.Live()) btnNext.onClick.AddListener(OnNext);
         if (btnReset.Live()) btnReset.onClick.AddListener(OnReset);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Torvik.Platform;
@@ -184,80 +183,35 @@ public sealed class AdCallbackInfo
     }
 
     /// <summary>The full record as JSON text.</summary>
-    public string ToJson()
-    {
-        var sb = new StringBuilder("{");
-        Str(sb, "id", id); sb.Append(',');
-        Str(sb, "placement_id", placementId); sb.Append(',');
-        Str(sb, "adunit_format", adFormat); sb.Append(',');
-        Num(sb, "network_firm_id", networkFirmId); sb.Append(',');
-        Str(sb, "network_name", networkName); sb.Append(',');
-        Str(sb, "adsource_id", adSourceId); sb.Append(',');
-        Num(sb, "adsource_index", adSourceIndex); sb.Append(',');
-        Dbl(sb, "ecpm", ecpm); sb.Append(',');
-        Str(sb, "currency", currency); sb.Append(',');
-        Str(sb, "precision", precision); sb.Append(',');
-        Num(sb, "adsource_isheaderbidding", isHeaderBidding ? 1 : 0); sb.Append(',');
-        Dbl(sb, "publisher_revenue", Math.Round(ecpm / 1000.0, 8)); sb.Append(',');
-        Str(sb, "scenario_id", scenarioId); sb.Append(',');
-        Str(sb, "country", country); sb.Append(',');
-        Str(sb, "channel", channel); sb.Append(',');
-        Str(sb, "sub_channel", subChannel); sb.Append(',');
-        sb.Append("\"custom_rule\":{");
-        bool first = true;
-        foreach (var kv in customRule)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            Str(sb, kv.Key, kv.Value);
-        }
-        sb.Append("}}");
-        return sb.ToString();
-    }
+    public string ToJson() => Write(full: true);
 
-    /// <summary>The ad-source subset as JSON text.</summary>
-    public string ToAdSourceJson()
-    {
-        var sb = new StringBuilder("{");
-        Str(sb, "placement_id", placementId); sb.Append(',');
-        Num(sb, "network_firm_id", networkFirmId); sb.Append(',');
-        Str(sb, "network_name", networkName); sb.Append(',');
-        Str(sb, "adsource_id", adSourceId); sb.Append(',');
-        Num(sb, "adsource_index", adSourceIndex); sb.Append(',');
-        Dbl(sb, "ecpm", ecpm); sb.Append(',');
-        Num(sb, "adsource_isheaderbidding", isHeaderBidding ? 1 : 0);
-        sb.Append('}');
-        return sb.ToString();
-    }
+    /// <summary>The ad-source subset as JSON text: the same members in the same order, fewer of them.</summary>
+    public string ToAdSourceJson() => Write(full: false);
 
     public override string ToString() => ToJson();
 
-    private static void Str(StringBuilder sb, string key, string value)
+    private string Write(bool full)
     {
-        sb.Append('"').Append(key).Append("\":\"");
-        foreach (var c in value)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4"));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
+        var j = new JsonLine();
+        if (full) j.Str("id", id);
+        j.Str("placement_id", placementId);
+        if (full) j.Str("adunit_format", adFormat);
+        j.Int("network_firm_id", networkFirmId)
+            .Str("network_name", networkName)
+            .Str("adsource_id", adSourceId)
+            .Int("adsource_index", adSourceIndex)
+            .Num("ecpm", ecpm);
+        if (full) j.Str("currency", currency).Str("precision", precision);
+        j.Int("adsource_isheaderbidding", isHeaderBidding ? 1 : 0);
+        if (full)
+            j.Num("publisher_revenue", Math.Round(ecpm / 1000.0, 8))
+                .Str("scenario_id", scenarioId)
+                .Str("country", country)
+                .Str("channel", channel)
+                .Str("sub_channel", subChannel)
+                .Map("custom_rule", customRule);
+        return j.ToString();
     }
-
-    private static void Num(StringBuilder sb, string key, long value)
-        => sb.Append('"').Append(key).Append("\":").Append(value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-    private static void Dbl(StringBuilder sb, string key, double value)
-        => sb.Append('"').Append(key).Append("\":").Append(value.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
 }
 
 /// <summary>One element of a native view: a rectangle with its colours and text size.</summary>
@@ -279,8 +233,8 @@ public sealed class AdNativeConfig
 /// <summary>A native view built from a configuration; the SDK renders an ad into it and removes it again.</summary>
 public sealed class AdNativeView
 {
-    private static int nextId;
-    public int id { get; } = Interlocked.Increment(ref nextId);
+    /// <summary>A number no other view of the same engine has.</summary>
+    public int id { get; } = Engine.HasCurrent ? Engine.Current.NextSerial() : 0;
     public AdNativeConfig config { get; }
     public AdNativeView(AdNativeConfig config) => this.config = config;
     public override string ToString() => $"native view {id}";
@@ -289,13 +243,11 @@ public sealed class AdNativeView
 /// <summary>Which SDK serves the game of an engine. None installed means ads are off.</summary>
 public static class AdSdk
 {
-    private static readonly ConditionalWeakTable<Engine, IAdSdk> installed = new();
+    public static void Install(Engine engine, IAdSdk sdk) => engine.Handles.SetState(sdk);
 
-    public static void Install(Engine engine, IAdSdk sdk) => installed.AddOrUpdate(engine, sdk);
+    public static void Uninstall(Engine engine) => engine.Handles.SetState<IAdSdk>(null);
 
-    public static void Uninstall(Engine engine) => installed.Remove(engine);
-
-    public static IAdSdk? For(Engine engine) => installed.TryGetValue(engine, out var s) ? s : null;
+    public static IAdSdk? For(Engine engine) => engine.Handles.FindState<IAdSdk>();
 
     /// <summary>The SDK of the current engine, or none.</summary>
     public static IAdSdk? Current => Engine.HasCurrent ? For(Engine.Current) : null;

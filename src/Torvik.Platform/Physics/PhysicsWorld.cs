@@ -489,7 +489,7 @@ public sealed class PhysicsWorld
             return rb.frameStamp;
         rb.frameM11 = r11; rb.frameM12 = r12; rb.frameM21 = r21;
         rb.frameM22 = r22; rb.frameM31 = r31; rb.frameM32 = r32;
-        rb.frameStamp = Transform.NextStamp();
+        rb.frameStamp = t.NextStamp();
         return rb.frameStamp;
     }
 

@@ -152,12 +152,11 @@ public sealed class LineRenderer : Renderer
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, RenderWorld> worlds = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<Camera> cameras = new();
     private long nextSequence;
 
-    public static RenderWorld Of(Engine engine) => worlds.GetValue(engine, _ => new RenderWorld());
+    public static RenderWorld Of(Engine engine) => engine.Handles.State<RenderWorld>();
 
     public static RenderWorld Current => Of(Engine.Current);
 

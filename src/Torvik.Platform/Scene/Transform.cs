@@ -24,17 +24,19 @@ public sealed class Transform : Component
     public int version { get; private set; }
     /// <summary>
     /// Stamp of the last change to this transform's own local values or parent (ancestors' moves leave it
-    /// alone). Stamps only grow, across all transforms, so the largest along a chain tells whether any
-    /// link of it changed.
+    /// alone). Stamps only grow, across all transforms of an engine, so the largest along a chain tells
+    /// whether any link of it changed.
     /// </summary>
-    internal long localStamp { get; private set; } = NextStamp();
+    internal long localStamp { get; private set; }
 
-    private static long stampCounter;
-    internal static long NextStamp() => Interlocked.Increment(ref stampCounter);
+    private readonly Engine stamps;
+    internal long NextStamp() => stamps.NextStamp();
 
     internal Transform(SceneObject owner)
     {
         Attach(owner);
+        stamps = owner.engine;
+        localStamp = NextStamp();
     }
 
     public Transform? parent

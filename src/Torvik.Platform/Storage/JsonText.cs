@@ -304,3 +304,53 @@ public static class JsonText
         return typeof(object);
     }
 }
+
+/// <summary>
+/// One flat JSON object on one line, <c>{"key":value,...}</c>, written member by member in the order
+/// given: strings escaped as <see cref="JsonText"/> escapes them, whole numbers as they are, other
+/// numbers in their shortest round-trip form. The ad SDK renders its callback information this way.
+/// </summary>
+public sealed class JsonLine
+{
+    private readonly StringBuilder sb = new("{");
+
+    public JsonLine Str(string key, string value)
+    {
+        Key(key);
+        JsonText.WriteString(sb, value);
+        return this;
+    }
+
+    public JsonLine Int(string key, long value)
+    {
+        Key(key);
+        sb.Append(value.ToString(CultureInfo.InvariantCulture));
+        return this;
+    }
+
+    public JsonLine Num(string key, double value)
+    {
+        Key(key);
+        sb.Append(value.ToString("R", CultureInfo.InvariantCulture));
+        return this;
+    }
+
+    /// <summary>A nested object of string members.</summary>
+    public JsonLine Map(string key, IEnumerable<KeyValuePair<string, string>> members)
+    {
+        Key(key);
+        var inner = new JsonLine();
+        foreach (var (k, v) in members) inner.Str(k, v);
+        sb.Append(inner);
+        return this;
+    }
+
+    private void Key(string key)
+    {
+        if (sb.Length > 1) sb.Append(',');
+        JsonText.WriteString(sb, key);
+        sb.Append(':');
+    }
+
+    public override string ToString() => sb.ToString() + "}";
+}

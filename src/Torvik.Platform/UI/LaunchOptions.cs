@@ -6,14 +6,12 @@ namespace Torvik.Platform;
 /// </summary>
 public sealed class LaunchOptions
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, LaunchOptions> all = new();
-
     /// <summary>Level number to start the gameplay scene on (1-based), or none.</summary>
     public int? startLevel;
     /// <summary>Scene the host loaded first.</summary>
     public string? startScene;
     public bool muted;
 
-    public static LaunchOptions Of(Engine engine) => all.GetValue(engine, _ => new LaunchOptions());
+    public static LaunchOptions Of(Engine engine) => engine.Handles.State<LaunchOptions>();
     public static LaunchOptions Current => Of(Engine.Current);
 }

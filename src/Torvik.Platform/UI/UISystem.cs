@@ -35,7 +35,6 @@ public struct UINode
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, UISystem> systems = new();
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
     private readonly List<UINode> nodes = new();
@@ -44,7 +43,7 @@ public sealed class UISystem
 
     private UISystem(Engine engine) => this.engine = engine;
 
-    public static UISystem Of(Engine engine) => systems.GetValue(engine, e => new UISystem(e));
+    public static UISystem Of(Engine engine) => engine.Handles.State(static e => new UISystem(e));
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
