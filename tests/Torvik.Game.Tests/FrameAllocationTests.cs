@@ -4,7 +4,19 @@ using Torvik.Platform.Testing;
 
 namespace Torvik.Game.Tests;
 
+/// <summary>
+/// The tests that count the bytes their thread allocates run by themselves: beside the game's other
+/// tests, running at the same time on other threads of the process, such a count now and then takes in
+/// a few kilobytes inside the physics step that the game never asked for.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MeasuredAlone
+{
+    public const string Name = "measured alone";
+}
+
 /// <summary>Steady play makes no garbage: a settled board and a plate swinging on one screw allocate nothing per frame.</summary>
+[Collection(MeasuredAlone.Name)]
 public class FrameAllocationTests
 {
     private static long BytesOver(Simulation sim, int frames)
