@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torvik.Platform;
 
 namespace Torvik;
 
@@ -29,8 +30,8 @@ public static class RestCheck
     {
         var sim = AutoplaySession.Start(number, contentRoot, level);
         var board = Autoplayer.CurrentBoard();
-        if (!board) return new RestReport(float.PositiveInfinity, float.PositiveInfinity, "(no board)");
-        var plates = board!.plates.Where(p => p).ToList();
+        if (!board.Live()) return new RestReport(float.PositiveInfinity, float.PositiveInfinity, "(no board)");
+        var plates = board.plates.Where(p => p).ToList();
         var start = plates.Select(p => (at: Flat(p), angle: p.transform.rotationZ)).ToList();
         float move = 0, turn = 0;
         string worst = "";
