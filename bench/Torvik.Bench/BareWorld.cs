@@ -31,7 +31,7 @@ public sealed class BareWorld
         cm.PositionConstraintsMultithreadThreshold = int.MaxValue;
         cm.CollideMultithreadThreshold = int.MaxValue;
         // The same pairs as the engine tracks (it passes over trigger pairs that nobody listens to).
-        cm.ContactFilter = PhysicsWorld.WantsContact;
+        cm.ContactFilter = ContactReports.WantsContact;
 
         var map = new Dictionary<Body, Body>();
         foreach (var b in src.BodyList)

@@ -19,8 +19,8 @@ public static class AllocationProbe
         var fixedUpdaters = (List<Behaviour>)typeof(SceneManager).GetField("fixedUpdaters", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(rig.Engine.Scenes)!;
         double acc = 0;
         var e = rig.Engine;
-                var writeBack = typeof(PhysicsWorld).GetMethod("WriteBack", BindingFlags.NonPublic | BindingFlags.Instance)!.CreateDelegate<Action>(e.Physics);
-        var bodies = (List<Rigidbody2D>)typeof(PhysicsWorld).GetField("rigidbodies", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(e.Physics)!;
+                Action writeBack = e.Physics.Poses.WriteBack;
+        var bodies = e.Physics.Structure.rigidbodies;
 
         long lastTicks = 0;
         void Add(string what, long bytes)

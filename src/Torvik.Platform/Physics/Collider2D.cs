@@ -44,12 +44,11 @@ internal struct Affine2
 /// nearest enabled <see cref="Rigidbody2D"/> on their object or above it; a collider with none gets a
 /// static body of its own. Trigger colliders report overlaps and never push.
 /// </summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : PhysicsComponent
 {
     private bool trigger;
     private Vector2 offsetValue;
 
-    internal PhysicsWorld world = null!;
     /// <summary>Creation order: older colliders come first in query results of the same layer.</summary>
     internal int id;
     internal readonly List<Fixture> fixtures = new();
@@ -69,21 +68,6 @@ public abstract class Collider2D : Behaviour
     internal bool shapeDirty = true;
     internal int queryStamp;
     internal float roundRadius;
-
-    internal override void Attach(SceneObject o)
-    {
-        base.Attach(o);
-        world = o.engine.Physics;
-        world.Register(this);
-    }
-
-    protected internal override void OnEnable() => world.MarkStructureDirty();
-    protected internal override void OnDisable() => world.MarkStructureDirty();
-    internal override void OnRemoved() => world.MarkStructureDirty();
-    internal override void OnDestroyRequested() { leaving = true; world.MarkStructureDirty(); }
-
-    /// <summary>Set once the collider's destruction is asked for: its shapes have left the simulation.</summary>
-    internal bool leaving;
 
     /// <summary>Call after any change to the shape's values.</summary>
     protected void ShapeChanged()
@@ -121,7 +105,7 @@ public abstract class Collider2D : Behaviour
         get
         {
             if (!IsAlive) return null;
-            return PhysicsWorld.NearestBody(transform);
+            return PhysicsStructure.NearestBody(transform);
         }
     }
 
@@ -133,7 +117,7 @@ public abstract class Collider2D : Behaviour
         if (!IsAlive) return false;
         world.Prepare();
         for (int i = 0; i < fixtures.Count; i++)
-            if (PhysicsWorld.FixtureWithin(fixtures[i], point, 0f, roundRadius)) return true;
+            if (PhysicsQueries.FixtureWithin(fixtures[i], point, 0f, roundRadius)) return true;
         return false;
     }
 
@@ -151,7 +135,7 @@ public abstract class Collider2D : Behaviour
             }
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
-            for (int i = 0; i < fixtures.Count; i++) PhysicsWorld.ExtendBounds(fixtures[i], roundRadius, ref min, ref max);
+            for (int i = 0; i < fixtures.Count; i++) PhysicsQueries.ExtendBounds(fixtures[i], roundRadius, ref min, ref max);
             return new Bounds2D(min, max);
         }
     }

@@ -10,30 +10,14 @@ namespace Torvik.Platform;
 /// It is live while it is enabled on an active object and both bodies exist; switching it off
 /// releases the bodies and wakes them, switching it on again joins them where they stand.
 /// </summary>
-public abstract class Joint2D : Behaviour
+public abstract class Joint2D : PhysicsComponent
 {
     private Rigidbody2D? connected;
     private bool collideConnected;
 
-    internal PhysicsWorld world = null!;
     internal Joint? joint;
     internal Body? builtA, builtB;
     internal bool rebuild;
-
-    internal override void Attach(SceneObject o)
-    {
-        base.Attach(o);
-        world = o.engine.Physics;
-        world.Register(this);
-    }
-
-    protected internal override void OnEnable() => world.MarkStructureDirty();
-    protected internal override void OnDisable() => world.MarkStructureDirty();
-    internal override void OnRemoved() => world.MarkStructureDirty();
-    internal override void OnDestroyRequested() { leaving = true; world.MarkStructureDirty(); }
-
-    /// <summary>Set once the joint's destruction is asked for: it has left the simulation.</summary>
-    internal bool leaving;
 
     public Rigidbody2D? connectedBody
     {

@@ -14,7 +14,7 @@ public enum ForceMode2D { Force, Impulse }
 /// writes its pose back to the object. Colliders on the object and on children without a body of
 /// their own become part of it. Mass is set explicitly; colliders only shape how it is spread.
 /// </summary>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Rigidbody2D : PhysicsComponent
 {
     private RigidbodyType2D type = RigidbodyType2D.Dynamic;
     private float gravity = 1f;
@@ -26,34 +26,11 @@ public sealed class Rigidbody2D : Behaviour
     private Vector2 pendingVelocity;
     private float pendingAngularVelocity;
 
-    internal Body? body;
-    internal int seenVersion;
-    internal bool massDirty;
-    /// <summary>
-    /// What the body's world matrix does beyond moving and turning its frame (scale, tilt), as last measured;
-    /// the frame stamp changes whenever that does, so hosted shapes only re-check their pose then.
-    /// </summary>
-    internal float frameM11, frameM12, frameM21, frameM22, frameM31, frameM32;
-    internal long frameStamp = -1;
-    internal int frameSeenVersion;
-    internal AVec writtenPosition;
-    internal float writtenAngle;
-    internal PhysicsWorld world = null!;
+    /// <summary>The physics' bookkeeping of this body.</summary>
+    internal readonly BodyState sim = new();
 
-    internal override void Attach(SceneObject o)
-    {
-        base.Attach(o);
-        world = o.engine.Physics;
-        world.Register(this);
-    }
-
-    protected internal override void OnEnable() => world.MarkStructureDirty();
-    protected internal override void OnDisable() => world.MarkStructureDirty();
-    internal override void OnRemoved() => world.MarkStructureDirty();
-    internal override void OnDestroyRequested() { leaving = true; world.MarkStructureDirty(); }
-
-    /// <summary>Set once the body's destruction is asked for: it has left the simulation.</summary>
-    internal bool leaving;
+    /// <summary>The body in the simulation, while it has one.</summary>
+    internal Body? body => sim.body;
 
     /// <summary>Whether the body should exist in the world now.</summary>
     internal bool WantsBody => isActiveAndEnabled && !destroyed && !leaving && simulatedFlag;
@@ -68,7 +45,7 @@ public sealed class Rigidbody2D : Behaviour
             if (body != null)
             {
                 body.BodyType = PhysicsWorld.ToAether(value);
-                massDirty = true;
+                sim.massDirty = true;
                 world.MarkStructureDirty();
                 if (value != RigidbodyType2D.Static) body.Awake = true;
             }
@@ -111,7 +88,7 @@ public sealed class Rigidbody2D : Behaviour
         set
         {
             massValue = Math.Max(0.0001f, value);
-            if (body != null) { massDirty = true; world.MarkStructureDirty(); }
+            if (body != null) { sim.massDirty = true; world.MarkStructureDirty(); }
         }
     }
 
@@ -121,7 +98,7 @@ public sealed class Rigidbody2D : Behaviour
         set
         {
             fixedRotation = value;
-            if (body != null) { body.FixedRotation = value; massDirty = true; world.MarkStructureDirty(); }
+            if (body != null) { body.FixedRotation = value; sim.massDirty = true; world.MarkStructureDirty(); }
         }
     }
 
