@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Torvik.Platform;
 
 namespace Torvik;
@@ -39,14 +38,6 @@ public sealed class BuiltLevel
 /// </summary>
 public static class LevelBuilder
 {
-    private static readonly Dictionary<string, Action<BuiltLevel, JsonElement>> deviceBuilders = new();
-
-    /// <summary>Registers the builder of a level device member ("plateBombs", "keys", "saws", ...).</summary>
-    public static void RegisterDevice(string member, Action<BuiltLevel, JsonElement> build)
-    {
-        lock (deviceBuilders) deviceBuilders[member] = build;
-    }
-
     public static SceneObject Build(LevelFile level, Transform? parent, string? name = null) => BuildLevel(level, parent, name).root;
 
     public static BuiltLevel BuildLevel(LevelFile level, Transform? parent, string? name = null)
@@ -152,15 +143,7 @@ public static class LevelBuilder
             built.screws.Add(screw);
         }
 
-        if (level.devices != null)
-        {
-            foreach (var (member, value) in level.devices)
-            {
-                Action<BuiltLevel, JsonElement>? build;
-                lock (deviceBuilders) deviceBuilders.TryGetValue(member, out build);
-                build?.Invoke(built, value);
-            }
-        }
+        LevelDeviceBuilder.Build(built);
 
         root.SetActive(true);
         return built;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Text.Json;
 using Torvik.Platform;
 
 namespace Torvik;
@@ -21,14 +19,19 @@ public static class LevelDeviceBuilder
     public const float BombTouchRadius = 0.26f;
     public const float KeyTouchRadius = 0.3f;
 
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
+    /// <summary>Builds every device member of the level file, in file order; members the game does not know build nothing.</summary>
+    public static void Build(BuiltLevel built)
     {
-        LevelBuilder.RegisterDevice(LevelDevices.PlateBombs, (built, _) => BuildPlateBombs(built));
-        LevelBuilder.RegisterDevice(LevelDevices.Keys, (built, _) => BuildKeys(built));
-        LevelBuilder.RegisterDevice(LevelDevices.Saws, (built, _) => BuildSaws(built));
+        if (built.file.devices == null) return;
+        foreach (var member in built.file.devices.Keys)
+        {
+            switch (member)
+            {
+                case LevelDevices.PlateBombs: BuildPlateBombs(built); break;
+                case LevelDevices.Keys: BuildKeys(built); break;
+                case LevelDevices.Saws: BuildSaws(built); break;
+            }
+        }
     }
 
     public static void BuildPlateBombs(BuiltLevel built)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Torvik;
@@ -65,15 +64,22 @@ public static class LevelDevices
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
     };
 
-    // The validator learns the device members as soon as the game's code is loaded.
-#pragma warning disable CA2255
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterChecks()
+    /// <summary>
+    /// The level check's device step: every device member of the level file, in file order, read and
+    /// checked; a member the game does not know is left alone (a later format may use it).
+    /// </summary>
+    public static void Check(LevelFile level, List<LevelFinding> f)
     {
-        LevelValidator.RegisterDeviceCheck(PlateBombs, (level, json, f) => CheckPlateBombs(level, Read<LevelPlateBomb>(level, PlateBombs, json, f), f));
-        LevelValidator.RegisterDeviceCheck(Keys, (level, json, f) => CheckKeys(level, Read<LevelKey>(level, Keys, json, f), f));
-        LevelValidator.RegisterDeviceCheck(Saws, (level, json, f) => CheckSaws(level, Read<LevelSaw>(level, Saws, json, f), f));
+        if (level.devices == null) return;
+        foreach (var (member, json) in level.devices)
+        {
+            switch (member)
+            {
+                case PlateBombs: CheckPlateBombs(level, Read<LevelPlateBomb>(level, PlateBombs, json, f), f); break;
+                case Keys: CheckKeys(level, Read<LevelKey>(level, Keys, json, f), f); break;
+                case Saws: CheckSaws(level, Read<LevelSaw>(level, Saws, json, f), f); break;
+            }
+        }
     }
 
     public static List<LevelPlateBomb> ReadPlateBombs(LevelFile level) => Read<LevelPlateBomb>(level, PlateBombs);
