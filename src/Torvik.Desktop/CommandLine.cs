@@ -1,3 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Torvik.Desktop;
@@ -10,6 +14,8 @@ public sealed class HostOptions
     public bool mute;
     public int windowWidth = 540;
     public int windowHeight = 960;
+    /// <summary>Whether --window gave the size (it then wins over the size the window last had).</summary>
+    public bool windowChosen;
     public string? screenshot;
     public int? frames;
     public float safeAreaBottom;
@@ -18,141 +24,200 @@ public sealed class HostOptions
     /// <summary>Keep the window open once the script has run its last step.</summary>
     public bool stay;
     public bool help;
+    /// <summary>Every log line on the console too, not only the errors.</summary>
+    public bool verbose;
     /// <summary>Test aid: win every level this many frames after it comes into play.</summary>
     public int? autowin;
 }
 
+/// <summary>
+/// The program's command line, defined once: the parser, the checks of each value (with the one line
+/// that a bad value gets), the generated help and the shell completions all come from these options.
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage =
-@"Usage: Torvik.Desktop [options]
+    /// <summary>What each option with a value says when its value is missing or bad.</summary>
+    private static readonly Dictionary<Option, string> Needs = new();
 
-  --level N              start the gameplay scene on level N, to look at it: nothing stored changes
-                         in that run (progress, unlocked levels, boosters and settings stay as
-                         they were, whatever is won or spent)
-  --scene NAME           start the scene registered under NAME (e.g. demo)
-  --data-dir PATH        folder of the preference store (default $XDG_DATA_HOME/torvik); one copy of
-                         the game uses a folder at a time: a second copy started on it says so and
-                         exits with code 4, leaving the folder alone
-  --mute                 no sound (no sound device is opened)
-  --window WxH           window size in pixels (default 540x960; the game is letterboxed to 9:16)
-  --screenshot FILE      after --frames N frames, write a PNG of the game to FILE and exit
-  --frames N             run N frames then exit (with --screenshot: frames advance one per tick)
-  --safe-area-bottom PX  simulate a phone's bottom inset, in game screen pixels (of 1080x1920)
-  --autowin N            test aid: win every level N frames after it comes into play and go on to
-                         the next, as fast as the machine runs (progress is stored as in play)
-  --script FILE          play the steps of FILE instead of the mouse, one a line: DELAY COMMAND [ARGS],
-                         DELAY in seconds after the previous step. Commands: tap X Y (game screen
-                         pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard
-                         [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE,
-                         key NAME, quit. A wait that runs out ends the run with exit code 3.
-                         The run ends after the last step (a final wait keeps it open until the
-                         wait is met or runs out)
-  --stay                 with --script: keep the window open after the last step
-  --help                 show this help
-
-With no display to open a window on, the game says ""no display: set DISPLAY or run under a virtual
+    private const string Notes =
+@"With no display to open a window on, the game says ""no display: set DISPLAY or run under a virtual
 display"" and exits with code 1; runs with --frames, --screenshot, --script or --autowin are for
 machines and draw off screen instead (as does any run with SDL_VIDEODRIVER set).
 The game sees a 1080x1920 screen (origin bottom-left, y up) whatever the window size.
 Ads are simulated and drawn over the game; while a full-screen ad is up the game stands still.
 A full-screen ad's close button works after ads.simulated.closableAfterSeconds (settings.json);
-F8 skips its wait (a rewarded video then runs to its end and pays).";
+F8 skips its wait (a rewarded video then runs to its end and pays).
+Log lines go to torvik.log in the data folder (the run before is kept as torvik.1.log); the console
+shows the errors only, unless --verbose.
+Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND LINE"".";
 
-    /// <summary>Parses the arguments; on a bad one returns null and a one-line message.</summary>
+    private static readonly Option<int?> Level = Positive("--level", "N", "start the gameplay scene on level N, to look at it: nothing stored changes in that run (progress, unlocked levels, boosters and settings stay as they were, whatever is won or spent)", "--level needs a level number of 1 or more");
+    private static readonly Option<string?> Scene = Text("--scene", "NAME", "start the scene registered under NAME (e.g. demo)", "--scene needs a scene name");
+    private static readonly Option<string?> DataDir = Text("--data-dir", "PATH",
+        "folder of the preference store and the log (default $XDG_DATA_HOME/torvik); one copy of the game uses a folder at a time: a second copy started on it says so and exits with code 4, leaving the folder alone",
+        "--data-dir needs a folder path");
+    private static readonly Option<bool> Mute = new("--mute") { Description = "no sound (no sound device is opened)" };
+    private const string WindowNeeds = "--window needs a size like 540x960 (each side 64 to 16384)";
+    private const string SafeAreaNeeds = "--safe-area-bottom needs a pixel count from 0 to 960";
+    private static readonly Option<(int w, int h)?> Window = new("--window")
+    {
+        Description = "window size in pixels (default 540x960, or the size the window had when the game last closed; the game is letterboxed to 9:16)",
+        HelpName = "WxH",
+        Arity = ArgumentArity.ExactlyOne,
+        CustomParser = r =>
+        {
+            var parts = r.Tokens.Count == 1 ? r.Tokens[0].Value.ToLowerInvariant().Split('x') : null;
+            if (parts is { Length: 2 } && PositiveInt(parts[0], out int w) && PositiveInt(parts[1], out int h) && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
+                return (w, h);
+            r.AddError(WindowNeeds);
+            return null;
+        },
+    };
+    private static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "after --frames N frames, write a PNG of the game to FILE and exit", "--screenshot needs a file path");
+    private static readonly Option<int?> Frames = Positive("--frames", "N", "run N frames then exit (with --screenshot: frames advance one per tick)", "--frames needs a frame count of 1 or more");
+    private static readonly Option<float> SafeArea = new("--safe-area-bottom")
+    {
+        Description = "simulate a phone's bottom inset, in game screen pixels (of 1080x1920)",
+        HelpName = "PX",
+        Arity = ArgumentArity.ExactlyOne,
+        CustomParser = r =>
+        {
+            if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float px) && px >= 0 && px <= 960 && !float.IsNaN(px))
+                return px;
+            r.AddError(SafeAreaNeeds);
+            return 0;
+        },
+    };
+    private static readonly Option<int?> AutoWin = Positive("--autowin", "N",
+        "test aid: win every level N frames after it comes into play and go on to the next, as fast as the machine runs (progress is stored as in play)",
+        "--autowin needs a frame count of 1 or more");
+    private static readonly Option<string?> Script = Text("--script", "FILE",
+        "play the steps of FILE instead of the mouse, one a line: DELAY COMMAND [ARGS], DELAY in seconds after the previous step. Commands: tap X Y (game screen pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE, key NAME, quit. A wait that runs out ends the run with exit code 3. The run ends after the last step (a final wait keeps it open until the wait is met or runs out)",
+        "--script needs a file path");
+    private static readonly Option<bool> Stay = new("--stay") { Description = "with --script: keep the window open after the last step" };
+    private static readonly Option<bool> Verbose = new("--verbose") { Description = "show every log line on the console, not only the errors (they all go to the log file either way)" };
+
+    private static readonly RootCommand Root = Build();
+
+    private static RootCommand Build()
+    {
+        var root = new RootCommand("Torvik, a screw puzzle.") { Level, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, Verbose };
+        Needs[Window] = WindowNeeds;
+        Needs[SafeArea] = SafeAreaNeeds;
+        foreach (var o in root.Options)
+            if (o is HelpOption help && help.Action is HelpAction standard) help.Action = new HelpWithNotes(standard);
+        return root;
+    }
+
+    /// <summary>The standard help, followed by the notes that no single option carries.</summary>
+    private sealed class HelpWithNotes(HelpAction standard) : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            standard.Invoke(parseResult);
+            var output = parseResult.InvocationConfiguration.Output;
+            output.WriteLine(Notes);
+            return 0;
+        }
+    }
+
+    /// <summary>The help text, as --help prints it.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var text = new StringWriter();
+            Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = text });
+            return text.ToString().TrimEnd();
+        }
+    }
+
+    /// <summary>
+    /// Parses the arguments; on a bad one returns null and a one-line message. A line that asks for
+    /// help or for shell completions comes back with <see cref="HostOptions.help"/> set: the caller
+    /// then runs <see cref="Answer"/> and exits.
+    /// </summary>
     public static HostOptions? Parse(string[] args, out string? error)
     {
-        var o = new HostOptions();
         error = null;
-        for (int i = 0; i < args.Length; i++)
+        var r = Root.Parse(args);
+        // Help, the version and completions: answered by the library's own actions.
+        if (r.Action is { } action and not ParseErrorAction) return new HostOptions { help = true };
+        if (r.Errors.Count > 0)
         {
-            string a = args[i];
-            string? inline = null;
-            int eq = a.IndexOf('=');
-            if (a.StartsWith("--") && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
-
-            string? Value()
-            {
-                if (inline != null) return inline;
-                if (i + 1 < args.Length) return args[++i];
-                return null;
-            }
-
-            switch (a)
-            {
-                case "--help":
-                case "-h":
-                    o.help = true;
-                    break;
-                case "--mute":
-                    o.mute = true;
-                    break;
-                case "--stay":
-                    o.stay = true;
-                    break;
-                case "--level":
-                    if (!PositiveInt(Value(), out int lv)) { error = "--level needs a level number of 1 or more"; return null; }
-                    o.level = lv;
-                    break;
-                case "--autowin":
-                    if (!PositiveInt(Value(), out int aw)) { error = "--autowin needs a frame count of 1 or more"; return null; }
-                    o.autowin = aw;
-                    break;
-                case "--frames":
-                    if (!PositiveInt(Value(), out int fr)) { error = "--frames needs a frame count of 1 or more"; return null; }
-                    o.frames = fr;
-                    break;
-                case "--data-dir":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder path"; return null; }
-                    o.dataDir = v;
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path"; return null; }
-                    o.screenshot = v;
-                    break;
-                }
-                case "--scene":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name"; return null; }
-                    o.scene = v;
-                    break;
-                }
-                case "--script":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--script needs a file path"; return null; }
-                    o.script = v;
-                    break;
-                }
-                case "--window":
-                {
-                    var v = Value();
-                    var parts = v?.ToLowerInvariant().Split('x');
-                    if (parts is not { Length: 2 } || !PositiveInt(parts[0], out int w) || !PositiveInt(parts[1], out int h) || w < 64 || h < 64 || w > 16384 || h > 16384)
-                    { error = "--window needs a size like 540x960 (each side 64 to 16384)"; return null; }
-                    o.windowWidth = w; o.windowHeight = h;
-                    break;
-                }
-                case "--safe-area-bottom":
-                {
-                    var v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float px) || px < 0 || px > 960 || float.IsNaN(px))
-                    { error = "--safe-area-bottom needs a pixel count from 0 to 960"; return null; }
-                    o.safeAreaBottom = px;
-                    break;
-                }
-                default:
-                    error = $"unknown option '{Torvik.Platform.LogText.Cut(args[i])}' (see --help)";
-                    return null;
-            }
+            error = OneLine(r);
+            return null;
+        }
+        var o = new HostOptions
+        {
+            level = r.GetValue(Level),
+            scene = r.GetValue(Scene),
+            dataDir = r.GetValue(DataDir),
+            mute = r.GetValue(Mute),
+            screenshot = r.GetValue(Screenshot),
+            frames = r.GetValue(Frames),
+            safeAreaBottom = r.GetValue(SafeArea),
+            autowin = r.GetValue(AutoWin),
+            script = r.GetValue(Script),
+            stay = r.GetValue(Stay),
+            verbose = r.GetValue(Verbose),
+        };
+        if (r.GetValue(Window) is { } size)
+        {
+            (o.windowWidth, o.windowHeight) = size;
+            o.windowChosen = true;
         }
         if (o.screenshot != null && o.frames == null) { error = "--screenshot needs --frames N"; return null; }
+        return o;
+    }
+
+    /// <summary>Prints what a help, version or completion request asks for; returns the exit code.</summary>
+    public static int Answer(string[] args) => Root.Parse(args).Invoke();
+
+    /// <summary>The first fault as one line: an option's own message when the fault is that option's.</summary>
+    private static string OneLine(ParseResult r)
+    {
+        if (r.UnmatchedTokens.Count > 0)
+            return $"unknown option '{Torvik.Platform.LogText.Cut(r.UnmatchedTokens[0])}' (see --help)";
+        var first = r.Errors[0];
+        for (SymbolResult? s = first.SymbolResult; s != null; s = s.Parent)
+            if (s is OptionResult { Option: var option } && Needs.TryGetValue(option, out var line)) return line;
+        return Torvik.Platform.LogText.Cut(first.Message) + " (see --help)";
+    }
+
+    private static Option<int?> Positive(string name, string helpName, string description, string needs)
+    {
+        var o = new Option<int?>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 1 && PositiveInt(r.Tokens[0].Value, out int v)) return v;
+                r.AddError(needs);
+                return null;
+            },
+        };
+        Needs[o] = needs;
+        return o;
+    }
+
+    private static Option<string?> Text(string name, string helpName, string description, string needs)
+    {
+        var o = new Option<string?>(name)
+        {
+            Description = description,
+            HelpName = helpName,
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 1 && !string.IsNullOrWhiteSpace(r.Tokens[0].Value)) return r.Tokens[0].Value;
+                r.AddError(needs);
+                return null;
+            },
+        };
+        Needs[o] = needs;
         return o;
     }
 

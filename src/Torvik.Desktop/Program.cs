@@ -20,11 +20,7 @@ public static class Program
             Console.Error.WriteLine($"Torvik: {error}");
             return 2;
         }
-        if (options.help)
-        {
-            Console.WriteLine(CommandLine.Usage);
-            return 0;
-        }
+        if (options.help) return CommandLine.Answer(args);
 
         HostScript? script = null;
         if (options.script != null)
@@ -50,7 +46,7 @@ public static class Program
         }
 
         var engine = new Engine(layers: GameLayers.Table);
-        engine.Log.Sink = line => (line.Level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(line.Level == LogLevel.Error ? $"error: {line.Text}" : line.Text);
+        using var log = LogOutput.Start(engine, options.verbose);
         engine.Screen.width = TorvikGame.VirtualWidth;
         engine.Screen.height = TorvikGame.VirtualHeight;
         engine.Screen.safeAreaBottom = options.safeAreaBottom;
@@ -59,7 +55,7 @@ public static class Program
         launch.startLevel = options.level;
         launch.muted = options.mute;
 
-        if (UseDataFolder(engine, options.dataDir ?? DefaultDataDir()) is int refused) return refused;
+        if (UseDataFolder(engine, log, options.dataDir ?? DefaultDataDir()) is int refused) return refused;
         if (options.level is int startLevel)
         {
             // Looking at a chosen level keeps every change of the run in memory: whatever is won,
@@ -182,7 +178,7 @@ public static class Program
     /// store in its file. Returns the exit code when this copy must not run: another copy holds the
     /// folder. A folder that cannot be made or locked leaves progress in memory only.
     /// </summary>
-    private static int? UseDataFolder(Engine engine, string dataDir)
+    private static int? UseDataFolder(Engine engine, LogOutput log, string dataDir)
     {
         string dir;
         try
@@ -203,6 +199,7 @@ public static class Program
                 if (!held!.Enforced)
                     engine.Log.Error($"Data folder \"{dir}\": this file system does not honour file locks, so a second copy of the game on it would not be stopped");
                 engine.Prefs = new FilePreferenceStore(prefs, engine);
+                StartLogFile(engine, log, dir);
                 return null;
             case DataFolderLock.Outcome.HeldElsewhere:
                 Console.Error.WriteLine($"Torvik: the game is already running with the data folder \"{dir}\"; this copy exits without touching it (close the other copy, or start this one with another --data-dir)");
@@ -212,6 +209,17 @@ public static class Program
                 engine.Prefs = new FilePreferenceStore(prefs, engine, readOnly: true);
                 return null;
         }
+    }
+
+    /// <summary>The log file goes in the data folder this copy holds; the console says where, in one line.</summary>
+    private static void StartLogFile(Engine engine, LogOutput log, string dir)
+    {
+        if (log.UseFolder(dir) is { } why)
+        {
+            engine.Log.Error($"The log file cannot be written ({why}); only error lines are shown, here");
+            return;
+        }
+        Console.WriteLine($"Torvik: the log is written to {log.FilePath}" + (log.Verbose ? "" : " (--verbose shows it here too)"));
     }
 
     /// <summary>

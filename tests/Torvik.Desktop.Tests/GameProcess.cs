@@ -53,10 +53,15 @@ public static class GameProcess
 
     private static string FirstLine(string s) => s.Split('\n').FirstOrDefault(l => l.Trim().Length > 0)?.Trim() ?? "no output";
 
-    public static RunResult Run(string[] args, IDictionary<string, string>? env = null, TimeSpan? timeout = null)
+    /// <summary>
+    /// Runs the program in a window. Its log lines are read from the console, so the run is verbose
+    /// unless <paramref name="quiet"/> (then the console shows what a player's would).
+    /// </summary>
+    public static RunResult Run(string[] args, IDictionary<string, string>? env = null, TimeSpan? timeout = null, bool quiet = false)
     {
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool useXvfb = !haveDisplay && OnPath("xvfb-run");
+        if (!quiet) args = args.Prepend("--verbose").ToArray();
         return RunRaw(args, env, offscreen: !haveDisplay && !useXvfb, timeout ?? TimeSpan.FromSeconds(120), useXvfb);
     }
 

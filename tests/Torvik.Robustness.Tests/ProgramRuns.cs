@@ -41,6 +41,8 @@ internal static class ProgramRuns
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(program ?? ProgramPath);
+            // The game's log lines are read from its console.
+            if (program == null) psi.ArgumentList.Add("--verbose");
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
             psi.Environment["SDL_AUDIODRIVER"] = "dummy";

@@ -1,0 +1,133 @@
+using System.Text;
+using NLog;
+using NLog.Config;
+using NLog.Targets;
+using NLog.Targets.Wrappers;
+using Torvik.Platform;
+using EngineLevel = Torvik.Platform.LogLevel;
+
+namespace Torvik.Desktop;
+
+/// <summary>
+/// Where the engine's log lines go in the window program. Every line goes to "torvik.log" in the
+/// data folder (the previous run's file is kept as "torvik.1.log"): writes are buffered and reach
+/// the disk at least once a second, at once after an error line, and on exit. The console shows
+/// error lines only (on standard error, as "error: TEXT"), unless the run is verbose, when every
+/// line is shown as well (the others on standard output, as they are).
+///
+/// Lines written before the data folder is known are kept by the engine's log and are written to
+/// the file first when it opens. The file and console writers are NLog's, configured here in code.
+/// </summary>
+public sealed class LogOutput : IDisposable
+{
+    public const string FileName = "torvik.log";
+    public const string PreviousFileName = "torvik.1.log";
+    /// <summary>The longest time an information line waits in memory before it is written to the disk.</summary>
+    public const int FlushSeconds = 1;
+
+    private const string GameLogger = "game";
+    private const string EarlierLogger = "earlier";
+
+    private readonly NLog.Logger logger;
+    private readonly LogFactory factory;
+    private readonly LoggingConfiguration config;
+    private readonly Engine engine;
+    private bool disposed;
+
+    /// <summary>The log file, once one is written.</summary>
+    public string? FilePath { get; private set; }
+    public bool Verbose { get; }
+
+    private LogOutput(Engine engine, bool verbose)
+    {
+        this.engine = engine;
+        Verbose = verbose;
+        factory = new LogFactory { ThrowExceptions = false, ThrowConfigExceptions = false };
+        config = new LoggingConfiguration(factory);
+        var errors = new ConsoleTarget("stderr") { Layout = "error: ${message:raw=true}", StdErr = true, AutoFlush = true };
+        config.AddRule(NLog.LogLevel.Warn, NLog.LogLevel.Fatal, errors, GameLogger);
+        if (verbose)
+        {
+            var all = new ConsoleTarget("stdout") { Layout = "${message:raw=true}", AutoFlush = true };
+            config.AddRule(NLog.LogLevel.Trace, NLog.LogLevel.Info, all, GameLogger);
+        }
+        factory.Configuration = config;
+        logger = factory.GetLogger(GameLogger);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+    }
+
+    /// <summary>Sends the engine's log lines to the console (errors; everything when verbose) from now on.</summary>
+    public static LogOutput Start(Engine engine, bool verbose)
+    {
+        var output = new LogOutput(engine, verbose);
+        engine.Log.Sink = output.Write;
+        return output;
+    }
+
+    private void Write(LogLine line)
+    {
+        if (disposed) return;
+        logger.Log(Level(line.Level), line.Text);
+    }
+
+    private static NLog.LogLevel Level(EngineLevel level) => level == EngineLevel.Error ? NLog.LogLevel.Error : NLog.LogLevel.Info;
+
+    /// <summary>
+    /// Starts the log file in <paramref name="folder"/> (which this process holds): the old file moves
+    /// to "torvik.1.log", and the lines logged so far open the new one. Returns why not when the file
+    /// cannot be written (the lines then go nowhere but the console's errors).
+    /// </summary>
+    public string? UseFolder(string folder)
+    {
+        var path = Path.Combine(Path.GetFullPath(folder), FileName);
+        var previous = Path.Combine(Path.GetFullPath(folder), PreviousFileName);
+        if (PlainFile.WhyNotReplaceable(path) is { } odd) return $"\"{path}\": {odd}";
+        try
+        {
+            if (File.Exists(path) && PlainFile.WhyNotReplaceable(previous) == null) File.Move(path, previous, overwrite: true);
+            // Made (or emptied) here, so that a file that cannot be written is known now, not lost quietly.
+            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"\"{path}\": {e.Message}";
+        }
+
+        var file = new FileTarget("file")
+        {
+            FileName = path,
+            Layout = "${longdate} ${level:lowercase=true:padding=-5} ${message:raw=true}",
+            Encoding = new UTF8Encoding(false),
+            LineEnding = LineEndingMode.LF,
+            KeepFileOpen = true,
+            AutoFlush = false,
+            OpenFileFlushTimeout = FlushSeconds,
+            ArchiveOldFileOnStartup = false,
+        };
+        // An error (or a warning) takes everything before it to the disk at once.
+        var flushOnError = new AutoFlushTargetWrapper("file-flush", file) { Condition = "level >= LogLevel.Warn", AsyncFlush = false };
+        config.AddRule(NLog.LogLevel.Trace, NLog.LogLevel.Fatal, flushOnError, GameLogger);
+        config.AddRule(NLog.LogLevel.Trace, NLog.LogLevel.Fatal, flushOnError, EarlierLogger);
+        factory.ReconfigExistingLoggers();
+        FilePath = path;
+
+        var earlier = factory.GetLogger(EarlierLogger);
+        foreach (var line in engine.Log.Lines) earlier.Log(Level(line.Level), line.Text);
+        return null;
+    }
+
+    /// <summary>Writes out what is buffered (before a crash report, say).</summary>
+    public void Flush()
+    {
+        if (!disposed) factory.Flush(TimeSpan.FromSeconds(5));
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (engine.Log.Sink == Write) engine.Log.Sink = null;
+        factory.Flush(TimeSpan.FromSeconds(5));
+        factory.Shutdown();
+    }
+}
