@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Spectre.Console;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -16,54 +19,19 @@ namespace Torvik.LevelTool
         public const int DefaultSeed = 20240611;
         public const int LevelCount = LevelConfigs.DefaultLevelCount;
 
-        private const string Help = """
-            Torvik level tool
-
-            usage: Torvik.LevelTool <command> [options]
-
-            commands:
-              generate [--seed N] [--levels A-B]   write content/levels1/Level 1.json ... Level 100.json and
-                                                   content/timers.json from a fixed seed; every level is
-                                                   checked and won by the autoplayer before it is written
-              validate                             check every level file; every fault with file and element;
-                                                   exit code 1 on any fault
-              solve [A-B | N ...] [--boosters] [--tap-every S]
-                                                   play levels headless with the real physics and print, per
-                                                   level, won, taps, game seconds and booster uses, then a
-                                                   summary; exit code 1 when a level is not won. --tap-every
-                                                   plays as a quick player: a tap every S game seconds,
-                                                   without waiting for the board to settle
-              rest [A-B | N ...]                   leave levels alone for 3 s of game time and report any
-                                                   plate that moves more than 0.02 or turns more than 1
-                                                   degree; exit code 1 when one does
-              preview A-B [--out DIR]              draw the levels' start positions to PNG files
-                                                   (default: docs/)
-
-            options:
-              --content DIR   the content folder (default: content/ of the repository)
-              --jobs N        levels played at once (default: the processor count)
-              --help          this text
-            """;
-
         public static int Run(string[] args)
         {
-            if (args.Length == 0 || args.Contains("--help") || args.Contains("-h"))
+            var root = Commands();
+            if (args.Length == 0)
             {
-                Console.WriteLine(Help);
-                return args.Length == 0 ? 2 : 0;
+                root.Parse(new[] { "--help" }).Invoke();
+                return 2;
             }
+            var parsed = root.Parse(args);
+            if (parsed.Errors.Count > 0) return Usage(OneLine(parsed));
             try
             {
-                var opts = Options.Parse(args.Skip(1).ToArray());
-                return args[0] switch
-                {
-                    "generate" => Generate(opts),
-                    "validate" => Validate(opts),
-                    "solve" => Solve(opts),
-                    "preview" => Preview(opts),
-                    "rest" => Rest(opts),
-                    _ => Usage($"unknown command \"{args[0]}\""),
-                };
+                return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
             }
             catch (ArgumentException e)
             {
@@ -81,6 +49,110 @@ namespace Torvik.LevelTool
         {
             Console.Error.WriteLine($"error: {message} (see --help)");
             return 2;
+        }
+
+        // ---- the command line ----
+
+        private static readonly Option<string> ContentOption = new("--content")
+        {
+            Description = "the content folder: content/ of the repository unless given",
+            HelpName = "DIR",
+            Recursive = true,
+            DefaultValueFactory = _ => Options.FindContent(),
+            CustomParser = r => Path.GetFullPath(One(r)),
+        };
+        private static readonly Option<int> JobsOption = new("--jobs")
+        {
+            Description = "levels played at once: as many as the machine has processors unless given",
+            HelpName = "N",
+            Recursive = true,
+            DefaultValueFactory = _ => Environment.ProcessorCount,
+            CustomParser = r => Math.Max(1, Whole(r, "--jobs")),
+        };
+
+        /// <summary>The tool's commands and options; the help, the checks and the completions come from these.</summary>
+        public static RootCommand Commands()
+        {
+            var seed = new Option<int>("--seed") { Description = "the generator's seed", HelpName = "N", DefaultValueFactory = _ => DefaultSeed, CustomParser = r => Whole(r, "--seed") };
+            var levelsOption = new Option<List<int>>("--levels") { Description = "the levels to make (default: all)", HelpName = "A-B", CustomParser = LevelsOf };
+            var boosters = new Option<bool>("--boosters") { Description = "the autoplayer may use the boosters" };
+            var tapEvery = new Option<float>("--tap-every")
+            {
+                Description = "play as a quick player: a tap every S game seconds, without waiting for the board to settle",
+                HelpName = "S",
+                CustomParser = r =>
+                {
+                    var v = One(r);
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0) || s > 10)
+                        r.AddError($"--tap-every: \"{v}\" is not a number of seconds above 0 and up to 10");
+                    return s;
+                },
+            };
+            var output = new Option<string?>("--out") { Description = "the folder of the pictures (default: docs/)", HelpName = "DIR", CustomParser = r => Path.GetFullPath(One(r)) };
+            Argument<List<int>> Levels(string description) => new("levels") { Description = description, Arity = ArgumentArity.ZeroOrMore, CustomParser = LevelsOf, HelpName = "A-B | N ..." };
+
+            var generate = new Command("generate", "write content/levels1/Level 1.json ... Level 100.json and content/timers.json from a fixed seed; every level is checked and won by the autoplayer before it is written") { seed, levelsOption };
+            generate.SetAction(r => Generate(From(r, levels: r.GetValue(levelsOption), seed: r.GetValue(seed))));
+            var validate = new Command("validate", "check every level file; every fault with file and element; exit code 1 on any fault");
+            validate.SetAction(r => Validate(From(r)));
+            var solveLevels = Levels("the levels to play (default: all)");
+            var solve = new Command("solve", "play levels headless with the real physics and print, per level, won, taps, game seconds and booster uses, then a summary; exit code 1 when a level is not won") { solveLevels, boosters, tapEvery };
+            solve.SetAction(r => Solve(From(r, levels: r.GetValue(solveLevels), boosters: r.GetValue(boosters), tapEvery: r.GetValue(tapEvery))));
+            var restLevels = Levels("the levels to check (default: all)");
+            var rest = new Command("rest", "leave levels alone for 3 s of game time and report any plate that moves more than 0.02 or turns more than 1 degree; exit code 1 when one does") { restLevels };
+            rest.SetAction(r => Rest(From(r, levels: r.GetValue(restLevels))));
+            var previewLevels = Levels("the levels to draw (default: level 1)");
+            var preview = new Command("preview", "draw the levels' start positions to PNG files") { previewLevels, output };
+            preview.SetAction(r => Preview(From(r, levels: r.GetValue(previewLevels), output: r.GetValue(output))));
+
+            return new RootCommand("Torvik level tool: generates the default levels, checks level files, and plays them headless.")
+            {
+                ContentOption, JobsOption, generate, validate, solve, rest, preview,
+            };
+        }
+
+        private static Options From(ParseResult r, List<int>? levels = null, int? seed = null, bool boosters = false, float tapEvery = 0, string? output = null) => new()
+        {
+            content = r.GetValue(ContentOption)!,
+            jobs = r.GetValue(JobsOption),
+            seed = seed ?? DefaultSeed,
+            boosters = boosters,
+            tapEvery = tapEvery,
+            levels = (levels ?? new List<int>()).Distinct().OrderBy(n => n).ToList(),
+            output = output,
+        };
+
+        private static string One(ArgumentResult r) => r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+
+        private static int Whole(ArgumentResult r, string what)
+        {
+            var v = One(r);
+            if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return n;
+            r.AddError($"{what}: \"{v}\" is not a whole number");
+            return 0;
+        }
+
+        private static List<int> LevelsOf(ArgumentResult r)
+        {
+            var all = new List<int>();
+            foreach (var t in r.Tokens)
+            {
+                if (t.Value.StartsWith("--")) { r.AddError($"unknown option {t.Value}"); continue; }
+                try { all.AddRange(Options.Range(t.Value)); }
+                catch (ArgumentException e) { r.AddError(e.Message); }
+            }
+            return all;
+        }
+
+        /// <summary>The first fault as one line.</summary>
+        private static string OneLine(ParseResult r)
+        {
+            if (r.UnmatchedTokens.Count > 0)
+            {
+                var t = r.UnmatchedTokens[0];
+                return r.CommandResult.Command is RootCommand && !t.StartsWith('-') ? $"unknown command \"{t}\"" : $"unknown option {t}";
+            }
+            return r.Errors[0].Message;
         }
 
         // ---- validate ----
@@ -153,7 +225,7 @@ namespace Torvik.LevelTool
         {
             var numbers = o.levels.Count > 0 ? o.levels : Enumerable.Range(1, LevelCount).ToList();
             var reports = new ConcurrentDictionary<int, RestReport>();
-            Parallel.ForEach(numbers, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, n => reports[n] = RestCheck.Measure(n, o.content));
+            Progress.Run("rest", numbers, o.jobs, n => (reports[n] = RestCheck.Measure(n, o.content)).AtRest ? "at rest" : "moves");
             int moving = 0;
             foreach (var n in numbers)
             {
@@ -172,17 +244,15 @@ namespace Torvik.LevelTool
         {
             var numbers = o.levels.Count > 0 ? o.levels : Enumerable.Range(1, LevelCount).ToList();
             var results = new ConcurrentDictionary<int, AutoplayResult>();
-            var bar = new ProgressBar(numbers.Count);
-            Parallel.ForEach(numbers, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, n =>
+            Progress.Run("solve", numbers, o.jobs, n =>
             {
                 var path = Path.Combine(o.content, "levels1", $"Level {n}.json");
                 AutoplayResult r;
                 if (!File.Exists(path)) r = new AutoplayResult(false, 0, 0, 0, 0, "no level file");
                 else r = AutoplaySession.Play(n, o.content, options: new AutoplayOptions { useBoosters = o.boosters, tapEvery = o.tapEvery });
                 results[n] = r;
-                bar.Advance();
+                return r.won ? $"won in {r.taps} taps" : $"not won: {r.reason}";
             });
-            bar.Finish();
             var table = SummaryTable(numbers.Select(n => (n, results[n])).ToList());
             Console.Write(table);
             return results.Values.All(r => r.won) ? 0 : 1;
@@ -233,15 +303,13 @@ namespace Torvik.LevelTool
             var dir = Path.Combine(o.content, "levels1");
             Directory.CreateDirectory(dir);
             var made = new ConcurrentDictionary<int, GeneratedLevel>();
-            var bar = new ProgressBar(numbers.Count);
             var watch = Stopwatch.StartNew();
-            Parallel.ForEach(numbers, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, n =>
+            Progress.Run("generate", numbers, o.jobs, n =>
             {
                 var g = LevelFactory.Make(n, o.seed);
                 if (g != null) made[n] = g;
-                bar.Advance();
+                return g != null ? "made" : "no level passed the checks";
             });
-            bar.Finish();
 
             var missing = numbers.Where(n => !made.ContainsKey(n)).ToList();
             foreach (var n in numbers.Where(made.ContainsKey))
@@ -298,45 +366,13 @@ namespace Torvik.LevelTool
     /// <summary>Command-line options shared by the commands.</summary>
     public sealed class Options
     {
-        public string content = FindContent();
+        public string content = "";
         public int seed = LevelTool.DefaultSeed;
         public int jobs = Environment.ProcessorCount;
         public bool boosters;
         public float tapEvery;
         public List<int> levels = new();
         public string? output;
-
-        public static Options Parse(string[] args)
-        {
-            var o = new Options();
-            for (int i = 0; i < args.Length; i++)
-            {
-                string a = args[i];
-                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-                switch (a)
-                {
-                    case "--content": o.content = Path.GetFullPath(Next()); break;
-                    case "--seed": o.seed = Int(Next(), a); break;
-                    case "--jobs": o.jobs = Math.Max(1, Int(Next(), a)); break;
-                    case "--boosters": o.boosters = true; break;
-                    case "--tap-every":
-                    {
-                        var v = Next();
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.tapEvery) || !(o.tapEvery > 0) || o.tapEvery > 10)
-                            throw new ArgumentException($"--tap-every: \"{v}\" is not a number of seconds above 0 and up to 10");
-                        break;
-                    }
-                    case "--out": o.output = Path.GetFullPath(Next()); break;
-                    case "--levels": o.levels.AddRange(Range(Next())); break;
-                    default:
-                        if (a.StartsWith("--")) throw new ArgumentException($"unknown option {a}");
-                        o.levels.AddRange(Range(a));
-                        break;
-                }
-            }
-            o.levels = o.levels.Distinct().OrderBy(n => n).ToList();
-            return o;
-        }
 
         /// <summary>"7", "1-100" or "3,5,9-12".</summary>
         public static IEnumerable<int> Range(string text)
@@ -354,7 +390,7 @@ namespace Torvik.LevelTool
             => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw new ArgumentException($"{what}: \"{s}\" is not a whole number");
 
         /// <summary>The repository's content folder: the nearest folder up from here holding Torvik.sln.</summary>
-        private static string FindContent()
+        public static string FindContent()
         {
             foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             {
@@ -365,32 +401,39 @@ namespace Torvik.LevelTool
         }
     }
 
-    /// <summary>A progress bar on a terminal; nothing when the output is redirected.</summary>
-    public sealed class ProgressBar
+    /// <summary>
+    /// The progress of long work over many levels: a live bar on a terminal, and where the output goes
+    /// to a file or a pipe one plain line per level as it is done ("solve: 3/100 level 7 won in 12 taps").
+    /// </summary>
+    public static class Progress
     {
-        private readonly int total;
-        private int done;
-        private readonly bool live = !Console.IsErrorRedirected;
-        private readonly object gate = new();
-
-        public ProgressBar(int total) { this.total = Math.Max(1, total); Draw(); }
-
-        public void Advance()
+        /// <summary>Runs <paramref name="work"/> on each level, <paramref name="jobs"/> at once; its answer is the level's note.</summary>
+        public static void Run(string what, IReadOnlyList<int> levels, int jobs, Func<int, string> work)
         {
-            lock (gate) { done++; Draw(); }
-        }
-
-        public void Finish()
-        {
-            if (live) Console.Error.WriteLine();
-        }
-
-        private void Draw()
-        {
-            if (!live) return;
-            const int width = 40;
-            int filled = done * width / total;
-            Console.Error.Write($"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{total}");
+            var parallel = new ParallelOptions { MaxDegreeOfParallelism = jobs };
+            if (Console.IsOutputRedirected || !AnsiConsole.Profile.Capabilities.Interactive)
+            {
+                int done = 0;
+                var gate = new object();
+                Parallel.ForEach(levels, parallel, n =>
+                {
+                    var note = work(n);
+                    lock (gate) Console.WriteLine($"{what}: {++done}/{levels.Count} level {n} {note}");
+                });
+                return;
+            }
+            AnsiConsole.Progress()
+                .AutoClear(true)
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn(), new SpinnerColumn())
+                .Start(context =>
+                {
+                    var task = context.AddTask($"{what} {levels.Count} levels", maxValue: Math.Max(1, levels.Count));
+                    Parallel.ForEach(levels, parallel, n =>
+                    {
+                        work(n);
+                        task.Increment(1);
+                    });
+                });
         }
     }
 }
