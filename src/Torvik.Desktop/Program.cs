@@ -78,9 +78,10 @@ public static class Program
         }
         launch.startScene = start;
 
+        TorvikGame game;
         try
         {
-            using var game = new TorvikGame(engine, options, e =>
+            game = new TorvikGame(engine, options, e =>
             {
                 if (!options.mute)
                 {
@@ -90,20 +91,41 @@ public static class Program
                 else e.Audio.Muted = true;
                 e.Scenes.LoadSceneNow(start);
             }, sinceStart, script);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"Torvik: the window could not be opened: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+        using (game)
+        {
             if (!HeadlessRun(options) && ChosenVideoDriver() == null && VideoDriver.IsInvisible(VideoDriver.Current()))
             {
                 // SDL fell back to drawing nowhere: a player would see no window at all.
                 Console.Error.WriteLine("Torvik: " + NoDisplay);
                 return NoDisplayExitCode;
             }
-            game.Run();
+            try
+            {
+                game.Run();
+            }
+            catch (Exception e) when (!game.Started && e is not OutOfMemoryException)
+            {
+                // The drawing device is made as the loop starts: a failure there is the window's.
+                Console.Error.WriteLine($"Torvik: the window could not be opened: {e.GetType().Name}: {e.Message}");
+                return 1;
+            }
+            catch (Exception e)
+            {
+                // An error escaped the game loop: it is reported, and nothing more is stored.
+                int code = CrashReport.Report(engine, log, folderLock?.FolderPath, e, showWindow: !HeadlessRun(options));
+                // The window is not closed in order after such an error: the process ends here.
+                ExitWatchdog(code);
+                Environment.Exit(code);
+                return code;
+            }
             ExitWatchdog(game.ExitCode);
             return game.ExitCode;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Console.Error.WriteLine($"Torvik: the window could not be opened: {e.GetType().Name}: {e.Message}");
-            return 1;
         }
     }
 

@@ -56,6 +56,8 @@ public sealed class TorvikGame : Game, HostScript.IHost
     /// <summary>Milliseconds from process start to the first frame shown, once it has been.</summary>
     public double FirstFrameMs => firstFrameMs;
     public long FramesRun => framesRun;
+    /// <summary>Whether the game has begun: the window is open and the first scene was asked for.</summary>
+    public bool Started => started;
     public int ExitCode { get; private set; }
 
     public TorvikGame(Engine engine, HostOptions options, Action<Engine> startScene, Stopwatch sinceStart, HostScript? script = null)

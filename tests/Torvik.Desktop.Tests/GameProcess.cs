@@ -20,20 +20,27 @@ public static class GameProcess
 
     public static string ProgramPath => programPath.Value;
 
+    /// <summary>The test aid: the real program with a fault that the tests choose (tests/Torvik.TestAid).</summary>
+    public static string TestAidPath => testAidPath.Value;
+    private static readonly Lazy<string> testAidPath = new(() => Built(Path.Combine("tests", "Torvik.TestAid"), "Torvik.TestAid.dll"));
+
     /// <summary>Null when a display can be had; otherwise the reason, for the skip message.</summary>
     public static string? WhyNoDisplay => whyNoDisplay.Value;
 
-    private static string FindProgram()
+    private static string FindProgram() => Built(Path.Combine("src", "Torvik.Desktop"), "Torvik.Desktop.dll");
+
+    /// <summary>A program of the repository, from its own build folder of this configuration.</summary>
+    private static string Built(string project, string dll)
     {
         var here = AppContext.BaseDirectory;   // tests/Torvik.Desktop.Tests/bin/<config>/net10.0/
         var config = new DirectoryInfo(here).Parent?.Name ?? "Debug";
         for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
         {
             if (!File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) continue;
-            var own = Path.Combine(d.FullName, "src", "Torvik.Desktop", "bin", config, "net10.0", "Torvik.Desktop.dll");
+            var own = Path.Combine(d.FullName, project, "bin", config, "net10.0", dll);
             if (File.Exists(own)) return own;
         }
-        return Path.Combine(here, "Torvik.Desktop.dll");
+        return Path.Combine(here, dll);
     }
 
     private static bool OnPath(string tool)
@@ -57,18 +64,18 @@ public static class GameProcess
     /// Runs the program in a window. Its log lines are read from the console, so the run is verbose
     /// unless <paramref name="quiet"/> (then the console shows what a player's would).
     /// </summary>
-    public static RunResult Run(string[] args, IDictionary<string, string>? env = null, TimeSpan? timeout = null, bool quiet = false)
+    public static RunResult Run(string[] args, IDictionary<string, string>? env = null, TimeSpan? timeout = null, bool quiet = false, string? program = null)
     {
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool useXvfb = !haveDisplay && OnPath("xvfb-run");
         if (!quiet) args = args.Prepend("--verbose").ToArray();
-        return RunRaw(args, env, offscreen: !haveDisplay && !useXvfb, timeout ?? TimeSpan.FromSeconds(120), useXvfb);
+        return RunRaw(args, env, offscreen: !haveDisplay && !useXvfb, timeout ?? TimeSpan.FromSeconds(120), useXvfb, program);
     }
 
     /// <summary>Runs the program without asking for a display (for options that fail before the window opens).</summary>
     public static RunResult RunNoWindow(params string[] args) => RunRaw(args, null, offscreen: false, TimeSpan.FromSeconds(60));
 
-    private static RunResult RunRaw(string[] args, IDictionary<string, string>? env, bool offscreen, TimeSpan timeout, bool xvfb = false)
+    private static RunResult RunRaw(string[] args, IDictionary<string, string>? env, bool offscreen, TimeSpan timeout, bool xvfb = false, string? program = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (xvfb)
@@ -77,7 +84,7 @@ public static class GameProcess
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
-        psi.ArgumentList.Add(ProgramPath);
+        psi.ArgumentList.Add(program ?? ProgramPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (offscreen) psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;

@@ -101,3 +101,39 @@ public class LogTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>An error that escapes the game loop, thrown by the test aid inside a level's update.</summary>
+public class CrashTests
+{
+    [WindowFact]
+    public void A_crash_in_a_level_writes_its_report_and_leaves_the_progress_as_it_was()
+    {
+        var dir = Directory.CreateTempSubdirectory("torvik-crash").FullName;
+        try
+        {
+            // The store as the game keeps it, on level 5; the run plays the stored level.
+            var prefs = Path.Combine(dir, "prefs.json");
+            File.WriteAllText(prefs, "{\n  \"item_bomb\": 2,\n  \"item_screwdrivers\": 2,\n  \"keyIndexLevel_TR\": 4,\n  \"volume\": 2\n}");
+            var before = File.ReadAllBytes(prefs);
+            var r = GameProcess.Run(new[] { "crash-in-level-update", "45", "--scene", "TorvikScene", "--mute", "--data-dir", dir, "--frames", "600" },
+                quiet: true, program: GameProcess.TestAidPath);
+
+            Assert.True(r.ExitCode == CrashReport.ExitCode, $"exit {r.ExitCode}: {r.All}");
+            var reports = Directory.GetFiles(dir, CrashReport.FilePrefix + "*.txt");
+            Assert.Single(reports);
+            var report = File.ReadAllText(reports[0]);
+            Assert.Contains("level: 5\n", report);
+            Assert.Contains("scene: TorvikScene\n", report);
+            Assert.Contains("System.InvalidOperationException: test aid: thrown in the update of level 5", report);
+            Assert.Contains("ThrowInLevelUpdate.Update()", report);   // the stack, not only the message
+            Assert.Contains("info  Developer init sdk", report);         // the log lines before it
+            Assert.Equal(before, File.ReadAllBytes(prefs));
+            // One line on the console says where the report is; the log file says it too.
+            var errors = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(errors);
+            Assert.Contains(reports[0], errors[0]);
+            Assert.Contains(LogTests.Read(Path.Combine(dir, LogOutput.FileName)), l => l.level == "error" && l.text.Contains(reports[0]));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
