@@ -16,7 +16,9 @@ namespace Torvik.Desktop;
 ///   wait consent [SECONDS]    until the ads' consent dialog shows
 ///   wait scene NAME [SECONDS] until the scene NAME is the active one
 ///   shot FILE                 write a PNG of what the window shows
-///   key NAME                  press a key (escape, space, enter, f8 ...)
+///   key NAME                  press a key (escape, space, enter, f8 ...), with ctrl+ or alt+ before it
+///                             for a chord (ctrl+c)
+///   clipboard                 log the text on the system's clipboard ("Clipboard: TEXT")
 ///   quit                      end the run (exit code 0)
 ///
 /// Blank lines and lines starting with '#' are skipped. A wait that runs out ends the run with exit
@@ -39,7 +41,9 @@ public sealed class HostScript
         AdPresentation? Ads { get; }
         string? ActiveScene { get; }
         void Screenshot(string path);
-        void PressKey(Key key);
+        void PressKey(Key key, bool control = false, bool alt = false);
+        /// <summary>The text on the system's clipboard, if any.</summary>
+        string? Clipboard { get; }
         void Log(string line, bool error = false);
         void Quit(int exitCode);
     }
@@ -78,7 +82,8 @@ public sealed class HostScript
                 "tap" => args.Length == 2 && Num(args[0], 0, TorvikGame.VirtualWidth) && Num(args[1], 0, TorvikGame.VirtualHeight) ? null : "tap needs X (0-1080) and Y (0-1920)",
                 "wait" => CheckWait(args),
                 "shot" => args.Length == 1 ? null : "shot needs one file path",
-                "key" => args.Length == 1 && KeyNamed(args[0]) != Key.None ? null : "key needs a key name (escape, space, enter, a-z, 0-9, f1-f12)",
+                "key" => args.Length == 1 && Chord(args[0]).key != Key.None ? null : "key needs a key name (escape, space, enter, a-z, 0-9, f1-f12), with ctrl+ or alt+ before it for a chord",
+                "clipboard" => args.Length == 0 ? null : "clipboard takes no arguments",
                 "quit" => args.Length == 0 ? null : "quit takes no arguments",
                 _ => $"unknown command '{Torvik.Platform.LogText.Cut(parts[1])}'",
             };
@@ -128,6 +133,20 @@ public sealed class HostScript
         "any" => new AdCardKind[] { AdCardKind.Interstitial, AdCardKind.RewardedVideo, AdCardKind.AppOpen },
         _ => null,
     };
+
+    /// <summary>"c", "ctrl+c", "alt+enter": the key and the modifiers held with it.</summary>
+    internal static (Key key, bool control, bool alt) Chord(string s)
+    {
+        bool control = false, alt = false;
+        var parts = s.ToLowerInvariant().Split('+');
+        foreach (var m in parts[..^1])
+        {
+            if (m is "ctrl" or "control") control = true;
+            else if (m == "alt") alt = true;
+            else return (Key.None, false, false);
+        }
+        return (KeyNamed(parts[^1]), control, alt);
+    }
 
     internal static Key KeyNamed(string s)
     {
@@ -184,7 +203,13 @@ public sealed class HostScript
                 host.Screenshot(s.args[0]);
                 return true;
             case "key":
-                host.PressKey(KeyNamed(s.args[0]));
+            {
+                var (key, control, alt) = Chord(s.args[0]);
+                host.PressKey(key, control, alt);
+                return true;
+            }
+            case "clipboard":
+                host.Log($"Clipboard: {Torvik.Platform.LogText.Cut(host.Clipboard ?? "(empty)")}");
                 return true;
             case "quit":
                 done = true;

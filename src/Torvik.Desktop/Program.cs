@@ -51,6 +51,10 @@ public static class Program
         engine.Screen.height = TorvikGame.VirtualHeight;
         engine.Screen.safeAreaBottom = options.safeAreaBottom;
         engine.App.UrlOpener = url => OpenInBrowser(engine, url);
+        engine.App.ClipboardWriter = text =>
+        {
+            if (!Sdl.SetClipboard(text)) engine.Log.Error("The clipboard could not be written");
+        };
         var launch = LaunchOptions.Of(engine);
         launch.startLevel = options.level;
         launch.muted = options.mute;
@@ -262,6 +266,7 @@ public static class Program
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException or IOException)
         {
             engine.Log.Error($"The web page \"{shown}\" could not be opened: {opener} did not start ({e.Message})");
+            engine.App.ReportUrlNotOpened(url);
             return;
         }
         if (process == null) return;
@@ -275,7 +280,11 @@ public static class Program
                 if (!process.WaitForExit(60_000) || process.ExitCode == 0) return;
                 var first = said.Wait(1000) ? said.Result.Split('\n').FirstOrDefault(l => l.Trim().Length > 0)?.Trim() : null;
                 var why = $"{opener} ended with exit code {process.ExitCode}" + (string.IsNullOrEmpty(first) ? "" : $": {LogText.Cut(first)}");
-                engine.Post(() => engine.Log.Error($"The web page \"{shown}\" could not be opened: {why}"));
+                engine.Post(() =>
+                {
+                    engine.Log.Error($"The web page \"{shown}\" could not be opened: {why}");
+                    engine.App.ReportUrlNotOpened(url);
+                });
             }
         });
     }

@@ -268,10 +268,12 @@ public sealed class TorvikGame : Game, HostScript.IHost
         }
 
         var keys = Keyboard.GetState();
+        bool control = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         foreach (var k in keys.GetPressedKeys())
         {
             if (lastKeys.IsKeyDown(k)) continue;
-            PressKey(MapKey(k));
+            PressKey(MapKey(k), control, alt);
         }
         lastKeys = keys;
     }
@@ -293,7 +295,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
         engine.Input.SetPointer(at, held && !pressBelongsToAds);
     }
 
-    public void PressKey(Key key)
+    public void PressKey(Key key, bool control = false, bool alt = false)
     {
         if (key == Key.None) return;
         var ads = Ads;
@@ -303,7 +305,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
             if (key == Key.F8) ads.Skip();
             return;
         }
-        engine.Input.PressKey(key);
+        engine.Input.PressKey(key, control);
     }
 
     // ---- the scripted player's host ----
@@ -316,6 +318,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
         if (error) { engine.Log.Error(line); ExitCode = HostScript.TimedOutExitCode; }
         else engine.Log.Info(line);
     }
+    string? HostScript.IHost.Clipboard => Sdl.GetClipboard();
     void HostScript.IHost.Quit(int exitCode)
     {
         if (exitCode != 0) ExitCode = exitCode;

@@ -128,7 +128,8 @@ public class HostScriptTests
         public readonly List<string> lines = new();
         public int? exit;
         public void Screenshot(string path) => lines.Add("shot " + path);
-        public void PressKey(Key key) => lines.Add("key " + key);
+        public void PressKey(Key key, bool control = false, bool alt = false) => lines.Add("key " + (control ? "ctrl+" : "") + (alt ? "alt+" : "") + key);
+        public string? Clipboard => "the clipboard";
         public void Log(string line, bool error = false) => lines.Add((error ? "error: " : "") + line);
         public void Quit(int exitCode) => exit = exitCode;
     }
@@ -140,6 +141,8 @@ public class HostScriptTests
     [InlineData("# fine\n1 wait card banner", 2)]
     [InlineData("1 wait nocard soon", 1)]
     [InlineData("0 key hyper", 1)]
+    [InlineData("0 key shift+c", 1)]
+    [InlineData("0 clipboard now", 1)]
     [InlineData("0 fly away", 1)]
     public void A_bad_line_is_refused_with_its_number(string text, int line)
     {
@@ -167,6 +170,16 @@ public class HostScriptTests
         Assert.Contains(host.lines, l => l.StartsWith("error: Script line 3: 'wait scene TorvikScene 1' ran out"));
         Assert.DoesNotContain("shot a.png", host.lines);
         Assert.True(s.Finished);
+    }
+
+    [Fact]
+    public void A_chord_holds_its_modifiers_and_the_clipboard_is_logged()
+    {
+        var s = HostScript.Parse("0 key ctrl+c\n0 key alt+enter\n0 key f11\n0 clipboard", out var error)!;
+        Assert.Null(error);
+        var host = new Host();
+        s.Advance(host);
+        Assert.Equal(new[] { "key ctrl+C", "key alt+Enter", "key F11", "Clipboard: the clipboard" }, host.lines.Take(4));
     }
 
     [Fact]

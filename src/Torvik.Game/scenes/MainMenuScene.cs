@@ -8,7 +8,7 @@ namespace Torvik;
 public sealed class MainMenuParts
 {
     public required MainMenuManager manager;
-    public required Button play, settings, privacy, quit, sound, closeSettings;
+    public required Button play, settings, privacy, quit, sound, closeSettings, closeLink;
 }
 
 /// <summary>Carries the main menu's controls on its canvas, for whoever needs to find them.</summary>
@@ -69,6 +69,20 @@ public static class MainMenuScene
         var close = Button(card, "Close", "CLOSE", Bottom, new Vector2(0f, 120f), new Vector2(460f, 120f), Blue, BlueShade, 56f, manager.settingCross);
         settingpanel.SetActive(false);
 
+        // Link panel: the privacy page's address, for a system that could not open it in a browser.
+        var (linkpanel, linkCard) = Modal(content, "linkpanel", new Vector2(900f, 760f), "PRIVACY POLICY", Ink);
+        Label(linkCard, "linkNote", "No browser could be opened. The page is at:", 40f, Ink, Center, new Vector2(0f, 170f), new Vector2(860f, 120f));
+        Box(linkCard, "linkField", Center, new Vector2(0f, 20f), new Vector2(800f, 150f), Color.FromHex("#EEF2F8"), 24f);
+        var linkText = Label(linkCard, "linkText", "", 44f, Blue, Center, new Vector2(0f, 20f), new Vector2(760f, 140f));
+        Label(linkCard, "linkHint", "Ctrl+C copies the address", 40f, GreyShade, Center, new Vector2(0f, -110f), new Vector2(780f, 70f));
+        var linkCopied = Label(linkCard, "linkCopied", "Copied", 40f, GreenShade, Center, new Vector2(0f, -175f), new Vector2(780f, 60f)).gameObject;
+        linkCopied.SetActive(false);
+        var closeLink = Button(linkCard, "Close", "CLOSE", Bottom, new Vector2(0f, 110f), new Vector2(460f, 120f), Blue, BlueShade, 56f, manager.linkCross);
+        linkpanel.SetActive(false);
+        manager.linkpanel = linkpanel;
+        manager.linkText = linkText;
+        manager.linkCopied = linkCopied;
+
         manager.mainpanel = mainpanel;
         manager.settingpanel = settingpanel;
         manager.tick = tick;
@@ -76,7 +90,7 @@ public static class MainMenuScene
 
         ButtonAnimation.Anim_Scale_In_Out(play);
 
-        var made = new MainMenuParts { manager = manager, play = play, settings = settings, privacy = privacy, quit = quit, sound = sound, closeSettings = close };
+        var made = new MainMenuParts { manager = manager, play = play, settings = settings, privacy = privacy, quit = quit, sound = sound, closeSettings = close, closeLink = closeLink };
         canvas.gameObject.AddComponent<MainMenuControls>().parts = made;
         return made;
     }

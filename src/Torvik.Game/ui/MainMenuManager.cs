@@ -21,11 +21,47 @@ public class MainMenuManager : Behaviour
     /// <summary>The switch's state: true = sound on.</summary>
     public bool tickbool;
 
+    /// <summary>Shows the privacy page's address when no browser could be opened on it.</summary>
+    public SceneObject? linkpanel;
+    /// <summary>The address on the link panel.</summary>
+    public Text? linkText;
+    /// <summary>Shown on the link panel once the address is on the clipboard.</summary>
+    public SceneObject? linkCopied;
+
     protected override void Start()
     {
         tickbool = true;
         Invoke(nameof(bannerftn), 2f);
         checkingsound();
+        engine.App.UrlNotOpened += ShowLink;
+    }
+
+    protected override void OnDestroy() => engine.App.UrlNotOpened -= ShowLink;
+
+    /// <summary>The address could not be handed to a browser: the panel shows it, to be copied.</summary>
+    private void ShowLink(string url)
+    {
+        if (!linkpanel.Live() || linkText == null) return;
+        linkText.text = url;
+        if (linkCopied.Live()) linkCopied.SetActive(false);
+        linkpanel.SetActive(true);
+    }
+
+    /// <summary>Closes the link panel.</summary>
+    public void linkCross()
+    {
+        if (linkpanel.Live()) linkpanel.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!linkpanel.Live() || !linkpanel.activeSelf || linkText == null) return;
+        if (Input.GetKeyDownWithControl(Key.C))
+        {
+            engine.App.SetClipboard(linkText.text);
+            if (linkCopied.Live()) linkCopied.SetActive(true);
+        }
+        else if (Input.GetKeyDown(Key.Escape)) linkCross();
     }
 
     public void Play() => Engine.Current.Scenes.LoadScene(GameplayScene);

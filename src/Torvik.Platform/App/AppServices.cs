@@ -52,6 +52,26 @@ public sealed class AppServices
     }
 
     internal void RaisePause(bool p) => Paused?.Invoke(p);
+
+    /// <summary>
+    /// Raised on the game thread when the host could not hand an address to a browser (the system
+    /// has no opener, or the opener failed), so that the game can show the address instead.
+    /// </summary>
+    public event Action<string>? UrlNotOpened;
+
+    /// <summary>The host's report that <paramref name="url"/> was not opened; call on the game thread.</summary>
+    public void ReportUrlNotOpened(string url) => UrlNotOpened?.Invoke(url);
+
+    /// <summary>The text the game last put on the clipboard (tests read it).</summary>
+    public string? clipboardText { get; private set; }
+    /// <summary>Puts text on the system's clipboard (the host sets it).</summary>
+    public Action<string>? ClipboardWriter { get; set; }
+
+    public void SetClipboard(string text)
+    {
+        clipboardText = text;
+        ClipboardWriter?.Invoke(text);
+    }
 }
 
 /// <summary>Static door to the application services, in the engine's usual vocabulary.</summary>

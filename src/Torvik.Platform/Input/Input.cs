@@ -21,6 +21,8 @@ public sealed class InputState
     private Vector2 rawPos, pos;
     private readonly HashSet<Key> rawKeysDown = new();
     private readonly HashSet<Key> keysDown = new();
+    private readonly HashSet<Key> rawControlKeysDown = new();
+    private readonly HashSet<Key> controlKeysDown = new();
     private int rawPresses;
     private bool pressedThisFrame, releasedThisFrame;
 
@@ -32,8 +34,12 @@ public sealed class InputState
         rawHeld = isHeld;
     }
 
-    /// <summary>A key that went down since the last frame.</summary>
-    public void PressKey(Key key) => rawKeysDown.Add(key);
+    /// <summary>A key that went down since the last frame; <paramref name="withControl"/> when a Control key was held then.</summary>
+    public void PressKey(Key key, bool withControl = false)
+    {
+        rawKeysDown.Add(key);
+        if (withControl) rawControlKeysDown.Add(key);
+    }
 
     internal void BeginFrame()
     {
@@ -47,6 +53,9 @@ public sealed class InputState
         keysDown.Clear();
         foreach (var k in rawKeysDown) keysDown.Add(k);
         rawKeysDown.Clear();
+        controlKeysDown.Clear();
+        foreach (var k in rawControlKeysDown) controlKeysDown.Add(k);
+        rawControlKeysDown.Clear();
     }
 
     internal void EndFrame() { }
@@ -56,6 +65,8 @@ public sealed class InputState
     public bool PointerReleasedThisFrame => releasedThisFrame;
     public Vector2 PointerPosition => pos;
     public bool KeyDown(Key k) => keysDown.Contains(k);
+    /// <summary>The key went down this frame while a Control key was held (Ctrl+C, say).</summary>
+    public bool KeyDownWithControl(Key k) => controlKeysDown.Contains(k);
 }
 
 /// <summary>Static door to the current engine's input, in the engine's usual vocabulary.</summary>
@@ -69,4 +80,5 @@ public static class Input
         get { var p = Engine.Current.Input.PointerPosition; return new Vector3(p.X, p.Y, 0); }
     }
     public static bool GetKeyDown(Key key) => Engine.Current.Input.KeyDown(key);
+    public static bool GetKeyDownWithControl(Key key) => Engine.Current.Input.KeyDownWithControl(key);
 }

@@ -69,9 +69,9 @@ public sealed class Simulation
 
     public void HoldWorld(Vector2 world, int frames) => HoldScreen(ToScreen(world), frames);
 
-    public void PressKey(Key key)
+    public void PressKey(Key key, bool withControl = false)
     {
-        Engine.Input.PressKey(key);
+        Engine.Input.PressKey(key, withControl);
         Step();
     }
 
