@@ -36,6 +36,12 @@ public sealed class HostOptions
 /// </summary>
 public static class CommandLine
 {
+    /// <summary>
+    /// An option with a value takes one value each time it is given, and may be given again: the last
+    /// one counts (a wrapper's defaults can be overridden).
+    /// </summary>
+    private static readonly ArgumentArity OnceOrMore = new(1, 64);
+
     /// <summary>What each option with a value says when its value is missing or bad.</summary>
     private static readonly Dictionary<Option, string> Needs = new();
 
@@ -63,10 +69,10 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
     {
         Description = "window size in pixels (default 540x960, or the size the window had when the game last closed; the game is letterboxed to 9:16)",
         HelpName = "WxH",
-        Arity = ArgumentArity.ExactlyOne,
+        Arity = OnceOrMore,
         CustomParser = r =>
         {
-            var parts = r.Tokens.Count == 1 ? r.Tokens[0].Value.ToLowerInvariant().Split('x') : null;
+            var parts = Last(r)?.ToLowerInvariant().Split('x');
             if (parts is { Length: 2 } && PositiveInt(parts[0], out int w) && PositiveInt(parts[1], out int h) && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
                 return (w, h);
             r.AddError(WindowNeeds);
@@ -79,10 +85,10 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
     {
         Description = "simulate a phone's bottom inset, in game screen pixels (of 1080x1920)",
         HelpName = "PX",
-        Arity = ArgumentArity.ExactlyOne,
+        Arity = OnceOrMore,
         CustomParser = r =>
         {
-            if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float px) && px >= 0 && px <= 960 && !float.IsNaN(px))
+            if (Last(r) is { } v && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float px) && px >= 0 && px <= 960 && !float.IsNaN(px))
                 return px;
             r.AddError(SafeAreaNeeds);
             return 0;
@@ -191,10 +197,10 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         {
             Description = description,
             HelpName = helpName,
-            Arity = ArgumentArity.ExactlyOne,
+            Arity = OnceOrMore,
             CustomParser = r =>
             {
-                if (r.Tokens.Count == 1 && PositiveInt(r.Tokens[0].Value, out int v)) return v;
+                if (PositiveInt(Last(r), out int v)) return v;
                 r.AddError(needs);
                 return null;
             },
@@ -209,16 +215,23 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         {
             Description = description,
             HelpName = helpName,
-            Arity = ArgumentArity.ExactlyOne,
+            Arity = OnceOrMore,
             CustomParser = r =>
             {
-                if (r.Tokens.Count == 1 && !string.IsNullOrWhiteSpace(r.Tokens[0].Value)) return r.Tokens[0].Value;
+                if (Last(r) is { } v && !string.IsNullOrWhiteSpace(v)) return v;
                 r.AddError(needs);
                 return null;
             },
         };
         Needs[o] = needs;
         return o;
+    }
+
+    /// <summary>The value of the option's last appearance; null when an appearance had no value.</summary>
+    private static string? Last(ArgumentResult r)
+    {
+        int given = r.Parent is OptionResult o ? o.IdentifierTokenCount : 1;
+        return r.Tokens.Count > 0 && r.Tokens.Count >= given ? r.Tokens[^1].Value : null;
     }
 
     private static bool PositiveInt(string? s, out int v)

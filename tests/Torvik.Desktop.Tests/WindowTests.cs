@@ -172,6 +172,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void An_option_given_again_counts_with_its_last_value_and_each_time_needs_one()
+    {
+        var o = CommandLine.Parse(new[] { "--data-dir", "/tmp/a", "--level", "3", "--data-dir=/tmp/b", "--verbose" }, out var err);
+        Assert.Null(err);
+        Assert.Equal(("/tmp/b", 3, true, false), (o!.dataDir, o.level, o.verbose, o.windowChosen));
+        Assert.Null(CommandLine.Parse(new[] { "--level", "3", "--level" }, out err));
+        Assert.Equal("--level needs a level number of 1 or more", err);
+        Assert.True(CommandLine.Parse(new[] { "--window", "100x200" }, out _)!.windowChosen);
+    }
+
+    [Fact]
     public void Window_points_map_to_the_game_screen_through_the_letterbox()
     {
         // 800 x 600 window: the 338 x 600 game area is centred, 231 pixels from the left.
