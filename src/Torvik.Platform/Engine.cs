@@ -73,14 +73,15 @@ public sealed class Engine
     /// <summary>A serial number unique within this engine (ids of things made outside a scene).</summary>
     internal int NextSerial() => ++serial;
 
-    /// <summary>Queues work from any thread to run on the frame (step 5).</summary>
+    /// <summary>Queues work from any thread to run on the frame (step 5, docs/engine.md).</summary>
     public void Post(Action work) => posted.Enqueue(work);
 
     public bool IsGameThread => Environment.CurrentManagedThreadId == ownerThread;
 
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds of real time. <paramref name="draw"/> runs at the
-    /// drawing moment (step 7), between the tweens and the end-of-frame routines.
+    /// drawing moment (step 7), between the tweens and the end-of-frame routines. The steps are
+    /// numbered as docs/engine.md, "The frame", tells them.
     /// </summary>
     public void Frame(float dt, Action? draw = null)
     {

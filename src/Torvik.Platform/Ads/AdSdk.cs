@@ -5,7 +5,7 @@ namespace Torvik.Platform;
 /// <summary>
 /// The advertising mediation SDK as the game's ad layer sees it: general set-up, consent and location,
 /// the debugging screen, the download listener, initialisation, and one object per ad format with its
-/// operations and events. Every event reaches the game on the frame (step 5), whatever thread the SDK
+/// operations and events. Every event reaches the game on the frame (step 5, docs/engine.md), whatever thread the SDK
 /// produced it on: the format objects hand each event to the engine's queue.
 /// </summary>
 public interface IAdSdk

@@ -74,7 +74,7 @@ public sealed class AppServices
     }
 }
 
-/// <summary>Static door to the application services, in the engine's usual vocabulary.</summary>
+/// <summary>Static door to the current engine's application services.</summary>
 public static class Application
 {
     public static void OpenURL(string url) => Engine.Current.App.OpenURL(url);

@@ -69,7 +69,7 @@ public sealed class InputState
     public bool KeyDownWithControl(Key k) => controlKeysDown.Contains(k);
 }
 
-/// <summary>Static door to the current engine's input, in the engine's usual vocabulary.</summary>
+/// <summary>Static door to the current engine's input.</summary>
 public static class Input
 {
     public static bool GetMouseButtonDown(int button) => button == 0 && Engine.Current.Input.PointerPressedThisFrame;

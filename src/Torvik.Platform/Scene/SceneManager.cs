@@ -51,7 +51,7 @@ public sealed class SceneManager
     {
         if (!builders.ContainsKey(sceneName))
         {
-            engine.Log.Error($"Scene '{sceneName}' couldn't be loaded because it has not been registered.");
+            engine.Log.Error(NoSuchScene(sceneName));
             return;
         }
         pendingScene = sceneName;
@@ -62,7 +62,7 @@ public sealed class SceneManager
     {
         if (!builders.TryGetValue(sceneName, out var build))
         {
-            engine.Log.Error($"Scene '{sceneName}' couldn't be loaded because it has not been registered.");
+            engine.Log.Error(NoSuchScene(sceneName));
             return;
         }
         pendingScene = null;
@@ -75,6 +75,8 @@ public sealed class SceneManager
         activeScene = new Scene(sceneName);
         build(activeScene);
     }
+
+    private static string NoSuchScene(string sceneName) => $"No scene is registered as \"{LogText.Cut(sceneName)}\"; the scene stays as it is";
 
     /// <summary>Builds an unnamed scene from a delegate (tests and tools).</summary>
     public Scene LoadScene(Action<Scene> build, string sceneName = "test")
@@ -133,7 +135,7 @@ public sealed class SceneManager
 
     internal void QueueStart(Behaviour b) => startQueue.Add(b);
 
-    /// <summary>Frame step 2: Start of every behaviour that became enabled and has not started.</summary>
+    /// <summary>Frame step 2 (docs/engine.md, "The frame"): Start of every behaviour that became enabled and has not started.</summary>
     internal void RunStarts()
     {
         // Starts may enable further behaviours; those start in the same pass.
@@ -220,7 +222,7 @@ public sealed class SceneManager
         for (int i = 0; i < children.Count; i++) TellDestroyRequested(children[i].gameObject);
     }
 
-    /// <summary>Frame step 9: requested destructions take effect; then a requested scene load runs.</summary>
+    /// <summary>Frame step 9 (docs/engine.md, "The frame"): requested destructions take effect; then a requested scene load runs.</summary>
     internal void FlushDestroyed()
     {
         // Destroying may request more destruction (OnDestroy handlers); loop until quiet. Each

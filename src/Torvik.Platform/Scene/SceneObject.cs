@@ -186,7 +186,7 @@ public sealed class SceneObject
 
     public override string ToString() => destroyed ? $"{name} (destroyed)" : name;
 
-    // ---- static helpers in the engine's usual vocabulary ----
+    // ---- static helpers: destruction, keeping objects across scene loads, finding ----
 
     /// <summary>Requests destruction at the end of the frame (objects and their children, or a single component).</summary>
     public static void Destroy(SceneObject? o)

@@ -68,7 +68,7 @@ public sealed class InvokeScheduler
         var call = Resolve(target.GetType(), methodName);
         if (call == null)
         {
-            engine.Log.Error($"Trying to Invoke method: {target.GetType().Name}.{methodName} couldn't be called.");
+            engine.Log.Error($"No delayed call of {target.GetType().Name}.{methodName}: the type has no parameterless method of that name that returns nothing");
             return;
         }
         pending.Add(new Pending
@@ -115,7 +115,7 @@ public sealed class InvokeScheduler
         return b => d((b as T)!);
     }
 
-    /// <summary>Frame step 5: runs every call whose game time has come, in due order.</summary>
+    /// <summary>Frame step 5 (docs/engine.md, "The frame"): runs every call whose game time has come, in due order.</summary>
     internal void Run()
     {
         if (pending.Count == 0) return;
@@ -201,7 +201,9 @@ public sealed class RoutineRunner
         var r = new Routine(owner, body);
         if (!owner.IsAlive || !owner.gameObject.activeInHierarchy)
         {
-            engine.Log.Error($"Coroutine couldn't be started because the game object '{(owner.IsAlive ? owner.name : "destroyed")}' is inactive!");
+            engine.Log.Error(owner.IsAlive
+                ? $"No routine started on \"{owner.name}\": its object is inactive"
+                : "No routine started: its behaviour has been destroyed");
             r.IsRunning = false;
             return r;
         }
@@ -229,10 +231,10 @@ public sealed class RoutineRunner
         }
     }
 
-    /// <summary>Frame step 5: routines waiting for the next frame or for time that has come.</summary>
+    /// <summary>Frame step 5 (docs/engine.md, "The frame"): routines waiting for the next frame or for time that has come.</summary>
     internal void RunFrame() => RunPass(endOfFrame: false);
 
-    /// <summary>Frame step 8: routines waiting for the end of the frame.</summary>
+    /// <summary>Frame step 8 (docs/engine.md, "The frame"): routines waiting for the end of the frame.</summary>
     internal void RunEndOfFrame() => RunPass(endOfFrame: true);
 
     private void RunPass(bool endOfFrame)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Torvik.Platform;
 
 /// <summary>
-/// Runs the engine's tweens at frame step 6: game-time tweens on the scaled frame time, those set to
+/// Runs the engine's tweens at frame step 6 (docs/engine.md, "The frame"): game-time tweens on the scaled frame time, those set to
 /// ignore the time scale on real time. A tween made while the runner is updating begins on the next
 /// frame's update. Updating allocates nothing: the list is walked by index and compacted in place.
 /// </summary>

@@ -123,7 +123,7 @@ public sealed class UISystem
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var n = list[i];
-            bool target = n.button != null || (n.image != null && n.image.raycastTarget) || (n.text != null && n.text.raycastTarget);
+            bool target = n.button != null || (n.image != null && n.image.catchesPresses) || (n.text != null && n.text.catchesPresses);
             if (!target || !n.ContainsScreenPoint(screen)) continue;
             hit = n.rect;
             button = n.button ?? n.rect.gameObject.GetComponentInParent<Button>();

@@ -47,7 +47,7 @@ public abstract class UIGraphic : Behaviour
 {
     public Color color = Color.white;
     /// <summary>Whether a press on it stops at it (and reaches the button it belongs to).</summary>
-    public bool raycastTarget = true;
+    public bool catchesPresses = true;
 
     public UIRect rectTransform => GetComponent<UIRect>() ?? gameObject.AddComponent<UIRect>();
 
@@ -93,10 +93,10 @@ public sealed class Text : UIGraphic
     public Color outlineColor = Color.clear;
     public float outlineWidth;
 
-    public Text() => raycastTarget = false;
+    public Text() => catchesPresses = false;
 }
 
-/// <summary>A click listener list in the engine's usual vocabulary.</summary>
+/// <summary>The listeners a button calls when it is clicked, in the order they were added.</summary>
 public sealed class ClickEvent
 {
     private readonly List<Action> listeners = new();
