@@ -23,6 +23,8 @@ public sealed class HostOptions
     public string? script;
     /// <summary>Keep the window open once the script has run its last step.</summary>
     public bool stay;
+    /// <summary>Draw every frame, also those that show nothing new (for measuring the drawing).</summary>
+    public bool drawAllFrames;
     public bool help;
     /// <summary>Every log line on the console too, not only the errors.</summary>
     public bool verbose;
@@ -101,13 +103,17 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         "play the steps of FILE instead of the mouse, one a line: DELAY COMMAND [ARGS], DELAY in seconds after the previous step. Commands: tap X Y (game screen pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE, key NAME, quit. A wait that runs out ends the run with exit code 3. The run ends after the last step (a final wait keeps it open until the wait is met or runs out)",
         "--script needs a file path");
     private static readonly Option<bool> Stay = new("--stay") { Description = "with --script: keep the window open after the last step" };
+    private static readonly Option<bool> DrawAllFrames = new("--draw-all-frames")
+    {
+        Description = "draw every frame, also one that shows nothing new (by default such a frame is skipped and the window keeps its picture); for measuring",
+    };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "show every log line on the console, not only the errors (they all go to the log file either way)" };
 
     private static readonly RootCommand Root = Build();
 
     private static RootCommand Build()
     {
-        var root = new RootCommand("Torvik, a screw puzzle.") { Level, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, Verbose };
+        var root = new RootCommand("Torvik, a screw puzzle.") { Level, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, DrawAllFrames, Verbose };
         Needs[Window] = WindowNeeds;
         Needs[SafeArea] = SafeAreaNeeds;
         foreach (var o in root.Options)
@@ -166,6 +172,7 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
             autowin = r.GetValue(AutoWin),
             script = r.GetValue(Script),
             stay = r.GetValue(Stay),
+            drawAllFrames = r.GetValue(DrawAllFrames),
             verbose = r.GetValue(Verbose),
         };
         if (r.GetValue(Window) is { } size)

@@ -12,9 +12,16 @@ namespace Torvik.Desktop;
 
 /// <summary>
 /// The window. It drives one engine frame per tick (1/60 s of game time), samples the mouse (or
-/// touch) and the keyboard into the engine, turns focus changes into application pause and resume,
-/// and draws the engine's render data at the drawing step of the frame into an off-screen picture
-/// that is letterboxed into the window at 9:16.
+/// touch) and the keyboard into the engine, and turns focus changes into application pause and resume.
+///
+/// Drawing: at the drawing step of the frame the engine's render data is written down as a draw list
+/// for the letterboxed 9:16 area of the window, and the ads are written down over it after the frame.
+/// The window then draws both lists straight into that area (a viewport; no picture in between).
+/// A tick whose lists come out exactly as the ones on screen draws nothing and presents nothing: the
+/// window keeps showing the same picture. The window is still redrawn after a resize or a focus
+/// change, and at least every <see cref="RefreshTicks"/> ticks, in case the desktop lost the
+/// window's pixels. Screenshots play the same lists into a picture of their own, so they show what
+/// the window shows whether or not the last ticks were drawn.
 ///
 /// The game always sees a 1080 x 1920 screen (origin bottom-left, y up): the letterboxed area of
 /// the window maps onto it, whatever the window size.
@@ -29,6 +36,9 @@ public sealed class TorvikGame : Game, HostScript.IHost
     public const int VirtualWidth = 1080;
     public const int VirtualHeight = 1920;
     private const float FrameTime = 1f / 60f;
+    /// <summary>At most this many ticks go by without a redraw, even when nothing changed.</summary>
+    public const int RefreshTicks = 30;
+    private static readonly Color Letterbox = new(24, 28, 38);
 
     private readonly Engine engine;
     private readonly HostOptions options;
@@ -36,19 +46,24 @@ public sealed class TorvikGame : Game, HostScript.IHost
     private readonly GraphicsDeviceManager graphics;
     private readonly Stopwatch clock;
     private SceneRenderer? renderer;
-    private RenderTarget2D? target;      // the game's own picture, drawn at the frame's drawing step
-    private RenderTarget2D? picture;     // the game with the ads on top: what the window shows
+    private DrawList? sceneList;         // the game, written down at the frame's drawing step
+    private DrawList? adsList;           // the ads over it, written down after the frame
     private AdOverlay? overlay;
     private readonly HostScript? script;
     private bool pointerWasHeld;
     private bool pressBelongsToAds;
-    private SpriteBatch? blit;
+    private SpriteBatch? batch;
     private Rectangle viewport;
     private KeyboardState lastKeys;
     private bool started;
     private bool focusPaused;
     private long framesRun;
-    private bool drewThisTick;
+    private long framesDrawn;
+    // What the window shows: the versions of the two lists and the area they were drawn into.
+    private long shownScene = -1, shownAds = -1;
+    private Rectangle shownViewport;
+    private int ticksSinceDraw;
+    private bool redrawWanted;
     private double firstFrameMs = -1;
     private readonly Stopwatch runClock = new();
     private readonly AutoWin? autoWin;
@@ -58,6 +73,8 @@ public sealed class TorvikGame : Game, HostScript.IHost
     public long FramesRun => framesRun;
     /// <summary>Whether the game has begun: the window is open and the first scene was asked for.</summary>
     public bool Started => started;
+    /// <summary>Ticks whose picture was drawn and presented (the others showed nothing new).</summary>
+    public long FramesDrawn => framesDrawn;
     public int ExitCode { get; private set; }
 
     public TorvikGame(Engine engine, HostOptions options, Action<Engine> startScene, Stopwatch sinceStart, HostScript? script = null)
@@ -93,8 +110,10 @@ public sealed class TorvikGame : Game, HostScript.IHost
     protected override void LoadContent()
     {
         renderer = new SceneRenderer(GraphicsDevice, engine.Log, engine.Resources.ContentRoot);
-        blit = new SpriteBatch(GraphicsDevice);
-        overlay = new AdOverlay(blit, renderer.Textures, renderer.Fonts);
+        batch = new SpriteBatch(GraphicsDevice);
+        sceneList = new DrawList(GraphicsDevice);
+        adsList = new DrawList(GraphicsDevice);
+        overlay = new AdOverlay(renderer.Textures, renderer.Fonts);
         engine.App.QuitHandler = Finish;
         Relayout();
     }
@@ -103,23 +122,18 @@ public sealed class TorvikGame : Game, HostScript.IHost
     {
         var b = Window.ClientBounds;
         int w = b.Width, h = b.Height;
+        redrawWanted = true;
         if (w <= 0 || h <= 0) { viewport = Rectangle.Empty; return; }   // minimised: keep running, draw nothing
         // The largest 9:16 area that fits, centred.
         int vw = w, vh = (int)Math.Round(w * 16.0 / 9.0);
         if (vh > h) { vh = h; vw = (int)Math.Round(h * 9.0 / 16.0); }
         vw = Math.Max(1, vw); vh = Math.Max(1, vh);
         viewport = new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
-        if (target == null || target.Width != vw || target.Height != vh)
-        {
-            target?.Dispose();
-            picture?.Dispose();
-            target = new RenderTarget2D(GraphicsDevice, vw, vh, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-            picture = new RenderTarget2D(GraphicsDevice, vw, vh, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
     }
 
     private void SetFocus(bool focused)
     {
+        redrawWanted = true;
         // Screenshot runs ignore focus: the virtual display's window may never be focused.
         if (options.screenshot != null || !started) return;
         if (focused == !focusPaused) return;
@@ -142,19 +156,21 @@ public sealed class TorvikGame : Game, HostScript.IHost
         var ads = Ads;
         autoWin?.Tick(ads);
         SampleInput(ads);
-        drewThisTick = false;
         // A covered game stands still; the ads' own clocks (close button, video) run on.
         bool gameRuns = ads == null || ads.HostTick(engine, FrameTime);
-        if (gameRuns) engine.Frame(FrameTime, DrawFrame);
+        if (gameRuns) engine.Frame(FrameTime, RecordScene);
         engine.Audio.Reap();
-        Compose(ads);
+        if (adsList != null && overlay != null) overlay.Record(adsList, ads, viewport.Width);
         framesRun++;
+        bool draw = PictureChanged();
+        if (!draw) { ticksSinceDraw++; SuppressDraw(); }
 
         if (options.frames is int n && framesRun >= n)
         {
             if (options.screenshot != null) WriteScreenshot(options.screenshot);
             double secs = runClock.Elapsed.TotalSeconds;
             engine.Log.Info($"{framesRun} frames in {secs:0.00} s ({framesRun / Math.Max(secs, 1e-6):0.0} frames per second)");
+            engine.Log.Info($"{framesDrawn + (draw ? 1 : 0)} of them drawn; the others showed nothing new");
             Finish();
         }
         // A script that has run its last step ends the run, unless asked to stay.
@@ -175,56 +191,76 @@ public sealed class TorvikGame : Game, HostScript.IHost
     /// <summary>The simulated SDK's screen, once the game's ad layer has started it (none while ads are off).</summary>
     public AdPresentation? Ads => (AdSdk.For(engine) as SimulatedAdSdk)?.Presentation;
 
-    /// <summary>The window's picture: the game's last frame with the ads drawn over it.</summary>
-    private void Compose(AdPresentation? ads)
+    /// <summary>The frame's drawing step: write the engine's render data down for the window's picture.</summary>
+    private void RecordScene()
     {
-        if (target == null || picture == null || blit == null || viewport.Width <= 0) return;
-        GraphicsDevice.SetRenderTarget(picture);
-        GraphicsDevice.Clear(Color.Black);
-        blit.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp);
-        blit.Draw(target, Vector2.Zero, Color.White);
-        blit.End();
-        if (ads != null) overlay?.Draw(ads, picture.Width, picture.Height);
-        GraphicsDevice.SetRenderTarget(null);
+        if (sceneList == null || renderer == null || viewport.Width <= 0) return;
+        renderer.Record(sceneList, engine, viewport.Width, viewport.Height);
     }
 
-    /// <summary>The frame's drawing step: render the engine's data into the off-screen picture.</summary>
-    private void DrawFrame()
+    /// <summary>
+    /// Whether this tick must be drawn: its picture differs from the one on screen, the window asked
+    /// for it, the refresh is due, or every frame is to be drawn (--draw-all-frames).
+    /// </summary>
+    private bool PictureChanged()
     {
-        if (target == null || renderer == null || viewport.Width <= 0) return;
-        GraphicsDevice.SetRenderTarget(target);
-        renderer.Draw(engine, target.Width, target.Height);
-        GraphicsDevice.SetRenderTarget(null);
-        drewThisTick = true;
+        if (sceneList == null || adsList == null) return true;
+        return options.drawAllFrames || redrawWanted || ticksSinceDraw + 1 >= RefreshTicks
+            || sceneList.Version != shownScene || adsList.Version != shownAds || viewport != shownViewport;
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.Clear(new Color(24, 28, 38));
-        if (picture != null && blit != null && viewport.Width > 0)
+        var full = GraphicsDevice.Viewport;
+        GraphicsDevice.Clear(Letterbox);
+        if (batch != null && sceneList != null && adsList != null && viewport.Width > 0)
         {
-            blit.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-            blit.Draw(picture, viewport, Color.White);
-            blit.End();
-            if (firstFrameMs < 0 && drewThisTick)
-            {
-                firstFrameMs = clock.Elapsed.TotalMilliseconds;
-                engine.Log.Info($"First frame drawn {firstFrameMs:0} ms after start");
-            }
+            GraphicsDevice.Viewport = new Viewport(viewport);
+            sceneList.Play(batch);
+            adsList.Play(batch);
+            GraphicsDevice.Viewport = full;
+            shownScene = sceneList.Version;
+            shownAds = adsList.Version;
         }
+        shownViewport = viewport;
+        ticksSinceDraw = 0;
+        redrawWanted = false;
+        framesDrawn++;
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();   // presents
+        if (firstFrameMs < 0 && shownScene > 0)
+        {
+            firstFrameMs = clock.Elapsed.TotalMilliseconds;
+            engine.Log.Info($"First frame drawn {firstFrameMs:0} ms after start");
+        }
     }
 
     private void WriteScreenshot(string path)
     {
-        if (picture == null) { engine.Log.Error("No picture to write: the window has no size"); ExitCode = 1; return; }
+        if (batch == null || sceneList == null || adsList == null || viewport.Width <= 0)
+        {
+            engine.Log.Error("No picture to write: the window has no size");
+            ExitCode = 1;
+            return;
+        }
         string? error;
         try
         {
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // The window's picture played once more into an image of the letterboxed area's size.
+            using var picture = new RenderTarget2D(GraphicsDevice, viewport.Width, viewport.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.DiscardContents);
+            GraphicsDevice.SetRenderTarget(picture);
+            GraphicsDevice.Clear(Color.Black);
+            sceneList.Play(batch);
+            adsList.Play(batch);
+            GraphicsDevice.SetRenderTarget(null);
             // Only a regular file (or nothing) is replaced: a device, a FIFO or a folder there is left as it is.
-            if (PlainFile.TryReplace(full, s => picture.SaveAsPng(s, picture.Width, picture.Height), out error))
+            if (PlainFile.TryReplace(full, st => picture.SaveAsPng(st, picture.Width, picture.Height), out error))
             {
                 engine.Log.Info($"Screenshot written: {full}");
                 return;
@@ -359,7 +395,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
     /// queued then can hang that teardown for good with a software GL driver (llvmpipe, as under a
     /// virtual display): closing the display starts the queued work on the driver's rasterizer
     /// threads while telling them to stop, and the threads that saw the stop leave the others
-    /// waiting for them. So the last pictures are read back first, which waits until every queued
+    /// waiting for them. So the last picture is read back first, which waits until every queued
     /// drawing is done.
     /// </summary>
     protected override void EndRun()
@@ -367,7 +403,6 @@ public sealed class TorvikGame : Game, HostScript.IHost
         try
         {
             var pixel = new Color[1];
-            if (picture != null) picture.GetData(0, new Rectangle(0, 0, 1, 1), pixel, 0, 1);
             GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), pixel, 0, 1);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -380,9 +415,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
     protected override void UnloadContent()
     {
         renderer?.Dispose();
-        target?.Dispose();
-        picture?.Dispose();
-        blit?.Dispose();
+        batch?.Dispose();
         base.UnloadContent();
     }
 }

@@ -14,7 +14,7 @@ namespace Torvik.Desktop.Rendering;
 /// </summary>
 internal sealed class AdOverlay
 {
-    private readonly SpriteBatch batch;
+    private DrawList batch = null!;   // the list of the recording under way
     private readonly TextureStore textures;
     private readonly Fonts fonts;
     private float k;   // game pixels -> picture pixels
@@ -24,17 +24,19 @@ internal sealed class AdOverlay
     private static readonly Color BadgeYellow = Color.FromHex("#FFC531");
     private static readonly Color Go = Color.FromHex("#2FBF71");
 
-    public AdOverlay(SpriteBatch batch, TextureStore textures, Fonts fonts)
+    public AdOverlay(TextureStore textures, Fonts fonts)
     {
-        this.batch = batch;
         this.textures = textures;
         this.fonts = fonts;
     }
 
-    public void Draw(AdPresentation ads, int width, int height)
+    /// <summary>Records what the ads show, for a picture <paramref name="width"/> pixels wide, into <paramref name="list"/>; returns whether it changed.</summary>
+    public bool Record(DrawList list, AdPresentation? ads, int width)
     {
+        batch = list;
+        list.Begin();
+        if (ads == null || width <= 0) return list.End();
         k = width / AdScreen.W;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         foreach (var b in ads.VisibleBanners) DrawBanner(b);
         foreach (var n in ads.NativeViews) DrawNative(n);
         foreach (var nb in ads.NativeBanners) DrawNativeBanner(nb);
@@ -45,7 +47,7 @@ internal sealed class AdOverlay
         }
         if (ads.DebuggerVisible) DrawDebugger(ads.DebuggerLines);
         if (ads.ConsentDialogVisible) DrawConsent();
-        batch.End();
+        return list.End();
     }
 
     // ---- banners ----

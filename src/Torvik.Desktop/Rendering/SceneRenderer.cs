@@ -9,24 +9,22 @@ using XVec = Microsoft.Xna.Framework.Vector2;
 namespace Torvik.Desktop.Rendering;
 
 /// <summary>
-/// Draws one engine's render data into the current render target: a soft background gradient in
-/// the camera's colour, world renderers through the main camera in sorting order, then the
-/// interface canvases. Everything goes through one premultiplied-alpha sprite batch.
+/// Writes one engine's render data into a draw list for a picture of a given pixel size: a soft
+/// background gradient in the camera's colour, world renderers through the main camera in sorting
+/// order, then the interface canvases. Everything is premultiplied-alpha sprite quads.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly GraphicsDevice device;
-    private readonly SpriteBatch batch;
+    private DrawList batch = null!;   // the list of the recording under way
     private readonly TextureStore textures;
     private readonly Fonts fonts;
-    private readonly Texture2D gradient;
+    private readonly List<(int y, int height, XColor color)> backdropBands = new();
+    private int backdropHeight = -1;
     private readonly Platform.Shape particleCircle = Platform.Shape.Circle(0.5f);
     private readonly Platform.Shape particleSquare = Platform.Shape.RoundedRect(1, 1, 0.18f);
     private readonly Platform.Shape particleStar = Platform.Shape.Polygon(StarPoints(5, 0.5f, 0.22f), 0.04f);
     private readonly Dictionary<Text, WrappedText> wrapped = new();
-    private Platform.Color backdropTop, backdropBottom;
-    private const int GradientSteps = 128;
-    private readonly XColor[] gradientPixels = new XColor[GradientSteps];
+    private Platform.Color backdropBottom;
     private int width, height;
     private float screenToTarget;   // engine screen pixels -> target pixels
 
@@ -37,27 +35,24 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(GraphicsDevice device, Logger log, string contentRoot)
     {
-        this.device = device;
-        batch = new SpriteBatch(device);
         textures = new TextureStore(device, log, contentRoot);
         fonts = new Fonts(log, contentRoot);
-        gradient = new Texture2D(device, 1, GradientSteps);
     }
 
-    public void Draw(Engine engine, int targetWidth, int targetHeight)
+    /// <summary>Records the engine's picture at this pixel size into <paramref name="list"/>; returns whether it changed.</summary>
+    public bool Record(DrawList list, Engine engine, int targetWidth, int targetHeight)
     {
         width = targetWidth;
         height = targetHeight;
-        if (width <= 0 || height <= 0) return;
+        batch = list;
+        if (width <= 0 || height <= 0) { list.Begin(); return list.End(); }
         screenToTarget = width / (float)Math.Max(1, engine.Screen.width);
         textures.BeginFrame();
 
         var world = RenderWorld.Of(engine);
         var cam = world.mainCamera;
         var bg = cam != null ? cam.backgroundColor : DefaultBackground;
-        device.Clear(X(bg));
-
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        list.Begin();
         DrawBackdrop(bg);
         if (cam != null)
         {
@@ -82,7 +77,7 @@ internal sealed class SceneRenderer : IDisposable
             if (n.image != null) DrawImage(n, n.image, engine);
             if (n.text != null) DrawText(n, n.text);
         }
-        batch.End();
+        return list.End();
     }
 
     private readonly record struct View(N.Vector2 cam, float ppu, int w, int h)
@@ -92,18 +87,40 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- world ----
 
+    /// <summary>
+    /// Lighter at the top, the camera colour at the bottom: a little depth for free. In eight bits a
+    /// channel steps only a few dozen times over the height, so the gradient is drawn as that many
+    /// bands of one colour each, by clears, rather than a textured quad over the whole picture.
+    /// </summary>
     private void DrawBackdrop(Platform.Color bg)
     {
-        // Lighter at the top, the camera colour at the bottom: a little depth for free.
-        var top = Platform.Color.Lerp(bg, Platform.Color.white, 0.35f);
-        if (top != backdropTop || bg != backdropBottom)
+        if (bg != backdropBottom || height != backdropHeight)
         {
-            for (int i = 0; i < GradientSteps; i++) gradientPixels[i] = X(Platform.Color.Lerp(top, bg, i / (GradientSteps - 1f)));
-            gradient.SetData(gradientPixels);
-            backdropTop = top;
+            Backdrop(bg, height, backdropBands);
             backdropBottom = bg;
+            backdropHeight = height;
         }
-        batch.Draw(gradient, new XRect(0, 0, width, height), XColor.White);
+        foreach (var (y, h, c) in backdropBands) batch.Band(y, h, c);
+    }
+
+    /// <summary>The backdrop's bands for a picture of this height, top to bottom.</summary>
+    internal static void Backdrop(Platform.Color bg, int height, List<(int y, int height, XColor color)> into)
+    {
+        into.Clear();
+        var top = Platform.Color.Lerp(bg, Platform.Color.white, 0.35f);
+        int start = 0;
+        XColor current = default;
+        for (int y = 0; y < height; y++)
+        {
+            var c = X(Platform.Color.Lerp(top, bg, height > 1 ? y / (height - 1f) : 0f));
+            if (y > 0 && c != current)
+            {
+                into.Add((start, y - start, current));
+                start = y;
+            }
+            current = c;
+        }
+        if (height > 0) into.Add((start, height - start, current));
     }
 
     private void DrawSprite(SpriteRenderer sr, View view)
@@ -384,9 +401,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        batch.Dispose();
         textures.Dispose();
-        gradient.Dispose();
         fonts.Dispose();
     }
 }

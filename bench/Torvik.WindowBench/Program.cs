@@ -1,0 +1,422 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Torvik.WindowBench;
+
+// Usage: Torvik.WindowBench [cpu] [fps] [startup] [options]   (no measure named: all three)
+//   --rounds N        rounds of every case, the cases alternating within a round (default: cpu 3, fps 3, startup 9)
+//   --seconds S       cpu: seconds measured per run (default 10, that is 600 frames at 60 Hz)
+//   --frames N        fps: frames per unthrottled run (default 2400)
+//   --cases A,B       only the cases whose names contain one of these words
+//   --published DIR   startup: also time a published game (DIR/Torvik.Desktop) against a published bare window (DIR-bare/BareWindow, if there)
+//   --dotnet-run      startup: also time `dotnet run` of both projects (the README's command and its bare twin)
+//   --before DLL      also run every game case with this other build of Torvik.Desktop.dll (e.g. one of main), named "before: ..."
+//   --no-build        use the Release builds as they are
+//   --out FILE        also write the tables (markdown) to FILE
+// Needs Linux (/proc) and Xvfb; starts one virtual display of its own for the whole run.
+var opts = Options.Parse(args);
+if (opts == null) return 2;
+var repo = Repo.Root();
+var game = Path.Combine(repo, "src/Torvik.Desktop/bin/Release/net10.0/Torvik.Desktop.dll");
+var bare = Path.Combine(repo, "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
+if (!opts.noBuild)
+{
+    foreach (var project in new[] { "src/Torvik.Desktop", "bench/BareWindow" })
+        if (Run.Quiet("dotnet", new[] { "build", "-c", "Release", "-v", "q", "-nologo", Path.Combine(repo, project) }, repo) != 0)
+        {
+            Console.Error.WriteLine($"WindowBench: building {project} failed");
+            return 1;
+        }
+}
+foreach (var dll in new[] { game, bare })
+    if (!File.Exists(dll)) { Console.Error.WriteLine($"WindowBench: {dll} is missing (build Release first)"); return 1; }
+
+using var display = VirtualDisplay.Start();
+if (display == null) return 1;
+var data = Directory.CreateTempSubdirectory("torvik-windowbench").FullName;
+// A player who has answered the ads' consent dialog: the measured screens are the menu and the board.
+File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"ads.consentLevel\": 0 }");
+
+string[] Game(params string[] extra) => new[] { "dotnet", game, "--data-dir", data, "--mute" }.Concat(extra).ToArray();
+string[] Bare(params string[] extra) => new[] { "dotnet", bare }.Concat(extra).ToArray();
+var shot = Path.Combine(data, "shot.png");
+
+var report = new StringBuilder();
+void Say(string line) { Console.WriteLine(line); report.AppendLine(line); }
+Say($"Window measurements, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, virtual display {display.Name} (1280x1024x24)");
+Say($"load average at the start: {Machine.LoadAverage()}");
+Say("");
+
+if (opts.Wants("cpu"))
+{
+    // The game window at 60 Hz against the bare window at 60 Hz: process CPU over a steady stretch.
+    var cases = new List<BenchCase>
+    {
+        new("bare window", Bare(), 3),
+        new("menu", Game(), 3),
+        new("level 95, a plate swinging", Game("--level", "95"), 3),
+        new("level 95, at rest", Game("--level", "95"), 150),
+        new("level 30, at rest", Game("--level", "30"), 5),
+        new("menu, every frame drawn", Game("--draw-all-frames"), 3),
+        new("level 30, every frame drawn", Game("--level", "30", "--draw-all-frames"), 5),
+    };
+    var results = Measure.Rounds(opts.Filter(cases, game), opts.rounds ?? 3, c => Measure.Cpu(c, display, opts.seconds));
+    Report.Table(Say, "CPU of the process at 60 Hz (% of one core; the X server's share beside it)", results, "bare window",
+        r => r.cpu, r => $"{r.cpu:0} % (X {r.server:0} %)");
+}
+
+if (opts.Wants("fps"))
+{
+    int n = opts.frames;
+    var cases = new List<BenchCase>
+    {
+        new("bare window, unthrottled", Bare("--unthrottled", "--frames", n.ToString(CultureInfo.InvariantCulture)), 0),
+        new("level 95, unthrottled, every frame drawn", Game("--level", "95", "--screenshot", shot, "--frames", n.ToString(CultureInfo.InvariantCulture), "--draw-all-frames"), 0),
+        new("level 95, unthrottled", Game("--level", "95", "--screenshot", shot, "--frames", n.ToString(CultureInfo.InvariantCulture)), 0),
+        new("level 30, unthrottled", Game("--level", "30", "--screenshot", shot, "--frames", n.ToString(CultureInfo.InvariantCulture)), 0),
+    };
+    var results = Measure.Rounds(opts.Filter(cases, game), opts.rounds ?? 3, c => Measure.Fps(c, display, n));
+    Report.Table(Say, $"Unthrottled frames per second at 540x960 ({n} frames, counted from the first frame shown)", results, "bare window, unthrottled",
+        r => r.fps, r => $"{r.fps:0} fps", higherIsBetter: true);
+}
+
+if (opts.Wants("startup"))
+{
+    // Start to the first frame shown, each run a fresh process; the runs of the cases alternate.
+    var cases = new List<BenchCase>
+    {
+        new("bare window", Bare(), 0),
+        new("menu", Game(), 0),
+    };
+    if (opts.dotnetRun)
+    {
+        cases.Add(new("bare window, dotnet run", new[] { "dotnet", "run", "-c", "Release", "--no-launch-profile", "--project", Path.Combine(repo, "bench/BareWindow") }, 0));
+        cases.Add(new("menu, dotnet run", new[] { "dotnet", "run", "-c", "Release", "--no-launch-profile", "--project", Path.Combine(repo, "src/Torvik.Desktop"), "--", "--data-dir", data, "--mute" }, 0));
+    }
+    if (opts.published is { } pub)
+    {
+        var exe = Path.Combine(pub, "Torvik.Desktop");
+        if (File.Exists(exe)) cases.Add(new("menu, published", new[] { exe, "--data-dir", data, "--mute" }, 0));
+        else Say($"(no published game at {exe})");
+        var bareExe = Path.Combine(pub + "-bare", "BareWindow");
+        if (File.Exists(bareExe)) cases.Add(new("bare window, published", new[] { bareExe }, 0));
+    }
+    var results = Measure.Rounds(opts.Filter(cases, game), opts.rounds ?? 9, c => Measure.Startup(c, display));
+    Report.Table(Say, "Process start to the first frame shown (ms; user+system CPU of the process by then)", results, "bare window",
+        r => r.ms, r => $"{r.ms:0} ms (CPU {r.cpuMs:0} ms)");
+}
+
+Say($"load average at the end: {Machine.LoadAverage()}");
+if (opts.outFile != null) File.WriteAllText(opts.outFile, report.ToString());
+try { Directory.Delete(data, true); } catch (IOException) { }
+return 0;
+
+namespace Torvik.WindowBench
+{
+    internal sealed record BenchCase(string name, string[] command, double warmupSeconds);
+
+    /// <summary>What one run of a case gave; the fields a measure does not fill stay NaN.</summary>
+    internal sealed record Sample(double cpu = double.NaN, double server = double.NaN, double fps = double.NaN, double ms = double.NaN, double cpuMs = double.NaN);
+
+    internal sealed class Options
+    {
+        public readonly HashSet<string> measures = new();
+        public int? rounds;
+        public double seconds = 10;
+        public int frames = 2400;
+        public string[]? cases;
+        public string? published;
+        public bool dotnetRun;
+        public bool noBuild;
+        public string? outFile;
+        public string? before;
+
+        public bool Wants(string measure) => measures.Count == 0 || measures.Contains(measure);
+
+        /// <summary>The cases asked for (the bare window's always), each game case followed by its twin on the other build.</summary>
+        public List<BenchCase> Filter(List<BenchCase> all, string gameDll)
+        {
+            var picked = cases == null ? all : all.Where(c => c.name.StartsWith("bare", StringComparison.Ordinal) || cases.Any(w => c.name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToList();
+            if (before == null) return picked;
+            var withBefore = new List<BenchCase>();
+            foreach (var c in picked)
+            {
+                withBefore.Add(c);
+                if (!c.command.Contains(gameDll) || c.command.Contains("--draw-all-frames")) continue;
+                withBefore.Add(c with { name = "before: " + c.name, command = c.command.Select(a => a == gameDll ? before : a).ToArray() });
+            }
+            return withBefore;
+        }
+
+        public static Options? Parse(string[] args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+                try
+                {
+                    switch (a)
+                    {
+                        case "cpu" or "fps" or "startup": o.measures.Add(a); break;
+                        case "--rounds": o.rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                        case "--seconds": o.seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                        case "--frames": o.frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                        case "--cases": o.cases = Next().Split(','); break;
+                        case "--published": o.published = Path.GetFullPath(Next()); break;
+                        case "--dotnet-run": o.dotnetRun = true; break;
+                        case "--no-build": o.noBuild = true; break;
+                        case "--out": o.outFile = Next(); break;
+                        case "--before": o.before = Path.GetFullPath(Next()); break;
+                        default: throw new ArgumentException($"unknown argument {a}");
+                    }
+                }
+                catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+                {
+                    Console.Error.WriteLine($"WindowBench: {e.Message}");
+                    return null;
+                }
+            }
+            return o;
+        }
+    }
+
+    internal static class Repo
+    {
+        public static string Root()
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) return d.FullName;
+            return Directory.GetCurrentDirectory();
+        }
+    }
+
+    internal static class Machine
+    {
+        public static string LoadAverage()
+        {
+            try { return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+            catch (IOException) { return "unknown"; }
+        }
+
+        /// <summary>User plus system CPU time of a process and all its threads, in seconds (/proc/PID/stat).</summary>
+        public static double CpuSeconds(int pid)
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            // The command name in parentheses may hold spaces: the fields count from the closing one.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            return ticks / 100.0;   // USER_HZ is 100 on Linux
+        }
+    }
+
+    /// <summary>An Xvfb of our own, on the first free display number from 91.</summary>
+    internal sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process server;
+        public string Name { get; }
+        public int Pid => server.Id;
+
+        private VirtualDisplay(Process server, string name) { this.server = server; Name = name; }
+
+        public static VirtualDisplay? Start()
+        {
+            for (int n = 91; n < 200; n++)
+            {
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                Process p;
+                try { p = Process.Start(psi)!; }
+                catch (System.ComponentModel.Win32Exception e)
+                {
+                    Console.Error.WriteLine($"WindowBench: Xvfb cannot be started ({e.Message}); .ci/window-deps.sh installs it");
+                    return null;
+                }
+                p.ErrorDataReceived += (_, _) => { };
+                p.OutputDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+                if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(p, $":{n}");
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+            }
+            Console.Error.WriteLine("WindowBench: no virtual display could be started");
+            return null;
+        }
+
+        public void Dispose()
+        {
+            try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            server.Dispose();
+        }
+    }
+
+    /// <summary>One started program whose output lines are watched as they come, with the time they came.</summary>
+    internal sealed class Running : IDisposable
+    {
+        private readonly Process p;
+        private readonly Stopwatch clock;
+        private readonly List<(double ms, string line)> lines = new();
+        public int Pid => p.Id;
+
+        public Running(string[] command, VirtualDisplay display)
+        {
+            var psi = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display.Name;
+            psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+            psi.Environment["DOTNET_NOLOGO"] = "1";
+            clock = Stopwatch.StartNew();
+            p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add((clock.Elapsed.TotalMilliseconds, e.Data)); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add((clock.Elapsed.TotalMilliseconds, e.Data)); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+        }
+
+        public double NowMs => clock.Elapsed.TotalMilliseconds;
+
+        /// <summary>The time (ms from start) and match of the first line matching <paramref name="pattern"/>, waiting for it.</summary>
+        public (double ms, Match match) WaitFor(Regex pattern, TimeSpan timeout)
+        {
+            var until = DateTime.UtcNow + timeout;
+            int seen = 0;
+            bool exited = false;
+            while (true)
+            {
+                lock (lines)
+                {
+                    for (; seen < lines.Count; seen++)
+                    {
+                        var m = pattern.Match(lines[seen].line);
+                        if (m.Success) return (lines[seen].ms, m);
+                    }
+                }
+                if (exited || DateTime.UtcNow > until)
+                    throw new InvalidOperationException($"no line matching /{pattern}/ ({(p.HasExited ? $"exit {p.ExitCode}" : "timed out")}): {Tail()}");
+                if (p.HasExited)
+                {
+                    p.WaitForExit();   // the last lines are in once the output has ended: look once more
+                    exited = true;
+                    continue;
+                }
+                Thread.Sleep(2);
+            }
+        }
+
+        private string Tail() { lock (lines) return string.Join(" | ", lines.TakeLast(5).Select(l => l.line)); }
+
+        public void WaitForExit(TimeSpan timeout) { if (!p.WaitForExit(timeout)) throw new InvalidOperationException("did not exit: " + Tail()); p.WaitForExit(); }
+
+        public void Dispose()
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); p.WaitForExit(10000); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+    }
+
+    internal static class Measure
+    {
+        private static readonly Regex FirstFrame = new(@"First frame drawn (\d+) ms");
+        private static readonly Regex FramesLine = new(@"^(\d+) frames in ([\d.]+) s");
+
+        public static Dictionary<string, List<Sample>> Rounds(List<BenchCase> cases, int rounds, Func<BenchCase, Sample> one)
+        {
+            var results = cases.ToDictionary(c => c.name, _ => new List<Sample>());
+            for (int r = 0; r < rounds; r++)
+                foreach (var c in cases)
+                {
+                    try
+                    {
+                        var s = one(c);
+                        results[c.name].Add(s);
+                        Console.Error.WriteLine($"  round {r + 1}/{rounds} {c.name}: {s}");
+                    }
+                    catch (InvalidOperationException e) { Console.Error.WriteLine($"  round {r + 1}/{rounds} {c.name}: failed: {e.Message}"); }
+                }
+            return results;
+        }
+
+        public static Sample Cpu(BenchCase c, VirtualDisplay display, double seconds)
+        {
+            using var run = new Running(c.command, display);
+            run.WaitFor(FirstFrame, TimeSpan.FromSeconds(60));
+            Thread.Sleep(TimeSpan.FromSeconds(c.warmupSeconds));
+            double t0 = run.NowMs, p0 = Machine.CpuSeconds(run.Pid), x0 = Machine.CpuSeconds(display.Pid);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            double t1 = run.NowMs, p1 = Machine.CpuSeconds(run.Pid), x1 = Machine.CpuSeconds(display.Pid);
+            double wall = (t1 - t0) / 1000;
+            return new Sample(cpu: (p1 - p0) / wall * 100, server: (x1 - x0) / wall * 100);
+        }
+
+        public static Sample Fps(BenchCase c, VirtualDisplay display, int frames)
+        {
+            using var run = new Running(c.command, display);
+            var (first, _) = run.WaitFor(FirstFrame, TimeSpan.FromSeconds(60));
+            var (last, m) = run.WaitFor(FramesLine, TimeSpan.FromSeconds(600));
+            int n = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            run.WaitForExit(TimeSpan.FromSeconds(60));
+            return new Sample(fps: (n - 1) / ((last - first) / 1000));
+        }
+
+        public static Sample Startup(BenchCase c, VirtualDisplay display)
+        {
+            using var run = new Running(c.command, display);
+            var (ms, _) = run.WaitFor(FirstFrame, TimeSpan.FromSeconds(120));
+            double cpu = double.NaN;
+            try { cpu = Machine.CpuSeconds(run.Pid) * 1000; } catch (IOException) { }
+            return new Sample(ms: ms, cpuMs: cpu);
+        }
+    }
+
+    internal static class Report
+    {
+        public static double Median(IEnumerable<double> values)
+        {
+            var v = values.Where(x => !double.IsNaN(x)).OrderBy(x => x).ToArray();
+            if (v.Length == 0) return double.NaN;
+            return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+        }
+
+        /// <summary>A markdown table: each case's median (and range), and its ratio to the baseline case's median.</summary>
+        public static void Table(Action<string> say, string title, Dictionary<string, List<Sample>> results, string baseline,
+            Func<Sample, double> value, Func<Sample, string> show, bool higherIsBetter = false)
+        {
+            say($"### {title}");
+            say("");
+            say($"| case | median | range | runs | ratio to the {baseline} |");
+            say("|---|---|---|---|---|");
+            double b = results.TryGetValue(baseline, out var bs) ? Median(bs.Select(value)) : double.NaN;
+            foreach (var (name, samples) in results)
+            {
+                if (samples.Count == 0) { say($"| {name} | failed | | 0 | |"); continue; }
+                var vals = samples.Select(value).ToArray();
+                double med = Median(vals);
+                var medianSample = samples.OrderBy(s => Math.Abs(value(s) - med)).First();
+                string ratio = double.IsNaN(b) || b == 0 || name == baseline ? "" : higherIsBetter ? $"{b / med:0.00}x slower" : $"{med / b:0.00}x";
+                say($"| {name} | {show(medianSample)} | {vals.Min():0}-{vals.Max():0} | {samples.Count} | {ratio} |");
+            }
+            say("");
+        }
+    }
+
+    internal static class Run
+    {
+        public static int Quiet(string file, string[] args, string dir)
+        {
+            var psi = new ProcessStartInfo(file) { UseShellExecute = false, WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) Console.Error.WriteLine(output + err.Result);
+            return p.ExitCode;
+        }
+    }
+}
