@@ -78,7 +78,7 @@ if (opts.Wants("fps"))
     };
     var results = Measure.Rounds(opts.Filter(cases, game), opts.rounds ?? 3, c => Measure.Fps(c, display, n));
     Report.Table(Say, $"Unthrottled frames per second at 540x960 ({n} frames, counted from the first frame shown)", results, "bare window, unthrottled",
-        r => r.fps, r => $"{r.fps:0} fps", higherIsBetter: true);
+        r => r.fps, r => $"{r.fps:0} fps");
 }
 
 if (opts.Wants("startup"))
@@ -143,11 +143,15 @@ namespace Torvik.WindowBench
             foreach (var c in picked)
             {
                 withBefore.Add(c);
+                // The other build draws every frame anyway: one twin serves a case and its every-frame-drawn sibling.
                 if (!c.command.Contains(gameDll) || c.command.Contains("--draw-all-frames")) continue;
-                withBefore.Add(c with { name = "before: " + c.name, command = c.command.Select(a => a == gameDll ? before : a).ToArray() });
+                withBefore.Add(c with { name = BeforeName(c.name), command = c.command.Select(a => a == gameDll ? before : a).ToArray() });
             }
             return withBefore;
         }
+
+        public const string EveryFrame = ", every frame drawn";
+        public static string BeforeName(string name) => "before: " + name.Replace(EveryFrame, "");
 
         public static Options? Parse(string[] args)
         {
@@ -383,26 +387,33 @@ namespace Torvik.WindowBench
             return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
         }
 
-        /// <summary>A markdown table: each case's median (and range), and its ratio to the baseline case's median.</summary>
+        /// <summary>
+        /// A markdown table: each case's median (and range), its median over the baseline case's, and
+        /// for a case run on the other build too (--before), its median over that one's.
+        /// </summary>
         public static void Table(Action<string> say, string title, Dictionary<string, List<Sample>> results, string baseline,
-            Func<Sample, double> value, Func<Sample, string> show, bool higherIsBetter = false)
+            Func<Sample, double> value, Func<Sample, string> show)
         {
+            bool before = results.Keys.Any(k => k.StartsWith("before: ", StringComparison.Ordinal));
             say($"### {title}");
             say("");
-            say($"| case | median | range | runs | ratio to the {baseline} |");
-            say("|---|---|---|---|---|");
+            say($"| case | median | range | runs | ÷ {baseline} |{(before ? " ÷ before |" : "")}");
+            say($"|---|---|---|---|---|{(before ? "---|" : "")}");
             double b = results.TryGetValue(baseline, out var bs) ? Median(bs.Select(value)) : double.NaN;
             foreach (var (name, samples) in results)
             {
-                if (samples.Count == 0) { say($"| {name} | failed | | 0 | |"); continue; }
+                if (samples.Count == 0) { say($"| {name} | failed | | 0 | |{(before ? " |" : "")}"); continue; }
                 var vals = samples.Select(value).ToArray();
                 double med = Median(vals);
                 var medianSample = samples.OrderBy(s => Math.Abs(value(s) - med)).First();
-                string ratio = double.IsNaN(b) || b == 0 || name == baseline ? "" : higherIsBetter ? $"{b / med:0.00}x slower" : $"{med / b:0.00}x";
-                say($"| {name} | {show(medianSample)} | {vals.Min():0}-{vals.Max():0} | {samples.Count} | {ratio} |");
+                string ratio = name == baseline ? "" : Ratio(med, b);
+                string vsBefore = !name.StartsWith("before: ", StringComparison.Ordinal) && results.TryGetValue(Options.BeforeName(name), out var old) ? Ratio(med, Median(old.Select(value))) : "";
+                say($"| {name} | {show(medianSample)} | {vals.Min():0}-{vals.Max():0} | {samples.Count} | {ratio} |{(before ? $" {vsBefore} |" : "")}");
             }
             say("");
         }
+
+        private static string Ratio(double a, double b) => double.IsNaN(a) || double.IsNaN(b) || b == 0 ? "" : $"{a / b:0.00}x";
     }
 
     internal static class Run

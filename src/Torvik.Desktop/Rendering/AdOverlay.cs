@@ -333,14 +333,14 @@ internal sealed class AdOverlay
         var topLeft = centre - new XVec(st.origin.X, st.origin.Y);
         if (clip is not { } c)
         {
-            batch.Draw(st.texture, topLeft, SceneRenderer.X(color));
+            batch.Draw(st.texture, topLeft, st.source, SceneRenderer.X(color));
             return;
         }
         int x0 = (int)MathF.Max(0, MathF.Ceiling(c.x * k - topLeft.X)), y0 = (int)MathF.Max(0, MathF.Ceiling(c.y * k - topLeft.Y));
-        int x1 = (int)MathF.Min(st.texture.Width, MathF.Floor((c.x + c.w) * k - topLeft.X));
-        int y1 = (int)MathF.Min(st.texture.Height, MathF.Floor((c.y + c.h) * k - topLeft.Y));
+        int x1 = (int)MathF.Min(st.width, MathF.Floor((c.x + c.w) * k - topLeft.X));
+        int y1 = (int)MathF.Min(st.height, MathF.Floor((c.y + c.h) * k - topLeft.Y));
         if (x1 <= x0 || y1 <= y0) return;
-        var src = new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0, y1 - y0);
+        var src = new Microsoft.Xna.Framework.Rectangle(st.source.X + x0, st.source.Y + y0, x1 - x0, y1 - y0);
         batch.Draw(st.texture, topLeft + new XVec(x0, y0), src, SceneRenderer.X(color));
     }
 

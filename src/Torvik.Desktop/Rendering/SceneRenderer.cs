@@ -147,7 +147,7 @@ internal sealed class SceneRenderer : IDisposable
         if (sprite.shape is { } shape)
         {
             var st = textures.Shape(shape, Math.Max(Math.Abs(kx), Math.Abs(ky)));
-            batch.Draw(st.texture, pos, null, tint, -angle, new XVec(st.origin.X, st.origin.Y),
+            batch.Draw(st.texture, pos, st.source, tint, -angle, new XVec(st.origin.X, st.origin.Y),
                 new XVec(kx / st.pixelsPerUnit, ky / st.pixelsPerUnit), SpriteEffects.None, 0);
         }
         else if (sprite.texturePath != null)
@@ -196,7 +196,7 @@ internal sealed class SceneRenderer : IDisposable
         if (diameterPx <= 0.5f) return;
         var st = textures.Shape(particleCircle, diameterPx);
         float k = diameterPx / st.pixelsPerUnit;
-        batch.Draw(st.texture, at, null, X(color), 0, new XVec(st.origin.X, st.origin.Y), k, SpriteEffects.None, 0);
+        batch.Draw(st.texture, at, st.source, X(color), 0, new XVec(st.origin.X, st.origin.Y), k, SpriteEffects.None, 0);
     }
 
     private void DrawParticles(Platform.ParticleSystem ps, View view)
@@ -211,7 +211,7 @@ internal sealed class SceneRenderer : IDisposable
             float alpha = ps.AlphaOf(p);
             if (alpha <= 0) continue;
             var st = textures.Shape(shape, px);
-            batch.Draw(st.texture, view.ToTarget(p.position), null, X(p.color.WithAlpha(alpha)), -p.rotation * MathF.PI / 180f,
+            batch.Draw(st.texture, view.ToTarget(p.position), st.source, X(p.color.WithAlpha(alpha)), -p.rotation * MathF.PI / 180f,
                 new XVec(st.origin.X, st.origin.Y), px / st.pixelsPerUnit, SpriteEffects.None, 0);
         }
     }
@@ -257,13 +257,13 @@ internal sealed class SceneRenderer : IDisposable
             if (img.shadow)
             {
                 var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
-                batch.Draw(st.texture, shadowAt, null, new XColor(0, 0, 0) * (0.22f * color.a), -angle, origin, scale, SpriteEffects.None, 0);
+                batch.Draw(st.texture, shadowAt, st.source, new XColor(0, 0, 0) * (0.22f * color.a), -angle, origin, scale, SpriteEffects.None, 0);
             }
-            if (fill >= 1) batch.Draw(st.texture, centreAt, null, X(color), -angle, origin, scale, SpriteEffects.None, 0);
+            if (fill >= 1) batch.Draw(st.texture, centreAt, st.source, X(color), -angle, origin, scale, SpriteEffects.None, 0);
             else
             {
                 // Filled from the left: draw the left part of the picture from the rectangle's left edge.
-                var src = new XRect(0, 0, (int)(st.texture.Width * fill), st.texture.Height);
+                var src = new XRect(st.source.X, st.source.Y, (int)(st.width * fill), st.height);
                 var leftEdge = centreAt + Rotate(new XVec(-st.origin.X * scale.X, 0), -angle);
                 batch.Draw(st.texture, leftEdge, src, X(color), -angle, new XVec(0, origin.Y), scale, SpriteEffects.None, 0);
             }
@@ -274,8 +274,8 @@ internal sealed class SceneRenderer : IDisposable
             if (ss.X <= 0 || ss.Y <= 0) return;
             float kx = wpx / ss.X, ky = hpx / ss.Y;
             var st = textures.Shape(shape, Math.Max(kx, ky));
-            var texCentre = new XVec(st.texture.Width / 2f, st.texture.Height / 2f);
-            batch.Draw(st.texture, centreAt, null, X(color), -angle, texCentre, new XVec(kx / st.pixelsPerUnit, ky / st.pixelsPerUnit), SpriteEffects.None, 0);
+            var texCentre = new XVec(st.width / 2f, st.height / 2f);
+            batch.Draw(st.texture, centreAt, st.source, X(color), -angle, texCentre, new XVec(kx / st.pixelsPerUnit, ky / st.pixelsPerUnit), SpriteEffects.None, 0);
         }
         else if (img.sprite.texturePath != null)
         {

@@ -1,22 +1,58 @@
 using Microsoft.Xna.Framework.Graphics;
 using Torvik.Platform;
 using XColor = Microsoft.Xna.Framework.Color;
+using XRect = Microsoft.Xna.Framework.Rectangle;
 
 namespace Torvik.Desktop.Rendering;
 
-/// <summary>A rasterised shape on the GPU and where its local origin lies in it.</summary>
+/// <summary>
+/// A rasterised shape on the GPU: its place in a texture (an atlas page, or a texture of its own when
+/// it is large) and where its local origin lies in that place.
+/// </summary>
 internal sealed class ShapeTexture
 {
     public required Texture2D texture;
+    public XRect source;
     public System.Numerics.Vector2 origin;
     public float pixelsPerUnit;
     public long lastUsed;
+    internal AtlasPage? page;
+    public int width => source.Width;
+    public int height => source.Height;
+}
+
+/// <summary>
+/// One atlas texture that small shape pictures share, filled shelf by shelf, so that the quads of a
+/// frame mostly come from one texture and go to the GPU in few draws. Its space is given back only
+/// when every picture on it has been dropped, and then the page goes.
+/// </summary>
+internal sealed class AtlasPage
+{
+    public const int Size = 2048;
+    /// <summary>Transparent pixels kept between pictures, so that filtering never reads a neighbour.</summary>
+    public const int Gutter = 2;
+    public required Texture2D texture;
+    private int x, y, shelf;
+    public int live;
+
+    /// <summary>A free place for a picture of this size, or null when the page is full.</summary>
+    public XRect? Place(int w, int h)
+    {
+        int gw = w + Gutter, gh = h + Gutter;
+        if (x + gw > Size) { y += shelf; x = 0; shelf = 0; }
+        if (y + gh > Size || gw > Size) return null;
+        var at = new XRect(x, y, w, h);
+        x += gw;
+        shelf = Math.Max(shelf, gh);
+        return at;
+    }
 }
 
 /// <summary>
 /// GPU pictures: shapes rasterised at the pixel size they are drawn at (in quarter-octave steps,
 /// never below the needed size, so edges stay crisp at every window size and scale), PNG textures
 /// from the content folder, and a placeholder for missing ones. Unused shape pictures are dropped.
+/// Shapes and panels up to half a page in size share atlas pages.
 /// </summary>
 internal sealed class TextureStore : IDisposable
 {
@@ -29,7 +65,10 @@ internal sealed class TextureStore : IDisposable
     private readonly List<(int, int)> dropShapes = new();
     private readonly List<PanelKey> dropPanels = new();
     private readonly string contentRoot;
+    private readonly List<AtlasPage> pages = new();
     private long frame;
+    /// <summary>Pages beyond this many are a sign of churn: all pictures are then dropped and made again as they are drawn.</summary>
+    private const int MaxPages = 6;
 
     public Texture2D White { get; }
     public Texture2D Placeholder { get; }
@@ -56,11 +95,28 @@ internal sealed class TextureStore : IDisposable
         frame++;
         if (frame % 300 != 0) return;
         foreach (var (k, v) in shapes) if (frame - v.lastUsed > 600) dropShapes.Add(k);
-        foreach (var k in dropShapes) { shapes[k].texture.Dispose(); shapes.Remove(k); }
+        foreach (var k in dropShapes) { Drop(shapes[k]); shapes.Remove(k); }
         dropShapes.Clear();
         foreach (var (k, v) in panels) if (frame - v.lastUsed > 600) dropPanels.Add(k);
-        foreach (var k in dropPanels) { panels[k].texture.Dispose(); panels.Remove(k); }
+        foreach (var k in dropPanels) { Drop(panels[k]); panels.Remove(k); }
         dropPanels.Clear();
+        if (pages.Count > MaxPages)
+        {
+            foreach (var v in shapes.Values) if (v.page == null) v.texture.Dispose();
+            foreach (var v in panels.Values) if (v.page == null) v.texture.Dispose();
+            shapes.Clear();
+            panels.Clear();
+            foreach (var page in pages) page.texture.Dispose();
+            pages.Clear();
+        }
+    }
+
+    private void Drop(ShapeTexture st)
+    {
+        if (st.page is not { } page) { st.texture.Dispose(); return; }
+        if (--page.live > 0 || ReferenceEquals(page, pages[^1])) return;
+        page.texture.Dispose();
+        pages.Remove(page);
     }
 
     /// <summary>Quarter-octave level at or above the needed pixels per unit.</summary>
@@ -142,9 +198,30 @@ internal sealed class TextureStore : IDisposable
 
     private ShapeTexture Upload(RasterImage img)
     {
-        var tex = new Texture2D(device, img.width, img.height, false, SurfaceFormat.Color);
-        tex.SetData(img.rgba);
-        return new ShapeTexture { texture = tex, origin = img.originPixels, pixelsPerUnit = img.pixelsPerUnit, lastUsed = frame };
+        var st = new ShapeTexture { texture = White, origin = img.originPixels, pixelsPerUnit = img.pixelsPerUnit, lastUsed = frame };
+        if (img.width <= AtlasPage.Size / 2 && img.height <= AtlasPage.Size / 2)
+        {
+            XRect? at = pages.Count > 0 ? pages[^1].Place(img.width, img.height) : null;
+            if (at == null)
+            {
+                var tex = new Texture2D(device, AtlasPage.Size, AtlasPage.Size, false, SurfaceFormat.Color);
+                tex.SetData(new byte[AtlasPage.Size * AtlasPage.Size * 4]);   // transparent, gutters included
+                pages.Add(new AtlasPage { texture = tex });
+                at = pages[^1].Place(img.width, img.height);
+            }
+            var page = pages[^1];
+            page.texture.SetData(0, at, img.rgba, 0, img.rgba.Length);
+            page.live++;
+            st.texture = page.texture;
+            st.page = page;
+            st.source = at!.Value;
+            return st;
+        }
+        var own = new Texture2D(device, img.width, img.height, false, SurfaceFormat.Color);
+        own.SetData(img.rgba);
+        st.texture = own;
+        st.source = new XRect(0, 0, img.width, img.height);
+        return st;
     }
 
     private static uint Pack(Platform.Color c)
@@ -152,8 +229,9 @@ internal sealed class TextureStore : IDisposable
 
     public void Dispose()
     {
-        foreach (var v in shapes.Values) v.texture.Dispose();
-        foreach (var v in panels.Values) v.texture.Dispose();
+        foreach (var v in shapes.Values) if (v.page == null) v.texture.Dispose();
+        foreach (var v in panels.Values) if (v.page == null) v.texture.Dispose();
+        foreach (var page in pages) page.texture.Dispose();
         foreach (var v in files.Values) v?.Dispose();
         foreach (var v in lineBands.Values) v.Dispose();
         White.Dispose();
