@@ -67,6 +67,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
     private double firstFrameMs = -1;
     private readonly Stopwatch runClock = new();
     private readonly AutoWin? autoWin;
+    private readonly Task<Fonts.Files> fontFiles;
 
     /// <summary>Milliseconds from process start to the first frame shown, once it has been.</summary>
     public double FirstFrameMs => firstFrameMs;
@@ -84,6 +85,9 @@ public sealed class TorvikGame : Game, HostScript.IHost
         this.script = script;
         this.startScene = startScene;
         clock = sinceStart;
+        // The font files are read while the window and its graphics device come up.
+        var contentRoot = engine.Resources.ContentRoot;
+        fontFiles = Task.Run(() => Fonts.Read(contentRoot));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.windowWidth,
@@ -109,7 +113,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
 
     protected override void LoadContent()
     {
-        renderer = new SceneRenderer(GraphicsDevice, engine.Log, engine.Resources.ContentRoot);
+        renderer = new SceneRenderer(GraphicsDevice, engine.Log, engine.Resources.ContentRoot, fontFiles.GetAwaiter().GetResult());
         batch = new SpriteBatch(GraphicsDevice);
         sceneList = new DrawList(GraphicsDevice);
         adsList = new DrawList(GraphicsDevice);

@@ -119,6 +119,15 @@ internal sealed class DrawList : IFontStashRenderer
         if (height > 0) current.bands.Add((y, height, color));
     }
 
+    /// <summary>An opaque colour over the whole picture: what was recorded so far is hidden, so it is dropped.</summary>
+    public void Cover(XColor color)
+    {
+        if (!recording) throw new InvalidOperationException("draw outside a recording");
+        current.Reset();
+        lastTexture = null;
+        current.bands.Add((0, int.MaxValue, color));
+    }
+
     public void Draw(Texture2D texture, XVec position, XRect? source, XColor color, float rotation, XVec origin, XVec scale, SpriteEffects effects, float layerDepth)
     {
         if (!recording) throw new InvalidOperationException("draw outside a recording");
@@ -192,7 +201,10 @@ internal sealed class DrawList : IFontStashRenderer
             var area = GraphicsDevice.Viewport;
             batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
             foreach (var (y, h, color) in buf.bands)
-                batch.Draw(White, new Microsoft.Xna.Framework.Rectangle(0, y, area.Width, h), color);
+            {
+                int top = Math.Clamp(y, 0, area.Height), bottom = (int)Math.Clamp((long)y + h, 0, area.Height);
+                if (bottom > top) batch.Draw(White, new Microsoft.Xna.Framework.Rectangle(0, top, area.Width, bottom - top), color);
+            }
             batch.End();
         }
         if (buf.quads.Count == 0) return;

@@ -33,10 +33,10 @@ internal sealed class SceneRenderer : IDisposable
     public TextureStore Textures => textures;
     public Fonts Fonts => fonts;
 
-    public SceneRenderer(GraphicsDevice device, Logger log, string contentRoot)
+    public SceneRenderer(GraphicsDevice device, Logger log, string contentRoot, Fonts.Files? fontFiles = null)
     {
         textures = new TextureStore(device, log, contentRoot);
-        fonts = new Fonts(log, contentRoot);
+        fonts = fontFiles != null ? new Fonts(log, fontFiles) : new Fonts(log, contentRoot);
     }
 
     /// <summary>Records the engine's picture at this pixel size into <paramref name="list"/>; returns whether it changed.</summary>
@@ -246,11 +246,31 @@ internal sealed class SceneRenderer : IDisposable
         var centre = new XVec((0.5f - n.pivot.X) * wpx, -(0.5f - n.pivot.Y) * hpx);
         var centreAt = pivot + Rotate(centre, -angle);
 
-        if (img.sprite == null)
+        int radius = (int)MathF.Round(img.cornerRadius * sy);
+        int outline = (int)MathF.Round(img.outlineWidth * sy);
+        if (img.sprite == null && radius <= 0 && outline <= 0)
+        {
+            // A plain rectangle needs no picture of its own: the white texel stretched over it.
+            if (!img.shadow && fill >= 1 && angle == 0 && color.a >= 1 && Covers(centreAt, wpx, hpx))
+            {
+                // Opaque over the whole picture: nothing drawn so far can show.
+                batch.Cover(X(color));
+                return;
+            }
+            var white = textures.White;
+            if (img.shadow)
+            {
+                var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
+                batch.Draw(white, shadowAt, null, new XColor(0, 0, 0) * (0.22f * color.a), -angle, new XVec(0.5f, 0.5f), new XVec(wpx, hpx), SpriteEffects.None, 0);
+            }
+            var leftEdge = centreAt + Rotate(new XVec(-wpx / 2, 0), -angle);
+            batch.Draw(white, leftEdge, null, X(color), -angle, new XVec(0, 0.5f), new XVec(wpx * fill, hpx), SpriteEffects.None, 0);
+        }
+        else if (img.sprite == null)
         {
             int w = (int)MathF.Round(wpx), h = (int)MathF.Round(hpx);
-            int r = (int)MathF.Round(img.cornerRadius * sy);
-            int ow = (int)MathF.Round(img.outlineWidth * sy);
+            int r = radius;
+            int ow = outline;
             var st = textures.Panel(w, h, r, ow, img.outlineColor);
             var origin = new XVec(st.origin.X, st.origin.Y);
             var scale = new XVec(wpx / w, hpx / h);
@@ -286,6 +306,10 @@ internal sealed class SceneRenderer : IDisposable
             batch.Draw(tex, centreAt, src, X(color), -angle, new XVec(tex.Width / 2f, tex.Height / 2f), new XVec(kx, ky), SpriteEffects.None, 0);
         }
     }
+
+    /// <summary>Whether an upright rectangle centred at <paramref name="centre"/> covers the whole picture.</summary>
+    private bool Covers(XVec centre, float w, float h)
+        => centre.X - w / 2 <= 0 && centre.X + w / 2 >= width && centre.Y - h / 2 <= 0 && centre.Y + h / 2 >= height;
 
     private void DrawText(in UINode n, Text t)
     {
@@ -412,27 +436,40 @@ internal sealed class Fonts : IDisposable
     private readonly FontSystem? regular;
     private readonly FontSystem? bold;
 
-    public Fonts(Logger log, string contentRoot)
+    public Fonts(Logger log, string contentRoot) : this(log, Read(contentRoot)) { }
+
+    /// <summary>The fonts from files read beforehand (see <see cref="Read"/>); their faults are logged here, on the game thread.</summary>
+    public Fonts(Logger log, Files files)
     {
-        regular = Load(log, contentRoot, "Fonts/DejaVuSans");
-        bold = Load(log, contentRoot, "Fonts/DejaVuSans-Bold") ?? regular;
+        foreach (var e in files.errors) log.Error(e);
+        regular = files.regular;
+        bold = files.bold ?? regular;
         regular ??= bold;
     }
 
-    private static FontSystem? Load(Logger log, string root, string path)
+    /// <summary>Both font files read and parsed; nothing here needs the graphics device, so it may run on any thread.</summary>
+    public sealed record Files(FontSystem? regular, FontSystem? bold, List<string> errors);
+
+    public static Files Read(string contentRoot)
+    {
+        var errors = new List<string>();
+        return new Files(Load(errors, contentRoot, "Fonts/DejaVuSans"), Load(errors, contentRoot, "Fonts/DejaVuSans-Bold"), errors);
+    }
+
+    private static FontSystem? Load(List<string> errors, string root, string path)
     {
         var file = Path.Combine(root, path + ".ttf");
         try
         {
-            if (PlainFile.Kind(file, out _, out _) == PathKind.Missing) { log.Error($"Font not found: \"{path}\""); return null; }
-            if (!PlainFile.TryReadBytes(file, PlainFile.MediaCap, out var bytes, out var error)) { log.Error($"Font \"{path}\" could not be read: {error}"); return null; }
+            if (PlainFile.Kind(file, out _, out _) == PathKind.Missing) { errors.Add($"Font not found: \"{path}\""); return null; }
+            if (!PlainFile.TryReadBytes(file, PlainFile.MediaCap, out var bytes, out var error)) { errors.Add($"Font \"{path}\" could not be read: {error}"); return null; }
             var fs = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
             fs.AddFont(bytes);
             return fs;
         }
         catch (Exception e)
         {
-            log.Error($"Font \"{path}\" could not be read: {e.Message}");
+            errors.Add($"Font \"{path}\" could not be read: {e.Message}");
             return null;
         }
     }

@@ -29,8 +29,8 @@ internal sealed class ShapeTexture
 internal sealed class AtlasPage
 {
     public const int Size = 2048;
-    /// <summary>Transparent pixels kept between pictures, so that filtering never reads a neighbour.</summary>
-    public const int Gutter = 2;
+    /// <summary>Transparent pixels around each picture, so that filtering never reads a neighbour.</summary>
+    public const int Gutter = 1;
     public required Texture2D texture;
     private int x, y, shelf;
     public int live;
@@ -38,12 +38,11 @@ internal sealed class AtlasPage
     /// <summary>A free place for a picture of this size, or null when the page is full.</summary>
     public XRect? Place(int w, int h)
     {
-        int gw = w + Gutter, gh = h + Gutter;
-        if (x + gw > Size) { y += shelf; x = 0; shelf = 0; }
-        if (y + gh > Size || gw > Size) return null;
+        if (x + w > Size) { y += shelf; x = 0; shelf = 0; }
+        if (y + h > Size || w > Size) return null;
         var at = new XRect(x, y, w, h);
-        x += gw;
-        shelf = Math.Max(shelf, gh);
+        x += w;
+        shelf = Math.Max(shelf, h);
         return at;
     }
 }
@@ -201,20 +200,24 @@ internal sealed class TextureStore : IDisposable
         var st = new ShapeTexture { texture = White, origin = img.originPixels, pixelsPerUnit = img.pixelsPerUnit, lastUsed = frame };
         if (img.width <= AtlasPage.Size / 2 && img.height <= AtlasPage.Size / 2)
         {
-            XRect? at = pages.Count > 0 ? pages[^1].Place(img.width, img.height) : null;
+            // The picture goes in with a transparent frame of gutter pixels: a new page's texels are undefined.
+            const int g = AtlasPage.Gutter;
+            int fw = img.width + 2 * g, fh = img.height + 2 * g;
+            XRect? at = pages.Count > 0 ? pages[^1].Place(fw, fh) : null;
             if (at == null)
             {
-                var tex = new Texture2D(device, AtlasPage.Size, AtlasPage.Size, false, SurfaceFormat.Color);
-                tex.SetData(new byte[AtlasPage.Size * AtlasPage.Size * 4]);   // transparent, gutters included
-                pages.Add(new AtlasPage { texture = tex });
-                at = pages[^1].Place(img.width, img.height);
+                pages.Add(new AtlasPage { texture = new Texture2D(device, AtlasPage.Size, AtlasPage.Size, false, SurfaceFormat.Color) });
+                at = pages[^1].Place(fw, fh);
             }
+            var framed = new byte[fw * fh * 4];
+            for (int y = 0; y < img.height; y++)
+                Buffer.BlockCopy(img.rgba, y * img.width * 4, framed, ((y + g) * fw + g) * 4, img.width * 4);
             var page = pages[^1];
-            page.texture.SetData(0, at, img.rgba, 0, img.rgba.Length);
+            page.texture.SetData(0, at, framed, 0, framed.Length);
             page.live++;
             st.texture = page.texture;
             st.page = page;
-            st.source = at!.Value;
+            st.source = new XRect(at!.Value.X + g, at.Value.Y + g, img.width, img.height);
             return st;
         }
         var own = new Texture2D(device, img.width, img.height, false, SurfaceFormat.Color);

@@ -219,29 +219,38 @@ public static class ShapeRasterizer
             // Centre the shape's bounds in the image.
             originPixels = new Vector2(w / 2f - (shape.min.X + shape.max.X) / 2 * pixelsPerUnit, h / 2f + (shape.min.Y + shape.max.Y) / 2 * pixelsPerUnit),
         };
+        // Rows are independent: a large picture is shared out among the cores (the pixels come out the same).
+        if (w * h >= ParallelPixels) Parallel.For(0, h, y => Row(shape, img, y));
+        else for (int y = 0; y < h; y++) Row(shape, img, y);
+        return img;
+    }
+
+    /// <summary>Pictures of at least this many pixels are rasterised on several threads.</summary>
+    private const int ParallelPixels = 16384;
+
+    private static void Row(Shape shape, RasterImage img, int y)
+    {
+        int w = img.width;
+        float pixelsPerUnit = img.pixelsPerUnit;
         float inv = 1f / pixelsPerUnit;
         var oc = shape.outlineColor;
         float ow = shape.outlineWidth;
         var data = img.rgba;
-        for (int y = 0; y < h; y++)
+        float ly = (img.originPixels.Y - (y + 0.5f)) * inv;
+        for (int x = 0; x < w; x++)
         {
-            float ly = (img.originPixels.Y - (y + 0.5f)) * inv;
-            for (int x = 0; x < w; x++)
-            {
-                float lx = (x + 0.5f - img.originPixels.X) * inv;
-                float d = shape.Distance(new Vector2(lx, ly)) * pixelsPerUnit;
-                float cover = Math.Clamp(0.5f - d, 0, 1);
-                if (cover <= 0) continue;
-                float fill = ow > 0 ? Math.Clamp(0.5f - (d + ow * pixelsPerUnit), 0, 1) : cover;
-                float rim = cover - fill;
-                float ra = rim * oc.a;
-                float a = fill + ra;
-                float r = fill + ra * oc.r, g = fill + ra * oc.g, b = fill + ra * oc.b;
-                int i = (y * w + x) * 4;
-                data[i] = ToByte(r); data[i + 1] = ToByte(g); data[i + 2] = ToByte(b); data[i + 3] = ToByte(a);
-            }
+            float lx = (x + 0.5f - img.originPixels.X) * inv;
+            float d = shape.Distance(new Vector2(lx, ly)) * pixelsPerUnit;
+            float cover = Math.Clamp(0.5f - d, 0, 1);
+            if (cover <= 0) continue;
+            float fill = ow > 0 ? Math.Clamp(0.5f - (d + ow * pixelsPerUnit), 0, 1) : cover;
+            float rim = cover - fill;
+            float ra = rim * oc.a;
+            float a = fill + ra;
+            float r = fill + ra * oc.r, g = fill + ra * oc.g, b = fill + ra * oc.b;
+            int i = (y * w + x) * 4;
+            data[i] = ToByte(r); data[i + 1] = ToByte(g); data[i + 2] = ToByte(b); data[i + 3] = ToByte(a);
         }
-        return img;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
