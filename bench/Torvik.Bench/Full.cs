@@ -112,6 +112,22 @@ public class ListParseBenchmarks
 
 public static class FullRunner
 {
+    /// <summary>The frame benchmarks alone, on one level (for looking into one figure of the full run).</summary>
+    public static void FramesOnly(int level, string contentRoot)
+    {
+        BenchTarget.ContentRoot = contentRoot;
+        BenchTarget.Levels = new[] { level };
+        var config = ManualConfig.CreateMinimumViable().AddJob(FrameJob()).WithOptions(ConfigOptions.DisableOptimizationsValidator);
+        BenchmarkRunner.Run(BenchmarkConverter.TypeToBenchmarks(typeof(FrameBenchmarks), config));
+    }
+
+    private static Job FrameJob() => Job.Default
+            .WithToolchain(InProcessEmitToolchain.Instance)
+            .WithStrategy(RunStrategy.Monitoring)
+            .WithInvocationCount(1).WithUnrollFactor(1)
+            .WithGcForce(false)
+            .WithWarmupCount(30).WithIterationCount(400).WithLaunchCount(1);
+
     public static Results Run(LevelSize heaviest, LevelSize average, string contentRoot, int levelCount)
     {
         BenchTarget.ContentRoot = contentRoot;

@@ -9,7 +9,7 @@ public enum PlayState { Idle, Reseat, Swing }
 
 /// <summary>
 /// The gameplay scene on one level, headless, driven through a repeating cycle of play:
-/// a settled board (idle), a screw picked and driven into a free hole by taps through the
+/// a board at rest (idle: no body awake), a screw picked and driven into a free hole by taps through the
 /// player input (re-seat), then the plate it let go of swinging on its other screw (swing).
 /// After the swing the level is reloaded and settled again, outside any measured frame.
 /// </summary>
@@ -21,7 +21,12 @@ public sealed class GameRig
     /// <summary>Frames after the second tap that still count as the re-seat (the bolt goes back in).</summary>
     public const int SeatFrames = 30;
     public const int SwingFrames = 120;
-    private const int SettleFrames = 90;
+    /// <summary>
+    /// At most this many frames for a loaded level to come to rest. A plate hanging on one screw
+    /// swings for up to two minutes of game time (level 95: 16 bodies stay awake for about 140 s);
+    /// an idle frame is one in which nothing moves.
+    /// </summary>
+    private const int MaxSettleFrames = 12000;
 
     public Simulation Sim { get; }
     public Engine Engine => Sim.Engine;
@@ -52,7 +57,36 @@ public sealed class GameRig
         var move = FindSwingMove(sim) ?? throw new InvalidOperationException($"level {level}: no re-seat leaves a plate hanging on one screw");
         var rig = new GameRig(sim, level, move.screw, move.target, move.plate);
         rig.Reset();
+        rig.WarmUp();
         return rig;
+    }
+
+    /// <summary>
+    /// Plays cycles for a while of wall time, so that the runtime has replaced the first quick
+    /// compilation of the frame's code by the optimised one before anything is measured; then
+    /// starts a fresh cycle.
+    /// </summary>
+    public void WarmUp(double seconds = 2)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        do { for (int f = 0; f < CycleLength; f++) Frame(); }
+        while (clock.Elapsed.TotalSeconds < seconds);
+        Reset();
+    }
+
+    /// <summary>Steps until no dynamic body is awake (or the cap is reached); returns the frames stepped.</summary>
+    public static int Settle(Simulation sim)
+    {
+        int n = 0;
+        while (n < MaxSettleFrames && AnyAwake(sim.Engine)) { sim.Step(); n++; }
+        return n;
+    }
+
+    private static bool AnyAwake(Engine engine)
+    {
+        foreach (var b in engine.Physics.Simulation.BodyList)
+            if (b.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic && b.Awake) return true;
+        return false;
     }
 
     public static Simulation StartScene(int level, string contentRoot)
@@ -86,7 +120,7 @@ public sealed class GameRig
         TorvikManager.Instance.ReloadLevel();
         Sim.Step();
         Board = CurrentBoard() ?? throw new InvalidOperationException("the level did not load");
-        Sim.Step(SettleFrames);
+        Settle(Sim);
         frameInCycle = 0;
     }
 
@@ -152,7 +186,7 @@ public sealed class GameRig
     {
         var board = CurrentBoard();
         if (board == null) return null;
-        sim.Step(SettleFrames);
+        Settle(sim);
         var candidates = new List<(string screw, string target, string plate)>();
         foreach (var plate in board.plates)
         {
@@ -168,7 +202,7 @@ public sealed class GameRig
             TorvikManager.Instance.ReloadLevel();
             sim.Step();
             var b = CurrentBoard()!;
-            sim.Step(SettleFrames);
+            Settle(sim);
             var input = ScrewPlayerInput.instance!;
             var screw = b.screws.First(s => s.name == c.screw);
             var hole = b.boardScrewHoles.First(h => h.name == c.target);

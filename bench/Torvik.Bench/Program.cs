@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Torvik.Bench;
 
-// Usage: Torvik.Bench [--quick] [--out FILE] [--levels HEAVY,AVERAGE] [--no-autoplay] [--level-bounds]
+// Usage: Torvik.Bench [--quick] [--out FILE] [--levels HEAVY,AVERAGE] [--no-autoplay] [--level-bounds] [--idle-profile LEVEL] [--frames-only LEVEL]
 //   --quick     plain Stopwatch loops, well under a minute
 //   (default)   BenchmarkDotNet for the frames, plain physics, loads and list parse
 var argList = args.ToList();
@@ -40,6 +40,16 @@ if (argList.Contains("--load-profile"))
 if (argList.Contains("--level-bounds"))
 {
     LevelBoundsBench.Run(content, Console.Out);
+    return;
+}
+if (argList.Contains("--frames-only"))
+{
+    FullRunner.FramesOnly(int.Parse(ValueOf("--frames-only") ?? heaviest.number.ToString()), content);
+    return;
+}
+if (argList.Contains("--idle-profile"))
+{
+    IdleProfile.Run(int.Parse(ValueOf("--idle-profile") ?? heaviest.number.ToString()), content, Console.Out);
     return;
 }
 if (argList.Contains("--probe"))

@@ -50,8 +50,7 @@ public static class QuickRunner
             var bare = new Dictionary<PlayState, Samples>();
             foreach (var s in Enum.GetValues<PlayState>()) { frames[s] = new Samples(); bare[s] = new Samples(); }
 
-            // One cycle to warm up (JIT, pools, caches), then the measured ones.
-            for (int f = 0; f < rig.CycleLength; f++) rig.Frame();
+            // The rig has warmed up (optimised code, pools, caches): the measured cycles.
             for (int c = 0; c < cycles; c++) MeasureCycle(rig, frames, bare);
 
             foreach (var s in Enum.GetValues<PlayState>())
