@@ -216,7 +216,11 @@ public sealed class TorvikGame : Game, HostScript.IHost
     protected override void Draw(GameTime gameTime)
     {
         var full = GraphicsDevice.Viewport;
-        GraphicsDevice.Clear(Letterbox);
+        // A picture that starts from one colour gets it by the clear (a clear fills the whole window),
+        // and the letterbox bars, if any, are drawn over it.
+        var cover = viewport.Width > 0 ? sceneList?.CoverColor : null;
+        GraphicsDevice.Clear(cover ?? Letterbox);
+        if (cover != null && batch != null && full.Bounds != viewport) Bars(batch, full.Bounds);
         if (batch != null && sceneList != null && adsList != null && viewport.Width > 0)
         {
             GraphicsDevice.Viewport = new Viewport(viewport);
@@ -231,6 +235,18 @@ public sealed class TorvikGame : Game, HostScript.IHost
         redrawWanted = false;
         framesDrawn++;
         base.Draw(gameTime);
+    }
+
+    /// <summary>The window outside the letterboxed area, in the letterbox colour.</summary>
+    private void Bars(SpriteBatch sb, Rectangle window)
+    {
+        sb.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var white = renderer!.Textures.White;
+        if (viewport.X > 0) sb.Draw(white, new Rectangle(0, 0, viewport.X, window.Height), Letterbox);
+        if (viewport.Right < window.Width) sb.Draw(white, new Rectangle(viewport.Right, 0, window.Width - viewport.Right, window.Height), Letterbox);
+        if (viewport.Y > 0) sb.Draw(white, new Rectangle(0, 0, window.Width, viewport.Y), Letterbox);
+        if (viewport.Bottom < window.Height) sb.Draw(white, new Rectangle(0, viewport.Bottom, window.Width, window.Height - viewport.Bottom), Letterbox);
+        sb.End();
     }
 
     protected override void EndDraw()
@@ -259,7 +275,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
             // The window's picture played once more into an image of the letterboxed area's size.
             using var picture = new RenderTarget2D(GraphicsDevice, viewport.Width, viewport.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.DiscardContents);
             GraphicsDevice.SetRenderTarget(picture);
-            GraphicsDevice.Clear(Color.Black);
+            GraphicsDevice.Clear(sceneList.CoverColor ?? Color.Black);
             sceneList.Play(batch);
             adsList.Play(batch);
             GraphicsDevice.SetRenderTarget(null);

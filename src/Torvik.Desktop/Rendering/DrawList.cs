@@ -47,9 +47,11 @@ internal sealed class DrawList : IFontStashRenderer
         public readonly List<Texture2D> textures = new();
         public readonly Dictionary<Texture2D, int> textureIndex = new(ReferenceEqualityComparer.Instance);
         public readonly List<(int y, int height, XColor color)> bands = new();
+        public XColor? cover;
 
         public void Reset()
         {
+            cover = null;
             bands.Clear();
             quads.Clear();
             textures.Clear();
@@ -104,7 +106,7 @@ internal sealed class DrawList : IFontStashRenderer
 
     private bool SameAs(Buffer other)
     {
-        if (!current.bands.SequenceEqual(other.bands) || current.quads.Count != other.quads.Count || current.textures.Count != other.textures.Count) return false;
+        if (current.cover != other.cover || !current.bands.SequenceEqual(other.bands) || current.quads.Count != other.quads.Count || current.textures.Count != other.textures.Count) return false;
         for (int i = 0; i < current.textures.Count; i++)
             if (!ReferenceEquals(current.textures[i], other.textures[i])) return false;
         var a = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(current.quads));
@@ -119,14 +121,21 @@ internal sealed class DrawList : IFontStashRenderer
         if (height > 0) current.bands.Add((y, height, color));
     }
 
-    /// <summary>An opaque colour over the whole picture: what was recorded so far is hidden, so it is dropped.</summary>
+    /// <summary>
+    /// An opaque colour over the whole picture: what was recorded so far is hidden, so it is dropped.
+    /// The list does not draw it: whoever plays the list clears to it first (see <see cref="CoverColor"/>),
+    /// which costs far less than a quad over every pixel.
+    /// </summary>
     public void Cover(XColor color)
     {
         if (!recording) throw new InvalidOperationException("draw outside a recording");
         current.Reset();
         lastTexture = null;
-        current.bands.Add((0, int.MaxValue, color));
+        current.cover = color;
     }
+
+    /// <summary>The colour the last recording's picture starts from, when it covers everything; null otherwise.</summary>
+    public XColor? CoverColor => current.cover;
 
     public void Draw(Texture2D texture, XVec position, XRect? source, XColor color, float rotation, XVec origin, XVec scale, SpriteEffects effects, float layerDepth)
     {
@@ -191,7 +200,7 @@ internal sealed class DrawList : IFontStashRenderer
         return i;
     }
 
-    /// <summary>Draws the last recording into the device's viewport with <paramref name="batch"/>.</summary>
+    /// <summary>Draws the last recording into the device's viewport with <paramref name="batch"/> (the cover colour excepted).</summary>
     public void Play(SpriteBatch batch)
     {
         var buf = current;
