@@ -117,6 +117,16 @@ public static class Report
         sb.AppendLine("## Gaps and their causes");
         sb.AppendLine();
         foreach (var line in Gaps(r)) sb.AppendLine("- " + line);
+        // The window's measurements (bench/Torvik.WindowBench) come from another run: they are kept as they are.
+        if (File.Exists(path))
+        {
+            var old = File.ReadAllText(path);
+            int at = old.IndexOf(WindowHeading, StringComparison.Ordinal);
+            if (at >= 0) sb.AppendLine().Append(old[at..]);
+        }
         File.WriteAllText(path, sb.ToString());
     }
+
+    /// <summary>Where the window's section of the report starts.</summary>
+    public const string WindowHeading = "## The window";
 }
