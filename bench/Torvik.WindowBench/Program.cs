@@ -54,12 +54,12 @@ if (opts.Wants("cpu"))
     var cases = new List<BenchCase>
     {
         new("bare window", Bare(), 3),
+        // The menu's play button pulses for as long as the menu is up: every frame shows something new.
         new("menu", Game(), 3),
-        new("level 95, a plate swinging", Game("--level", "95"), 3),
-        new("level 95, at rest", Game("--level", "95"), 150),
-        new("level 30, at rest", Game("--level", "30"), 5),
         new("menu, every frame drawn", Game("--draw-all-frames"), 3),
-        new("level 30, every frame drawn", Game("--level", "30", "--draw-all-frames"), 5),
+        new("level 95, at rest", Game("--level", "95"), 5),
+        new("level 95, every frame drawn", Game("--level", "95", "--draw-all-frames"), 5),
+        new("level 30, at rest", Game("--level", "30"), 5),
     };
     var results = Measure.Rounds(opts.Filter(cases, game), opts.rounds ?? 3, c => Measure.Cpu(c, display, opts.seconds));
     Report.Table(Say, "CPU of the process at 60 Hz (% of one core; the X server's share beside it)", results, "bare window",
