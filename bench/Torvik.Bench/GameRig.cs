@@ -22,9 +22,9 @@ public sealed class GameRig
     public const int SeatFrames = 30;
     public const int SwingFrames = 120;
     /// <summary>
-    /// At most this many frames for a loaded level to come to rest. A plate hanging on one screw
-    /// swings for up to two minutes of game time (level 95: 16 bodies stay awake for about 140 s);
-    /// an idle frame is one in which nothing moves.
+    /// At most this many frames for a loaded level to come to rest. A plate left hanging on one
+    /// screw off its balance can swing for two minutes of game time before the physics lets it
+    /// sleep; an idle frame is one in which nothing moves.
     /// </summary>
     private const int MaxSettleFrames = 12000;
 
