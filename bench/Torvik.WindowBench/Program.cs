@@ -38,7 +38,9 @@ var data = Directory.CreateTempSubdirectory("torvik-windowbench").FullName;
 // A player who has answered the ads' consent dialog: the measured screens are the menu and the board.
 File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"ads.consentLevel\": 0 }");
 
-string[] Game(params string[] extra) => new[] { "dotnet", game, "--data-dir", data, "--mute" }.Concat(extra).ToArray();
+// The game writes its information lines (the first frame, the frame count) to the console only with
+// --verbose, where it has that option; the twins on another build get it if that build knows it.
+string[] Game(params string[] extra) => new[] { "dotnet", game, "--data-dir", data, "--mute" }.Concat(Run.Knows(game, "--verbose") ? new[] { "--verbose" } : Array.Empty<string>()).Concat(extra).ToArray();
 string[] Bare(params string[] extra) => new[] { "dotnet", bare }.Concat(extra).ToArray();
 var shot = Path.Combine(data, "shot.png");
 
@@ -92,12 +94,12 @@ if (opts.Wants("startup"))
     if (opts.dotnetRun)
     {
         cases.Add(new("bare window, dotnet run", new[] { "dotnet", "run", "-c", "Release", "--no-launch-profile", "--project", Path.Combine(repo, "bench/BareWindow") }, 0));
-        cases.Add(new("menu, dotnet run", new[] { "dotnet", "run", "-c", "Release", "--no-launch-profile", "--project", Path.Combine(repo, "src/Torvik.Desktop"), "--", "--data-dir", data, "--mute" }, 0));
+        cases.Add(new("menu, dotnet run", new[] { "dotnet", "run", "-c", "Release", "--no-launch-profile", "--project", Path.Combine(repo, "src/Torvik.Desktop"), "--", "--data-dir", data, "--mute" }.Concat(Run.Knows(game, "--verbose") ? new[] { "--verbose" } : Array.Empty<string>()).ToArray(), 0));
     }
     if (opts.published is { } pub)
     {
         var exe = Path.Combine(pub, "Torvik.Desktop");
-        if (File.Exists(exe)) cases.Add(new("menu, published", new[] { exe, "--data-dir", data, "--mute" }, 0));
+        if (File.Exists(exe)) cases.Add(new("menu, published", new[] { exe, "--data-dir", data, "--mute" }.Concat(Run.Knows(game, "--verbose") ? new[] { "--verbose" } : Array.Empty<string>()).ToArray(), 0));
         else Say($"(no published game at {exe})");
         var bareExe = Path.Combine(pub + "-bare", "BareWindow");
         if (File.Exists(bareExe)) cases.Add(new("bare window, published", new[] { bareExe }, 0));
@@ -145,7 +147,8 @@ namespace Torvik.WindowBench
                 withBefore.Add(c);
                 // The other build draws every frame anyway: one twin serves a case and its every-frame-drawn sibling.
                 if (!c.command.Contains(gameDll) || c.command.Contains("--draw-all-frames")) continue;
-                withBefore.Add(c with { name = BeforeName(c.name), command = c.command.Select(a => a == gameDll ? before : a).ToArray() });
+                var command = c.command.Select(a => a == gameDll ? before : a).Where(a => a != "--verbose" || Run.Knows(before, "--verbose")).ToArray();
+                withBefore.Add(c with { name = BeforeName(c.name), command = command });
             }
             return withBefore;
         }
@@ -418,6 +421,23 @@ namespace Torvik.WindowBench
 
     internal static class Run
     {
+        private static readonly Dictionary<string, bool> known = new();
+
+        /// <summary>Whether the program <paramref name="dll"/> lists <paramref name="option"/> in its --help (it needs no window for that).</summary>
+        public static bool Knows(string dll, string option)
+        {
+            var key = dll + " " + option;
+            if (known.TryGetValue(key, out bool k)) return k;
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(dll);
+            psi.ArgumentList.Add("--help");
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var text = p.StandardOutput.ReadToEnd() + err.Result;
+            p.WaitForExit();
+            return known[key] = text.Contains(option, StringComparison.Ordinal);
+        }
+
         public static int Quiet(string file, string[] args, string dir)
         {
             var psi = new ProcessStartInfo(file) { UseShellExecute = false, WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
