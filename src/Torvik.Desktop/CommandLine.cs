@@ -55,6 +55,10 @@ The game sees a 1080x1920 screen (origin bottom-left, y up) whatever the window 
 Ads are simulated and drawn over the game; while a full-screen ad is up the game stands still.
 A full-screen ad's close button works after ads.simulated.closableAfterSeconds (settings.json);
 F8 skips its wait (a rewarded video then runs to its end and pays).
+F11 or Alt+Enter: full screen on and off. The window's size, place and full-screen state are kept
+in window.json in the data folder for the next start (--window wins over them).
+An error that escapes the game ends the run with exit code 5 and writes crash-TIME.txt in the data
+folder.
 Log lines go to torvik.log in the data folder (the run before is kept as torvik.1.log); the console
 shows the errors only, unless --verbose.
 Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND LINE"".";
@@ -100,7 +104,7 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         "test aid: win every level N frames after it comes into play and go on to the next, as fast as the machine runs (progress is stored as in play)",
         "--autowin needs a frame count of 1 or more");
     private static readonly Option<string?> Script = Text("--script", "FILE",
-        "play the steps of FILE instead of the mouse, one a line: DELAY COMMAND [ARGS], DELAY in seconds after the previous step. Commands: tap X Y (game screen pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE, key NAME, quit. A wait that runs out ends the run with exit code 3. The run ends after the last step (a final wait keeps it open until the wait is met or runs out)",
+        "play the steps of FILE instead of the mouse, one a line: DELAY COMMAND [ARGS], DELAY in seconds after the previous step. Commands: tap X Y (game screen pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE, key NAME (ctrl+NAME, alt+NAME for chords), clipboard, resize W H, quit. A wait that runs out ends the run with exit code 3. The run ends after the last step (a final wait keeps it open until the wait is met or runs out)",
         "--script needs a file path");
     private static readonly Option<bool> Stay = new("--stay") { Description = "with --script: keep the window open after the last step" };
     private static readonly Option<bool> DrawAllFrames = new("--draw-all-frames")

@@ -19,6 +19,7 @@ namespace Torvik.Desktop;
 ///   key NAME                  press a key (escape, space, enter, f8 ...), with ctrl+ or alt+ before it
 ///                             for a chord (ctrl+c)
 ///   clipboard                 log the text on the system's clipboard ("Clipboard: TEXT")
+///   resize W H                give the window a size of W x H pixels, as a drag of its edge would
 ///   quit                      end the run (exit code 0)
 ///
 /// Blank lines and lines starting with '#' are skipped. A wait that runs out ends the run with exit
@@ -44,6 +45,7 @@ public sealed class HostScript
         void PressKey(Key key, bool control = false, bool alt = false);
         /// <summary>The text on the system's clipboard, if any.</summary>
         string? Clipboard { get; }
+        void Resize(int width, int height);
         void Log(string line, bool error = false);
         void Quit(int exitCode);
     }
@@ -84,6 +86,7 @@ public sealed class HostScript
                 "shot" => args.Length == 1 ? null : "shot needs one file path",
                 "key" => args.Length == 1 && Chord(args[0]).key != Key.None ? null : "key needs a key name (escape, space, enter, a-z, 0-9, f1-f12), with ctrl+ or alt+ before it for a chord",
                 "clipboard" => args.Length == 0 ? null : "clipboard takes no arguments",
+                "resize" => args.Length == 2 && Num(args[0], WindowPlace.MinSide, WindowPlace.MaxSide) && Num(args[1], WindowPlace.MinSide, WindowPlace.MaxSide) ? null : "resize needs W and H in pixels (64-16384)",
                 "quit" => args.Length == 0 ? null : "quit takes no arguments",
                 _ => $"unknown command '{Torvik.Platform.LogText.Cut(parts[1])}'",
             };
@@ -208,6 +211,9 @@ public sealed class HostScript
                 host.PressKey(key, control, alt);
                 return true;
             }
+            case "resize":
+                host.Resize((int)float.Parse(s.args[0], CultureInfo.InvariantCulture), (int)float.Parse(s.args[1], CultureInfo.InvariantCulture));
+                return true;
             case "clipboard":
                 host.Log($"Clipboard: {Torvik.Platform.LogText.Cut(host.Clipboard ?? "(empty)")}");
                 return true;

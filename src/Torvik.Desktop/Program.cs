@@ -94,7 +94,7 @@ public static class Program
                 }
                 else e.Audio.Muted = true;
                 e.Scenes.LoadSceneNow(start);
-            }, sinceStart, script);
+            }, sinceStart, script, folderLock != null ? WindowPlace.Read(folderLock.FolderPath, engine.Log) : null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -128,9 +128,21 @@ public static class Program
                 Environment.Exit(code);
                 return code;
             }
+            KeepWindowPlace(engine, game, options);
             ExitWatchdog(game.ExitCode);
             return game.ExitCode;
         }
+    }
+
+    /// <summary>
+    /// The window's size, place and full-screen state go in the data folder for the next start; a run
+    /// that only looks at a level (--level) stores nothing, this included.
+    /// </summary>
+    private static void KeepWindowPlace(Engine engine, TorvikGame game, HostOptions options)
+    {
+        if (folderLock == null || options.level != null || !game.Started) return;
+        if (!game.Place.Write(folderLock.FolderPath, out var error))
+            engine.Log.Error($"The window's place could not be kept ({error})");
     }
 
     /// <summary>

@@ -46,8 +46,36 @@ internal static class Sdl
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetDisplayBoundsFn(int display, out Rect rect);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr CreateSurfaceFromFn(IntPtr pixels, int width, int height, int depth, int pitch, uint format);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void SetWindowIconFn(IntPtr window, IntPtr surface);
+
     [StructLayout(LayoutKind.Sequential)]
     public struct Rect { public int x, y, w, h; }
+
+    /// <summary>Bytes R, G, B, A in this order, whatever the machine's byte order.</summary>
+    private const uint PixelFormatRgba32 = 0x16762004;
+
+    /// <summary>Gives the window an icon from RGBA pixels; false when it could not.</summary>
+    public static bool SetWindowIcon(IntPtr window, byte[] rgba, int width, int height)
+    {
+        if (window == IntPtr.Zero || rgba.Length < width * height * 4) return false;
+        var create = Function<CreateSurfaceFromFn>("SDL_CreateRGBSurfaceWithFormatFrom");
+        var set = Function<SetWindowIconFn>("SDL_SetWindowIcon");
+        var free = Function<FreeFn>("SDL_FreeSurface");
+        if (create == null || set == null || free == null) return false;
+        var pinned = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            var surface = create(pinned.AddrOfPinnedObject(), width, height, 32, width * 4, PixelFormatRgba32);
+            if (surface == IntPtr.Zero) return false;
+            set(window, surface);   // the window keeps its own copy
+            free(surface);
+            return true;
+        }
+        finally { pinned.Free(); }
+    }
 
     private const uint MessageBoxError = 0x10;
 

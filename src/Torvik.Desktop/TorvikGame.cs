@@ -31,7 +31,7 @@ namespace Torvik.Desktop;
 /// game is paused when the ad opens and resumed when it closes. Taps on an ad go to the ad, never
 /// to the game.
 /// </summary>
-public sealed class TorvikGame : Game, HostScript.IHost
+public sealed partial class TorvikGame : Game, HostScript.IHost
 {
     public const int VirtualWidth = 1080;
     public const int VirtualHeight = 1920;
@@ -78,7 +78,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
     public long FramesDrawn => framesDrawn;
     public int ExitCode { get; private set; }
 
-    public TorvikGame(Engine engine, HostOptions options, Action<Engine> startScene, Stopwatch sinceStart, HostScript? script = null)
+    public TorvikGame(Engine engine, HostOptions options, Action<Engine> startScene, Stopwatch sinceStart, HostScript? script = null, WindowPlace? remembered = null)
     {
         this.engine = engine;
         this.options = options;
@@ -88,10 +88,14 @@ public sealed class TorvikGame : Game, HostScript.IHost
         // The font files are read while the window and its graphics device come up.
         var contentRoot = engine.Resources.ContentRoot;
         fontFiles = Task.Run(() => Fonts.Read(contentRoot));
+        // --window wins over the place the window had when the game last closed.
+        this.remembered = options.windowChosen ? null : remembered;
+        var (width, height) = this.remembered is { } r ? (r.width, r.height) : (options.windowWidth, options.windowHeight);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.windowWidth,
-            PreferredBackBufferHeight = options.windowHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            HardwareModeSwitch = false,   // full screen is a borderless window over the desktop
             SynchronizeWithVerticalRetrace = options.screenshot == null && options.autowin == null,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -119,7 +123,9 @@ public sealed class TorvikGame : Game, HostScript.IHost
         adsList = new DrawList(GraphicsDevice);
         overlay = new AdOverlay(renderer.Textures, renderer.Fonts);
         engine.App.QuitHandler = Finish;
+        PlaceWindow();
         Relayout();
+        LogWindow("opened");
     }
 
     private void Relayout()
@@ -127,6 +133,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
         var b = Window.ClientBounds;
         int w = b.Width, h = b.Height;
         redrawWanted = true;
+        NoteWindowBounds();
         if (w <= 0 || h <= 0) { viewport = Rectangle.Empty; return; }   // minimised: keep running, draw nothing
         // The largest 9:16 area that fits, centred.
         int vw = w, vh = (int)Math.Round(w * 16.0 / 9.0);
@@ -354,6 +361,12 @@ public sealed class TorvikGame : Game, HostScript.IHost
     public void PressKey(Key key, bool control = false, bool alt = false)
     {
         if (key == Key.None) return;
+        // F11 and Alt+Enter belong to the window: full screen on and off.
+        if (key == Key.F11 || (alt && key == Key.Enter))
+        {
+            SetFullScreen(!graphics.IsFullScreen);
+            return;
+        }
         var ads = Ads;
         if (ads?.FullScreen != null)
         {
@@ -375,6 +388,7 @@ public sealed class TorvikGame : Game, HostScript.IHost
         else engine.Log.Info(line);
     }
     string? HostScript.IHost.Clipboard => Sdl.GetClipboard();
+    void HostScript.IHost.Resize(int width, int height) => Resize(width, height);
     void HostScript.IHost.Quit(int exitCode)
     {
         if (exitCode != 0) ExitCode = exitCode;

@@ -130,6 +130,7 @@ public class HostScriptTests
         public void Screenshot(string path) => lines.Add("shot " + path);
         public void PressKey(Key key, bool control = false, bool alt = false) => lines.Add("key " + (control ? "ctrl+" : "") + (alt ? "alt+" : "") + key);
         public string? Clipboard => "the clipboard";
+        public void Resize(int width, int height) => lines.Add($"resize {width}x{height}");
         public void Log(string line, bool error = false) => lines.Add((error ? "error: " : "") + line);
         public void Quit(int exitCode) => exit = exitCode;
     }

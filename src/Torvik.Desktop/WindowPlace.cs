@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Torvik.Platform;
+
+namespace Torvik.Desktop;
+
+/// <summary>
+/// Where the window was when the game last closed: its size and place on the desktop while not full
+/// screen, and whether it was full screen. Kept in "window.json" in the data folder, so that the next
+/// start opens the window as it was left.
+/// </summary>
+public sealed record WindowPlace(int width, int height, int x, int y, bool fullScreen)
+{
+    public const string FileName = "window.json";
+    public const int MinSide = 64, MaxSide = 16384;
+    /// <summary>How much of the window must lie on a screen for its place to be used (else it opens centred).</summary>
+    public const int MinVisible = 48;
+
+    /// <summary>The remembered place, or null when there is none (or the file is not one: said in one line).</summary>
+    public static WindowPlace? Read(string folder, Logger log)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (PlainFile.Kind(path, out _, out _) == PathKind.Missing) return null;
+        if (!PlainFile.TryReadText(path, 64 << 10, out var text, out var error))
+        {
+            log.Error($"The window's place \"{path}\" cannot be read ({error}); the window opens at its first size");
+            return null;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var r = doc.RootElement;
+            int Int(string name) => r.GetProperty(name).GetInt32();
+            var place = new WindowPlace(Int("width"), Int("height"), Int("x"), Int("y"), r.GetProperty("fullScreen").GetBoolean());
+            if (place.width is >= MinSide and <= MaxSide && place.height is >= MinSide and <= MaxSide) return place;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { }
+        log.Error($"The window's place \"{path}\" is not one the game wrote; the window opens at its first size");
+        return null;
+    }
+
+    public bool Write(string folder, out string? error)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("width", width);
+            w.WriteNumber("height", height);
+            w.WriteNumber("x", x);
+            w.WriteNumber("y", y);
+            w.WriteBoolean("fullScreen", fullScreen);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return PlainFile.TryReplace(Path.Combine(folder, FileName), buffer.ToArray(), out error);
+    }
+
+    /// <summary>Whether enough of the window at its place would be on one of <paramref name="screens"/> to be seen and moved.</summary>
+    internal bool OnAScreen(IEnumerable<Sdl.Rect> screens)
+    {
+        foreach (var s in screens)
+        {
+            long w = Math.Min((long)x + width, (long)s.x + s.w) - Math.Max(x, s.x);
+            long h = Math.Min((long)y + height, (long)s.y + s.h) - Math.Max(y, s.y);
+            if (w >= Math.Min(MinVisible, width) && h >= Math.Min(MinVisible, height)) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text.RegularExpressions;
+
+namespace Torvik.Desktop.Tests;
+
+/// <summary>The window resized, full screen, and opened again as it was left.</summary>
+public class WindowLifeTests
+{
+    private static readonly Regex Opened = new(@"Window opened: (\d+)x(\d+) at (-?\d+),(-?\d+)(, full screen)?");
+    private static readonly Regex Full = new(@"Window full screen: (\d+)x(\d+)");
+
+    /// <summary>
+    /// How many pixels an edge of the title's letters takes, on average, along the row through the
+    /// middle of the title: pixels between the letters' darkness and the card's brightness. Text drawn
+    /// for the picture's own size keeps this at a pixel or so; a picture scaled up smears it.
+    /// </summary>
+    internal static double EdgeWidth(Picture pic)
+    {
+        double s = pic.Height / 1920.0;
+        int y = (int)(430 * s), x0 = (int)(380 * s), x1 = (int)(920 * s);
+        var lum = Enumerable.Range(x0, x1 - x0).Select(x => { var (r, g, b) = pic.At(x, y); return 0.3 * r + 0.59 * g + 0.11 * b; }).ToArray();
+        double lo = lum.Min(), hi = lum.Max(), dark = lo + (hi - lo) * 0.2, bright = hi - (hi - lo) * 0.2;
+        var edges = new List<int>();
+        int run = 0;
+        int? from = null;   // -1 dark, +1 bright
+        foreach (var l in lum)
+        {
+            int side = l <= dark ? -1 : l >= bright ? 1 : 0;
+            if (side == 0) { run++; continue; }
+            if (from != null && side != from) edges.Add(run);
+            from = side;
+            run = 0;
+        }
+        Assert.True(edges.Count >= 8, $"only {edges.Count} letter edges found in the title row at {pic.Width}x{pic.Height}");
+        return edges.Average();
+    }
+
+    [WindowFact]
+    public void The_window_resizes_goes_full_screen_and_opens_again_as_it_was_left()
+    {
+        var dir = Directory.CreateTempSubdirectory("torvik-window").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            string Shot(string name) => Path.Combine(dir, name + ".png");
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, string.Join('\n',
+                "0 resize 800 600", $"0.3 shot {Shot("wide")}",
+                "0 resize 1080 1920", $"0.3 shot {Shot("large")}",
+                "0 resize 360 640", $"0.3 shot {Shot("small")}",
+                "0 key f11", $"0.3 shot {Shot("full")}",
+                "0 key alt+enter", $"0.3 shot {Shot("back")}") + "\n");
+            var r = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--script", script });
+            Assert.True(r.ExitCode == 0, r.All);
+
+            // Each size letterboxes the 9:16 picture: the largest that fits, at the window's own pixels.
+            Assert.Equal((338, 600), Size(Shot("wide")));
+            Assert.Equal((1080, 1920), Size(Shot("large")));
+            Assert.Equal((360, 640), Size(Shot("small")));
+            var screen = Full.Match(r.Stdout);
+            Assert.True(screen.Success, r.Stdout);
+            int sw = int.Parse(screen.Groups[1].Value), sh = int.Parse(screen.Groups[2].Value);
+            int fh = Math.Min(sh, (int)Math.Round(sw * 16.0 / 9.0));
+            Assert.Equal(fh, Size(Shot("full")).h);
+            Assert.Equal((360, 640), Size(Shot("back")));
+
+            // Letters are drawn for each size: their edges are as sharp at three times the size (the small
+            // picture scaled up three times would have edges of about 7 pixels).
+            double small = EdgeWidth(new Picture(Shot("small"))), large = EdgeWidth(new Picture(Shot("large")));
+            Assert.True(small <= 2.5 && large <= 2.5 && large <= small + 1, $"letter edges {small:0.00} px at 360x640, {large:0.00} px at 1080x1920");
+
+            // A second start opens at the size the window was left at; --window wins over it.
+            var again = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3" });
+            Assert.True(again.ExitCode == 0, again.All);
+            var o = Opened.Match(again.Stdout);
+            Assert.True(o.Success, again.Stdout);
+            Assert.Equal(("360", "640", ""), (o.Groups[1].Value, o.Groups[2].Value, o.Groups[5].Value));
+            var chosen = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3", "--window", "300x600" });
+            Assert.Matches(@"Window opened: 300x600 ", chosen.Stdout);
+
+            // A place off every screen opens centred; full screen is remembered too.
+            File.WriteAllText(Path.Combine(data, WindowPlace.FileName), "{ \"width\": 450, \"height\": 800, \"x\": -40000, \"y\": 90000, \"fullScreen\": false }");
+            var lost = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3" });
+            o = Opened.Match(lost.Stdout);
+            Assert.True(o.Success, lost.Stdout);
+            Assert.Equal(((sw - 450) / 2, (sh - 800) / 2), (int.Parse(o.Groups[3].Value), int.Parse(o.Groups[4].Value)));
+            File.WriteAllText(Path.Combine(data, WindowPlace.FileName), "{ \"width\": 450, \"height\": 800, \"x\": 10, \"y\": 20, \"fullScreen\": true }");
+            var full = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3" });
+            Assert.Matches(@"Window opened: \d+x\d+ at 0,0, full screen", full.Stdout);
+            Assert.Contains("\"fullScreen\": true", File.ReadAllText(Path.Combine(data, WindowPlace.FileName)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static (int w, int h) Size(string png)
+    {
+        var p = new Picture(png);
+        return (p.Width, p.Height);
+    }
+}
