@@ -295,7 +295,7 @@ public class BadInputProgramTests
             s =>
             {
                 Assert.True(new FilePreferenceStore(s.PrefsPath).GetInt("keyIndexLevel_TR") >= 1, "no win was stored");
-                Assert.Equal(new[] { "prefs.json", "torvik.lock", "torvik.log" }, Directory.GetFileSystemEntries(s.DataDir).Select(Path.GetFileName).Order());
+                Assert.Equal(new[] { "prefs.json", "torvik.lock", "torvik.log", "window.json" }, Directory.GetFileSystemEntries(s.DataDir).Select(Path.GetFileName).Order());
             }),
 
         // The data folder.
