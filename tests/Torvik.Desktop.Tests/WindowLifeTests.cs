@@ -47,8 +47,9 @@ public class WindowLifeTests
                 "0 resize 800 600", $"0.3 shot {Shot("wide")}",
                 "0 resize 1080 1920", $"0.3 shot {Shot("large")}",
                 "0 resize 360 640", $"0.3 shot {Shot("small")}",
-                "0 key f11", $"0.3 shot {Shot("full")}",
-                "0 key alt+enter", $"0.3 shot {Shot("back")}") + "\n");
+                // The display server takes its time over a window's new size: full screen waits for it.
+                "1 key f11", $"1 shot {Shot("full")}",
+                "0 key alt+enter", $"1 shot {Shot("back")}") + "\n");
             var r = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--script", script });
             Assert.True(r.ExitCode == 0, r.All);
 
