@@ -15,10 +15,15 @@ public sealed record WindowPlace(int width, int height, int x, int y, bool fullS
     /// <summary>How much of the window must lie on a screen for its place to be used (else it opens centred).</summary>
     public const int MinVisible = 48;
 
-    /// <summary>The remembered place, or null when there is none (or the file is not one: said in one line).</summary>
+    /// <summary>
+    /// The remembered place, or null when there is none (or the file is not one: said in one line).
+    /// Read by the copy that holds the data folder, which also clears what a write cut short by a kill
+    /// left beside the file.
+    /// </summary>
     public static WindowPlace? Read(string folder, Logger log)
     {
         var path = Path.Combine(folder, FileName);
+        PlainFile.RemoveStaleTemporaries(path, line => log.Error(line));
         if (PlainFile.Kind(path, out _, out _) == PathKind.Missing) return null;
         if (!PlainFile.TryReadText(path, 64 << 10, out var text, out var error))
         {

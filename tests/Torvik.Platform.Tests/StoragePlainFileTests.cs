@@ -155,4 +155,26 @@ public sealed class StoragePlainFileTests : IDisposable
         var cut = LogText.Cut(new string('k', 100_000));
         Assert.Equal(new string('k', 200) + "… (100000 characters)", cut);
     }
+
+    [Fact]
+    public void Leftovers_of_cut_short_writes_go_and_nothing_else_does()
+    {
+        var target = In("window.json");
+        File.WriteAllText(target, "{}");
+        File.WriteAllText(In("window.json.4242-0badf00d.tmp"), "half");        // a kill mid-write
+        Directory.CreateDirectory(In("window.json.tmp"));                      // the old fixed name, as a folder
+        File.WriteAllText(In("window.json.backup"), "mine");                   // not of our naming
+        File.WriteAllText(In("window.json.12-NOTHEX00.tmp"), "someone's");    // not of our naming either
+        Directory.CreateDirectory(In("window.json.7-00000000.tmp"));
+        File.WriteAllText(In("window.json.7-00000000.tmp/inside"), "kept");    // a full folder stays, said once
+        var said = new List<string>();
+
+        PlainFile.RemoveStaleTemporaries(target, said.Add);
+
+        var left = Directory.EnumerateFileSystemEntries(dir).Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "window.json", "window.json.12-NOTHEX00.tmp", "window.json.7-00000000.tmp", "window.json.backup" }, left);
+        Assert.Equal("{}", File.ReadAllText(target));
+        Assert.Single(said);
+        Assert.Contains("window.json.7-00000000.tmp", said[0]);
+    }
 }

@@ -50,35 +50,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     {
         FilePath = Path.GetFullPath(path);
         memoryOnly = readOnly;
-        if (!readOnly) RemoveStaleTemporaryFiles();
+        if (!readOnly) PlainFile.RemoveStaleTemporaries(FilePath, line => Log?.Error(line));
         Load();
     }
 
     private Logger? Log => engine?.Log ?? (Engine.HasCurrent ? Engine.Current.Log : null);
-
-    /// <summary>Temporary files of this store's naming are unfinished writes of an earlier run: files or (empty) directories.</summary>
-    private void RemoveStaleTemporaryFiles()
-    {
-        var dir = Path.GetDirectoryName(FilePath);
-        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
-        var name = Path.GetFileName(FilePath);
-        IEnumerable<string> entries;
-        try { entries = Directory.EnumerateFileSystemEntries(dir, name + "*").ToList(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        foreach (var entry in entries)
-        {
-            if (!PlainFile.IsTempNameOf(Path.GetFileName(entry), name)) continue;
-            try
-            {
-                if (Directory.Exists(entry) && !File.GetAttributes(entry).HasFlag(FileAttributes.ReparsePoint)) Directory.Delete(entry, recursive: false);
-                else File.Delete(entry);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log?.Error($"Leftover temporary \"{entry}\" could not be removed ({e.Message}); it is left as it is");
-            }
-        }
-    }
 
     private void Load()
     {

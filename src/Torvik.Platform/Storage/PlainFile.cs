@@ -229,6 +229,35 @@ public static class PlainFile
         return true;
     }
 
+    /// <summary>
+    /// Removes what unfinished writes of an earlier run left beside <paramref name="path"/>: files, or
+    /// empty directories, of <see cref="IsTempNameOf"/>'s naming. Only for the copy of the game that
+    /// holds the data folder, so that nobody's write in progress is taken away. Each entry that cannot
+    /// go is reported in one line and left as it is.
+    /// </summary>
+    public static void RemoveStaleTemporaries(string path, Action<string>? report)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        var name = Path.GetFileName(path);
+        List<string> entries;
+        try { entries = Directory.EnumerateFileSystemEntries(dir, name + "*").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var entry in entries)
+        {
+            if (!IsTempNameOf(Path.GetFileName(entry), name)) continue;
+            try
+            {
+                if (Directory.Exists(entry) && !File.GetAttributes(entry).HasFlag(FileAttributes.ReparsePoint)) Directory.Delete(entry, recursive: false);
+                else File.Delete(entry);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                report?.Invoke($"Leftover temporary \"{entry}\" could not be removed ({e.Message}); it is left as it is");
+            }
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
