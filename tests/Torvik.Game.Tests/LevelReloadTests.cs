@@ -84,4 +84,41 @@ public class LevelReloadTests
             Assert.True(dAt <= 1e-4f && dAngle <= 1e-4f, $"level {number} reloaded by {how}: plate {got[i].id} is off by {dAt:g3} and {dAngle:g3} degrees");
         }
     }
+
+    [Fact]
+    public void The_frame_of_a_reload_draws_the_new_level_only()
+    {
+        var sim = AutoplaySession.Start(30, ShippedLevelRun.Content);
+        sim.Run(0.5f);
+        var old = Autoplayer.CurrentBoard()!.gameObject;
+        var reset = SceneObject.FindObjectOfType<GameplayControls>()!.parts!.reset;
+        var at = UI.ScreenCenter(reset);
+        var drawn = new List<(int oldOnes, int newOnes)>();
+        void Frame()
+        {
+            sim.Engine.Frame(sim.FrameTime, () =>
+            {
+                var now = Autoplayer.CurrentBoard()!.gameObject;
+                int o = 0, n = 0;
+                foreach (var r in RenderWorld.Of(sim.Engine).Sorted())
+                {
+                    for (var t = r.transform; t != null; t = t.parent)
+                    {
+                        if (t.gameObject == old) { o++; break; }
+                        if (t.gameObject == now && now != old) { n++; break; }
+                    }
+                }
+                drawn.Add((o, n));
+            });
+        }
+        sim.Engine.Input.SetPointer(at, true);
+        Frame();
+        sim.Engine.Input.SetPointer(at, false);
+        Frame();
+        Frame();
+        Assert.NotSame(old, Autoplayer.CurrentBoard()!.gameObject);
+        // Every frame draws one level: the old one until the reload, the new one from the reload's own frame on.
+        Assert.All(drawn, d => Assert.True(d.oldOnes == 0 || d.newOnes == 0, $"old {d.oldOnes}, new {d.newOnes} renderers in one frame"));
+        Assert.True(drawn[^1].newOnes > 0 && drawn[^1].oldOnes == 0);
+    }
 }

@@ -82,6 +82,32 @@ public class RenderSortingTests
         def.enabled = true;  // re-enabled counts as newest in its slot
         Assert.Equal("unknown,def,plate0,plateBack,bg", Order());
     }
+
+    [Fact]
+    public void What_is_on_its_way_out_is_drawn_no_more_from_the_moment_its_destruction_is_asked_for()
+    {
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        var world = RenderWorld.Of(sim.Engine);
+        var old = new SceneObject("old level");
+        R("old plate", "Plate", 0).transform.SetParent(old.transform, false);
+        var kept = R("kept", "Plate", 0);
+        var dropped = R("dropped", "Plate", 1);
+        string Order() => string.Join(",", world.Sorted().Select(r => r.name));
+        Assert.Equal("old plate,kept,dropped", Order());
+
+        // Asked in the middle of a frame: gone from the drawing at once, though the objects live on to the frame's end.
+        SceneObject.Destroy(old);
+        SceneObject.Destroy(dropped);
+        Assert.True(old.IsAlive && dropped.IsAlive);
+        Assert.Equal("kept", Order());
+        // Enabling it again before the end of the frame does not bring it back.
+        dropped.enabled = false;
+        dropped.enabled = true;
+        Assert.Equal("kept", Order());
+        sim.Step();
+        Assert.Equal("kept", Order());
+        Assert.False(old.IsAlive);
+    }
 }
 
 public class RenderShapeTests
@@ -147,6 +173,21 @@ public class RenderShapeTests
         // Premultiplied: no channel exceeds alpha.
         for (int i = 0; i < img.rgba.Length; i += 4)
             Assert.True(img.rgba[i] <= img.rgba[i + 3] && img.rgba[i + 1] <= img.rgba[i + 3]);
+    }
+
+    [Fact]
+    public void A_soft_edge_fades_over_its_width_and_widens_the_picture_by_half_of_it()
+    {
+        var crisp = Shape.Circle(1);
+        var soft = crisp.WithSoftEdge(0.4f);
+        Assert.Equal(crisp.size + new Vector2(0.4f), soft.size);
+        var img = ShapeRasterizer.Rasterize(soft, 50f, padding: 2);
+        byte A(float units) => img.rgba[((img.height / 2) * img.width + (int)(img.originPixels.X + units * 50f)) * 4 + 3];
+        Assert.Equal(255, A(0.5f));                       // well inside: solid
+        Assert.InRange(A(1.0f), 100, 155);                // on the outline: half covered
+        Assert.InRange(A(0.9f), A(1.0f) + 1, 254);        // the fade rises inwards...
+        Assert.InRange(A(1.1f), 1, A(1.0f) - 1);          // ...and falls away outwards
+        Assert.Equal(0, A(1.19f));                       // past half the width: nothing
     }
 
     [Fact]

@@ -47,13 +47,13 @@ public static class DeviceLessons
             { "id": "h7", "x": -2.25, "y": -2.9 }
           ],
           "plates": [
-            { "id": "p1", "layer": 1, "x": 0.0, "y": -1.1, "rotation": 0.0, "color": "#F2A33A",
+            { "id": "p1", "layer": 1, "x": 0.0, "y": -1.1, "rotation": 0.0, "color": "#E08ABF",
               "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
               "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 1.35, "y": 0.0 } ] },
-            { "id": "p2", "layer": 2, "x": 1.35, "y": -0.2, "rotation": 90.0, "color": "#4FB3E8",
+            { "id": "p2", "layer": 2, "x": 1.35, "y": -0.2, "rotation": 90.0, "color": "#2F44B8",
               "shape": { "type": "capsule", "width": 2.64, "height": 0.84 },
               "holes": [ { "id": "a", "x": -0.9, "y": 0.0 }, { "id": "b", "x": 0.9, "y": 0.0 } ] },
-            { "id": "p3", "layer": 3, "x": -0.45, "y": 3.4, "rotation": 0.0, "color": "#7BCB5A",
+            { "id": "p3", "layer": 3, "x": -0.45, "y": 3.4, "rotation": 0.0, "color": "#EF7215",
               "shape": { "type": "circle", "radius": 0.56 },
               "holes": [ { "id": "a", "x": 0.0, "y": 0.0 } ] }
           ],
@@ -86,10 +86,10 @@ public static class DeviceLessons
             { "id": "h7", "x": 0.45, "y": -2.0 }
           ],
           "plates": [
-            { "id": "p1", "layer": 1, "x": 0.0, "y": -1.55, "rotation": 0.0, "color": "#4FB3E8",
+            { "id": "p1", "layer": 1, "x": 0.0, "y": -1.55, "rotation": 0.0, "color": "#C8344A",
               "shape": { "type": "roundedRect", "width": 4.4, "height": 1.7, "radius": 0.4 },
               "holes": [ { "id": "a", "x": -1.35, "y": 0.45 }, { "id": "b", "x": 1.35, "y": 0.45 }, { "id": "c", "x": 0.45, "y": -0.45 } ] },
-            { "id": "p2", "layer": 2, "x": 0.0, "y": 1.85, "rotation": 90.0, "color": "#F2A33A",
+            { "id": "p2", "layer": 2, "x": 0.0, "y": 1.85, "rotation": 90.0, "color": "#8A6ADE",
               "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
               "holes": [ { "id": "a", "x": 0.75, "y": 0.0 }, { "id": "b", "x": -0.75, "y": 0.0 } ] }
           ],
@@ -123,13 +123,13 @@ public static class DeviceLessons
             { "id": "h8", "x": -2.25, "y": -2.9 }
           ],
           "plates": [
-            { "id": "p1", "layer": 1, "x": 0.0, "y": -1.55, "rotation": 0.0, "color": "#7BCB5A",
+            { "id": "p1", "layer": 1, "x": 0.0, "y": -1.55, "rotation": 0.0, "color": "#EF7215",
               "shape": { "type": "roundedRect", "width": 4.2, "height": 1.6, "radius": 0.4 },
               "holes": [] },
-            { "id": "p2", "layer": 2, "x": -0.45, "y": 1.6, "rotation": 90.0, "color": "#E8637A",
+            { "id": "p2", "layer": 2, "x": -0.45, "y": 1.6, "rotation": 90.0, "color": "#5AD4FF",
               "shape": { "type": "capsule", "width": 2.64, "height": 0.84 },
               "holes": [ { "id": "a", "x": 0.9, "y": 0.0 }, { "id": "b", "x": -0.9, "y": 0.0 } ] },
-            { "id": "p3", "layer": 1, "x": 1.8, "y": 3.4, "rotation": 0.0, "color": "#A77BE0",
+            { "id": "p3", "layer": 1, "x": 1.8, "y": 3.4, "rotation": 0.0, "color": "#30A87A",
               "shape": { "type": "capsule", "width": 1.74, "height": 0.84 },
               "holes": [ { "id": "a", "x": -0.45, "y": 0.0 }, { "id": "b", "x": 0.45, "y": 0.0 } ] }
           ],
@@ -164,13 +164,13 @@ public static class DeviceLessons
             { "id": "h10", "x": 1.35, "y": -2.0 }
           ],
           "plates": [
-            { "id": "p1", "layer": 1, "x": 0.0, "y": -2.0, "rotation": 0.0, "color": "#F2A33A",
+            { "id": "p1", "layer": 1, "x": 0.0, "y": -2.0, "rotation": 0.0, "color": "#FDD55C",
               "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
               "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 0.45, "y": 0.0 }, { "id": "c", "x": 1.35, "y": 0.0 } ] },
-            { "id": "p2", "layer": 2, "x": 0.0, "y": 0.7, "rotation": 0.0, "color": "#4FB3E8",
+            { "id": "p2", "layer": 2, "x": 0.0, "y": 0.7, "rotation": 0.0, "color": "#E08ABF",
               "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
               "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 1.35, "y": 0.0 } ] },
-            { "id": "p3", "layer": 3, "x": 0.0, "y": 2.5, "rotation": 0.0, "color": "#7BCB5A",
+            { "id": "p3", "layer": 3, "x": 0.0, "y": 2.5, "rotation": 0.0, "color": "#2F44B8",
               "shape": { "type": "capsule", "width": 3.54, "height": 0.84 },
               "holes": [ { "id": "a", "x": -1.35, "y": 0.0 }, { "id": "b", "x": 1.35, "y": 0.0 } ] }
           ],

@@ -38,7 +38,8 @@ public sealed record LevelRecipe(int number, int plates, int layers, int spare, 
 /// Builds one level from a recipe: plates laid over the lattice on their layers (same-layer plates
 /// kept apart), screws chosen so every plate hangs on at least one and every plate covering a
 /// screw's spot has its own hole there, extra plate holes, and the board's holes: the screws'
-/// spots, the extra holes' spots, a few free spots and a few covered ones that open later.
+/// spots, the extra holes' spots, a few free spots and a few covered ones that open later; and
+/// the plates' colours, no two neighbours alike.
 /// </summary>
 public sealed class LevelGenerator
 {
@@ -48,18 +49,6 @@ public sealed class LevelGenerator
     public const float HoleMargin = 0.3f;
     /// <summary>A plate whose outline comes this close to a spot covers it for the pin rule (the probe plus a little).</summary>
     public const float CoverReach = BoardMetrics.ProbeRadius + 0.04f;
-
-    private static readonly string[][] Palette =
-    {
-        new[] { "#F2A33A", "#F5B552", "#EE9528" },
-        new[] { "#4FB3E8", "#5FC0F0", "#3FA2DA" },
-        new[] { "#7BCB5A", "#8AD46A", "#6ABF4B" },
-        new[] { "#E8637A", "#EF7A8E", "#DD5068" },
-        new[] { "#A77BE0", "#B58DEA", "#9869D6" },
-        new[] { "#F2D23A", "#F5DC5E", "#E9C525" },
-        new[] { "#3ACBB5", "#52D6C2", "#2BBBA5" },
-        new[] { "#F28A5A", "#F59D74", "#EA7745" },
-    };
 
     private sealed class Placed
     {
@@ -159,7 +148,8 @@ public sealed class LevelGenerator
             level.screws.Add(s);
         }
         // Plates keep the order of their layers in the file: the look and the checks read better that way.
-        return level;
+        // Plates that overlap or touch get different hues.
+        return LevelColors.Assign(level, first: r.number - 1) ? level : null;
     }
 
     private static Placed? PlaceOne(LevelRecipe r, Random rng, List<Placed> placed, int layer)
@@ -171,8 +161,10 @@ public sealed class LevelGenerator
             var kind = r.kinds[rng.Next(r.kinds.Length)];
             var piece = PlateShapes.Make(kind, rng);
             if (piece == null) continue;
-            var shades = Palette[(layer - 1) % Palette.Length];
-            var candidate = new Placed { piece = piece, plate = piece.ToPlate("p", layer, shades[rng.Next(shades.Length)]) };
+            // This draw once chose the plate's shade; it stays so that the seed still lays out the same
+            // boards. The colours are given once the whole level is laid out (LevelColors.Assign).
+            _ = rng.Next(3);
+            var candidate = new Placed { piece = piece, plate = piece.ToPlate("p", layer, LevelColors.ForLayer(layer)) };
             for (int q = 0; q < Lattice.Count; q++)
                 candidate.distance[q] = LevelGeometry.SignedDistanceOnBoard(candidate.plate, Pt(q));
             if (placed.Any(o => o.plate.layer == layer && TooClose(o.plate, candidate.plate))) continue;

@@ -38,17 +38,19 @@ public static class LevelPreview
 
         var b = level.board;
         var boardShape = new LevelShape { type = "roundedRect", width = b.width, height = b.height, radius = 0.35f };
-        Fill(p => LevelGeometry.SignedDistance(boardShape, p - new Vector2(b.x, b.y)), Hex(b.color ?? "#E9EEF2"), 1f, Hex("#B7C2CC"), 0.06f);
+        Fill(p => LevelGeometry.SignedDistance(boardShape, p - new Vector2(b.x, b.y)), Hex(b.color ?? LevelLook.BoardColor.ToHex()), 1f, Hex("#B7C2CC"), 0.06f);
         foreach (var h in level.holes.Where(h => !h.extra))
         {
             var c = new Vector2(h.x, h.y);
             Fill(p => Vector2.Distance(p, c) - BoardMetrics.BoardHoleRadius * h.scale, Hex("#5B6670"), 1f, Hex("#3E474F"), 0.05f);
         }
-        foreach (var p in level.plates.OrderBy(p => p.layer))
+        var drawn = LevelColors.Drawn(level);
+        foreach (var (p, colour) in level.plates.Zip(drawn).OrderBy(pc => pc.First.layer))
         {
-            var color = Hex(p.color ?? LevelColors.ForLayer(p.layer));
+            var color = Hex(colour);
             var plate = p;
-            Fill(q => LevelGeometry.SignedDistanceOnBoard(plate, q), color, 0.88f, color * 0.72f, 0.07f);
+            // Plates are opaque, as in the game: a plate hides what lies under it but for its holes.
+            Fill(q => LevelGeometry.SignedDistanceOnBoard(plate, q), color, 1f, color * 0.7f, 0.07f);
             foreach (var h in p.holes)
             {
                 var c = LevelGeometry.ToBoard(p, new Vector2(h.x, h.y));

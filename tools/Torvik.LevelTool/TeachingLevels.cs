@@ -21,7 +21,7 @@ public static class TeachingLevels
             { "id": "h4", "x": 1.5, "y": 3.2 }
           ],
           "plates": [
-            { "id": "p1", "layer": 1, "x": 0.0, "y": 1.0, "rotation": 0.0, "color": "#F2A33A",
+            { "id": "p1", "layer": 1, "x": 0.0, "y": 1.0, "rotation": 0.0, "color": "#EF7215",
               "shape": { "type": "capsule", "width": 4.0, "height": 0.9 },
               "holes": [ { "id": "a", "x": -1.5, "y": 0.0 }, { "id": "b", "x": 1.5, "y": 0.0 } ] }
           ],
@@ -44,10 +44,10 @@ public static class TeachingLevels
             { "id": "h5", "x": 0.0, "y": 3.4 }
           ],
           "plates": [
-            { "id": "p1", "layer": 1, "x": 0.0, "y": 0.0, "color": "#4FB3E8",
+            { "id": "p1", "layer": 1, "x": 0.0, "y": 0.0, "color": "#5AD4FF",
               "shape": { "type": "capsule", "width": 4.0, "height": 0.9 },
               "holes": [ { "id": "a", "x": -1.5, "y": 0.0 }, { "id": "b", "x": 1.5, "y": 0.0 } ] },
-            { "id": "p2", "layer": 2, "x": 1.5, "y": 1.1, "color": "#F2A33A",
+            { "id": "p2", "layer": 2, "x": 1.5, "y": 1.1, "color": "#30A87A",
               "shape": { "type": "capsule", "width": 0.9, "height": 3.1 },
               "holes": [ { "id": "a", "x": 0.0, "y": -1.1 }, { "id": "b", "x": 0.0, "y": 1.1 } ] }
           ],
@@ -72,10 +72,10 @@ public static class TeachingLevels
             { "id": "h6", "x": 1.4, "y": 2.0 }
           ],
           "plates": [
-            { "id": "p1", "layer": 2, "x": 0.0, "y": 2.0, "rotation": 0.0, "color": "#E8637A",
+            { "id": "p1", "layer": 2, "x": 0.0, "y": 2.0, "rotation": 0.0, "color": "#30A87A",
               "shape": { "type": "roundedRect", "width": 3.6, "height": 0.9, "radius": 0.3 },
               "holes": [ { "id": "a", "x": -1.4, "y": 0.0 }, { "id": "b", "x": 1.4, "y": 0.0 } ] },
-            { "id": "p2", "layer": 1, "x": 0.0, "y": -2.0, "color": "#7BCB5A",
+            { "id": "p2", "layer": 1, "x": 0.0, "y": -2.0, "color": "#C8344A",
               "shape": { "type": "capsule", "width": 4.0, "height": 0.9 },
               "holes": [ { "id": "a", "x": -1.5, "y": 0.0 }, { "id": "b", "x": 1.5, "y": 0.0 } ] }
           ],
@@ -103,10 +103,10 @@ public static class TeachingLevels
             { "id": "hC", "x": 0.0, "y": 2.6 }
           ],
           "plates": [
-            { "id": "low", "layer": 1, "x": 0.0, "y": -2.2, "color": "#7BCB5A",
+            { "id": "low", "layer": 1, "x": 0.0, "y": -2.2, "color": "#C8344A",
               "shape": { "type": "capsule", "width": 4.4, "height": 0.8 },
               "holes": [ { "id": "a", "x": -1.7, "y": 0.0 }, { "id": "b", "x": 0.0, "y": 0.0 }, { "id": "c", "x": 1.7, "y": 0.0 } ] },
-            { "id": "top", "layer": 2, "x": 0.0, "y": -0.4, "color": "#A77BE0",
+            { "id": "top", "layer": 2, "x": 0.0, "y": -0.4, "color": "#8A6ADE",
               "shape": { "type": "roundedRect", "width": 4.6, "height": 3.1, "radius": 0.4 },
               "holes": [ { "id": "a", "x": -1.85, "y": 1.1 }, { "id": "b", "x": 1.85, "y": 1.1 } ] }
           ],

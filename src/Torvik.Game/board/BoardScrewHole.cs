@@ -22,6 +22,10 @@ public partial class BoardScrewHole : Behaviour, IHole
     /// <summary>Ad lock: blocks pinning into it until a rewarded video opens it.</summary>
     public bool adsLocked;
     public const bool lockScrewOnly = false;
+    /// <summary>The soft ring shown while the hole is a legal target of the raised screw (may be none).</summary>
+    public SpriteRenderer? glow;
+    /// <summary>The padlock that springs open when the key lock opens (may be none).</summary>
+    public SceneObject? unlockEffect;
 
     public bool CanPin => !hasCrew;
 
@@ -33,7 +37,14 @@ public partial class BoardScrewHole : Behaviour, IHole
     public void Unlock()
     {
         isLocked = false;
-        if (lockObj.Live()) lockObj.SetActive(false);
+        if (!lockObj.Live() || !lockObj.activeSelf) return;
+        lockObj.SetActive(false);
+        // The padlock is seen to open (only where it was shown: a lock opened unseen stays unseen).
+        if (unlockEffect.Live() && gameObject.activeInHierarchy)
+        {
+            unlockEffect.SetActive(true);
+            AudioManager.Instance.PlaySound(Audio.Unlock);
+        }
     }
 
     /// <summary>Opens the ad lock, and the key lock with it.</summary>

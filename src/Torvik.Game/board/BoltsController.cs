@@ -14,6 +14,8 @@ public class BoltsController : Behaviour
     /// <summary>The bolt's head picture and the renderer of its slot.</summary>
     public SpriteRenderer? boltRender;
     public SpriteRenderer? slotRender;
+    /// <summary>The head's lift and shake (none for a bolt built without one).</summary>
+    public BoltLook? look;
     public Vector3 localPos_UnPin = new(0, 0.1f, 0);
     public Vector3 localRot_UnPin = new(40, 0, 360);
     /// <summary>Local units per second.</summary>

@@ -81,8 +81,11 @@ public static class LevelBuilder
         (board.plateLayer1, board.plateLayer2, board.plateLayer3, board.plateLayer4) = (layerHolders[0], layerHolders[1], layerHolders[2], layerHolders[3]);
         (board.plateLayer5, board.plateLayer6, board.plateLayer7, board.plateLayer8) = (layerHolders[4], layerHolders[5], layerHolders[6], layerHolders[7]);
 
-        foreach (var p in level.plates)
+        var drawn = LevelColors.Drawn(level);
+        int topLayer = level.plates.Count > 0 ? level.plates.Max(p => p.layer) : 1;
+        for (int pi = 0; pi < level.plates.Count; pi++)
         {
+            var p = level.plates[pi];
             var o = SceneObject.Create("Plate " + p.id, layerHolders[Math.Clamp(p.layer, 1, 8) - 1].transform, GameLayers.PlateLayer(p.layer));
             o.transform.localPosition = new Vector3(p.x, p.y, 0);
             o.transform.localEulerAngles = new Vector3(0, 0, p.rotation);
@@ -92,7 +95,7 @@ public static class LevelBuilder
             AddPlateCollider(o, p.shape);
             var plate = o.AddComponent<Plate>();
             plate.plateBody = rb;
-            LevelLook.Plate(plate, p);
+            LevelLook.Plate(plate, p, drawn[pi], topLayer);
             foreach (var ph in p.holes)
             {
                 var ho = SceneObject.Create("Hole " + ph.id, o.transform, 0);
@@ -102,7 +105,7 @@ public static class LevelBuilder
                 col.isTrigger = true;
                 var psh = ho.AddComponent<PlateScrewHole>();
                 psh.Plate = plate;
-                LevelLook.PlateHole(psh, p);
+                LevelLook.PlateHole(psh, p, drawn[pi], topLayer);
                 plate.listScrewHole.Add(psh);
                 built.plateHoles[p.id + "." + ph.id] = psh;
             }

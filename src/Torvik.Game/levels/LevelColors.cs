@@ -1,15 +1,39 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Torvik;
 
-/// <summary>Colours of level files ("#RRGGBB" or "#RRGGBBAA") and the default plate palette by layer.</summary>
+/// <summary>
+/// Plate colours. Level files give each plate a colour ("#RRGGBB" or "#RRGGBBAA"); the default levels
+/// take theirs from <see cref="Palette"/>, chosen so that plates which overlap or touch never share a
+/// hue (<see cref="Assign"/>, run by the level generator). A file whose plates do clash is still drawn
+/// in its own colours except where two neighbouring plates share a hue: the later one is then drawn
+/// in the first palette hue none of its neighbours has (<see cref="Drawn"/>).
+/// </summary>
 public static class LevelColors
 {
-    /// <summary>Bright, distinct plate colours; a plate without a colour takes the one of its layer.</summary>
-    public static readonly string[] LayerPalette =
+    /// <summary>
+    /// The plate hues, in the order the colouring tries them. Each keeps apart from the others, and from
+    /// the board, under normal vision and under simulated protanopia, deuteranopia and tritanopia
+    /// (see docs/plate-colours.md for the measure).
+    /// </summary>
+    public static readonly string[] Palette =
     {
-        "#F2A33A", "#4FB3E8", "#7BCB5A", "#E8637A", "#A77BE0", "#F2D23A", "#3ACBB5", "#F28A5A",
+        "#EF7215", // orange
+        "#5AD4FF", // sky blue
+        "#30A87A", // green
+        "#C8344A", // crimson
+        "#8A6ADE", // violet
+        "#FDD55C", // yellow
+        "#E08ABF", // pink
+        "#2F44B8", // indigo
     };
+
+    /// <summary>Plates whose outlines come this close (board units) count as neighbours for colouring.</summary>
+    public const float NeighbourGap = 0.1f;
+
+    /// <summary>Two colours closer than this (CIE76 distance in Lab) read as the same hue.</summary>
+    public const float SameHueDistance = 12f;
 
     public static bool TryParse(string? hex, out (float r, float g, float b, float a) rgba)
     {
@@ -21,5 +45,137 @@ public static class LevelColors
         return true;
     }
 
-    public static string ForLayer(int layer) => LayerPalette[((layer - 1) % LayerPalette.Length + LayerPalette.Length) % LayerPalette.Length];
+    /// <summary>The colour a plate without one of its own takes: a palette hue by its layer.</summary>
+    public static string ForLayer(int layer) => Palette[((layer - 1) % Palette.Length + Palette.Length) % Palette.Length];
+
+    /// <summary>The plate's own colour, or its layer's when it has none (or an unreadable one).</summary>
+    public static string Of(LevelPlate p) => TryParse(p.color, out _) ? p.color! : ForLayer(p.layer);
+
+    /// <summary>Which palette hue a colour is (the nearest one); the patterns option draws that hue's glyph.</summary>
+    public static int PaletteIndex(string hex)
+    {
+        var lab = Lab(hex);
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < Palette.Length; i++)
+        {
+            float d = Vector3.Distance(lab, Lab(Palette[i]));
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    public static bool SameHue(string a, string b) => Vector3.Distance(Lab(a), Lab(b)) < SameHueDistance;
+
+    /// <summary>Whether two plates overlap or come within <see cref="NeighbourGap"/> of each other where they lie at the start.</summary>
+    public static bool Neighbours(LevelPlate a, LevelPlate b) => Neighbours(a, LevelGeometry.BoardOutline(a), b, LevelGeometry.BoardOutline(b));
+
+    private static bool Neighbours(LevelPlate a, Vector2[] outlineA, LevelPlate b, Vector2[] outlineB)
+    {
+        if (LevelGeometry.PolygonsOverlap(outlineA, outlineB)) return true;
+        foreach (var v in outlineA)
+            if (LevelGeometry.SignedDistanceOnBoard(b, v) < NeighbourGap) return true;
+        foreach (var v in outlineB)
+            if (LevelGeometry.SignedDistanceOnBoard(a, v) < NeighbourGap) return true;
+        return false;
+    }
+
+    /// <summary>For each plate of the level (file order), the indices of its neighbours.</summary>
+    public static List<int>[] NeighbourGraph(LevelFile level)
+    {
+        int n = level.plates.Count;
+        var outlines = level.plates.Select(LevelGeometry.BoardOutline).ToArray();
+        var graph = new List<int>[n];
+        for (int i = 0; i < n; i++) graph[i] = new List<int>();
+        for (int i = 0; i < n; i++)
+        for (int j = i + 1; j < n; j++)
+        {
+            if (!Neighbours(level.plates[i], outlines[i], level.plates[j], outlines[j])) continue;
+            graph[i].Add(j);
+            graph[j].Add(i);
+        }
+        return graph;
+    }
+
+    /// <summary>Pairs of neighbouring plates (file indices) whose colours are the same hue.</summary>
+    public static List<(int a, int b)> Clashes(LevelFile level)
+    {
+        var graph = NeighbourGraph(level);
+        var found = new List<(int, int)>();
+        for (int i = 0; i < graph.Length; i++)
+            foreach (int j in graph[i])
+                if (j > i && SameHue(Of(level.plates[i]), Of(level.plates[j]))) found.Add((i, j));
+        return found;
+    }
+
+    /// <summary>
+    /// Gives every plate a palette hue that none of its neighbours has: the plate with the most
+    /// differently coloured neighbours first (ties: the most neighbours, then file order), each taking
+    /// the allowed hue used least so far in the level (ties: palette order from hue <paramref name="first"/>
+    /// on, so that levels given different starting hues look different), so a board shows many hues.
+    /// Returns false, changing nothing, when the palette is too small for the level.
+    /// </summary>
+    public static bool Assign(LevelFile level, int first = 0)
+    {
+        var graph = NeighbourGraph(level);
+        int n = graph.Length;
+        var hue = Enumerable.Repeat(-1, n).ToArray();
+        var used = new int[Palette.Length];
+        for (int step = 0; step < n; step++)
+        {
+            int pick = -1, pickSat = -1, pickDeg = -1;
+            for (int i = 0; i < n; i++)
+            {
+                if (hue[i] >= 0) continue;
+                int sat = graph[i].Where(j => hue[j] >= 0).Select(j => hue[j]).Distinct().Count();
+                if (sat > pickSat || (sat == pickSat && graph[i].Count > pickDeg))
+                {
+                    pick = i; pickSat = sat; pickDeg = graph[i].Count;
+                }
+            }
+            int best = -1;
+            for (int m = 0; m < Palette.Length; m++)
+            {
+                int k = ((first + m) % Palette.Length + Palette.Length) % Palette.Length;
+                if (graph[pick].Any(j => hue[j] == k)) continue;
+                if (best < 0 || used[k] < used[best]) best = k;
+            }
+            if (best < 0) return false;
+            hue[pick] = best;
+            used[best]++;
+        }
+        for (int i = 0; i < n; i++) level.plates[i].color = Palette[hue[i]];
+        return true;
+    }
+
+    /// <summary>
+    /// The colour each plate is drawn in (file order): its own, unless an earlier neighbour already
+    /// shows the same hue; then the first palette hue that no neighbour shows (its own when all are taken).
+    /// </summary>
+    public static string[] Drawn(LevelFile level)
+    {
+        var graph = NeighbourGraph(level);
+        var drawn = new string[graph.Length];
+        for (int i = 0; i < drawn.Length; i++)
+        {
+            var own = Of(level.plates[i]);
+            bool clash = graph[i].Any(j => j < i && SameHue(drawn[j], own));
+            drawn[i] = own;
+            if (!clash) continue;
+            foreach (var candidate in Palette)
+            {
+                if (graph[i].Any(j => (j < i ? drawn[j] : Of(level.plates[j])) is var other && SameHue(other, candidate))) continue;
+                drawn[i] = candidate;
+                break;
+            }
+        }
+        return drawn;
+    }
+
+    /// <summary>A colour in CIE Lab (D65), for telling hues apart.</summary>
+    public static Vector3 Lab(string hex)
+    {
+        TryParse(hex, out var c);
+        return ColourVision.Lab(new Vector3(c.r, c.g, c.b));
+    }
 }

@@ -31,8 +31,22 @@ public abstract class Renderer : Behaviour
     public int sortingLayerValue => layerValue;
     public int sortingOrder;
 
-    protected internal override void OnEnable() => RenderWorld.Of(engine).Add(this);
+    // What is on its way out is drawn no more from the moment its destruction is asked for, so the
+    // frame that replaces a level shows the new one only.
+    private bool leaving;
+
+    protected internal override void OnEnable()
+    {
+        if (!leaving) RenderWorld.Of(engine).Add(this);
+    }
+
     protected internal override void OnDisable() => RenderWorld.Of(engine).Remove(this);
+
+    internal override void OnDestroyRequested()
+    {
+        leaving = true;
+        RenderWorld.Of(engine).Remove(this);
+    }
 }
 
 public sealed class SpriteRenderer : Renderer

@@ -29,6 +29,8 @@ public sealed class Shape
     public float thickness { get; }
     public Color outlineColor { get; }
     public float outlineWidth { get; }
+    /// <summary>Width of a blurred edge (world units), centred on the outline; 0 is a crisp edge. Soft shapes draw no rim.</summary>
+    public float softness { get; }
     public IReadOnlyList<ShapeHole> Holes => holes;
     public IReadOnlyList<Vector2> Points => points;
     public Vector2 min { get; }
@@ -36,7 +38,7 @@ public sealed class Shape
     public Vector2 size => max - min;
 
     private Shape(ShapeKind kind, float width, float height, float radius, float thickness, Vector2[] points,
-        Color outlineColor, float outlineWidth, ShapeHole[] holes)
+        Color outlineColor, float outlineWidth, ShapeHole[] holes, float softness = 0f)
     {
         id = Interlocked.Increment(ref nextId);
         this.kind = kind;
@@ -48,8 +50,12 @@ public sealed class Shape
         this.outlineColor = outlineColor;
         this.outlineWidth = Math.Max(0, outlineWidth);
         this.holes = holes;
+        this.softness = Math.Max(0, softness);
         outline = kind == ShapeKind.Polygon ? RoundCorners(points, radius) : Array.Empty<Vector2>();
         (min, max) = ComputeBounds();
+        // The blur reaches half its width beyond the outline.
+        min -= new Vector2(this.softness / 2);
+        max += new Vector2(this.softness / 2);
     }
 
     public static Shape RoundedRect(float width, float height, float radius = 0f)
@@ -88,10 +94,14 @@ public sealed class Shape
     }
 
     public Shape WithOutline(Color color, float width)
-        => new(kind, this.width, height, radius, thickness, points, color, width, holes);
+        => new(kind, this.width, height, radius, thickness, points, color, width, holes, softness);
 
     public Shape WithHoles(params ShapeHole[] cut)
-        => new(kind, width, height, radius, thickness, points, outlineColor, outlineWidth, holes.Concat(cut ?? Array.Empty<ShapeHole>()).ToArray());
+        => new(kind, width, height, radius, thickness, points, outlineColor, outlineWidth, holes.Concat(cut ?? Array.Empty<ShapeHole>()).ToArray(), softness);
+
+    /// <summary>The same outline with a blurred edge of this width (world units) and no rim: shadows and glows.</summary>
+    public Shape WithSoftEdge(float width)
+        => new(kind, this.width, height, radius, thickness, points, Color.clear, 0, holes, width);
 
     public Shape WithHole(Vector2 center, float holeRadius) => WithHoles(new ShapeHole(center, holeRadius));
 
@@ -235,14 +245,17 @@ public static class ShapeRasterizer
         float inv = 1f / pixelsPerUnit;
         var oc = shape.outlineColor;
         float ow = shape.outlineWidth;
+        // A soft edge spreads the step from outside to inside over its width (at least one pixel).
+        float blur = Math.Max(1f, shape.softness * pixelsPerUnit);
         var data = img.rgba;
         float ly = (img.originPixels.Y - (y + 0.5f)) * inv;
         for (int x = 0; x < w; x++)
         {
             float lx = (x + 0.5f - img.originPixels.X) * inv;
             float d = shape.Distance(new Vector2(lx, ly)) * pixelsPerUnit;
-            float cover = Math.Clamp(0.5f - d, 0, 1);
+            float cover = Math.Clamp(0.5f - d / blur, 0, 1);
             if (cover <= 0) continue;
+            if (blur > 1) cover = cover * cover * (3 - 2 * cover);
             float fill = ow > 0 ? Math.Clamp(0.5f - (d + ow * pixelsPerUnit), 0, 1) : cover;
             float rim = cover - fill;
             float ra = rim * oc.a;
