@@ -15,7 +15,7 @@ public class BoardInputTests
     // The free screw sits in M. Targets: T1 under one plate with a hole there; T2 under two stacked
     // plates of which only the upper has a hole there; T3 bare; T4 under a plate whose hole there is
     // `offset` off centre; D ad-locked; K key-locked and occupied; O occupied and wide (scale 1.5).
-    private static string PinRuleLevel(float offset = 0f) => Level(
+    internal static string PinRuleLevel(float offset = 0f) => Level(
         new[]
         {
             Hole("M", 0, 5), Hole("K", 2.2f, 5, ", \"isLocked\": true"), Hole("O", -2.2f, 5, ", \"scale\": 1.5"),

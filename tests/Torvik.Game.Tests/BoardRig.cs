@@ -6,7 +6,8 @@ namespace Torvik.Game.Tests;
 
 /// <summary>
 /// A small play scene for board tests: a camera, the game manager (no level controller; the rig
-/// sets Playing), the player input, the audio manager and one level built from a fixture.
+/// sets Playing), the player input, the audio manager, the board's feedback and one level built from
+/// a fixture.
 /// </summary>
 internal sealed class BoardRig
 {
@@ -14,6 +15,7 @@ internal sealed class BoardRig
     public TorvikManager Manager { get; private set; } = null!;
     public ScrewPlayerInput Input { get; private set; } = null!;
     public Camera Camera { get; private set; } = null!;
+    public BoardFeedback Feedback { get; private set; } = null!;
     public BuiltLevel Level { get; private set; } = null!;
     /// <summary>The game state right after the first frame, before the rig set Playing.</summary>
     public TypeManager.GameState StateAfterFirstFrame { get; private set; }
@@ -34,6 +36,8 @@ internal sealed class BoardRig
             Input = new SceneObject("ScrewPlayerInput").AddComponent<ScrewPlayerInput>();
             Input.mainCamera = Camera;
             new SceneObject("AudioManager").AddComponent<AudioManager>();
+            Feedback = new SceneObject("BoardFeedback").AddComponent<BoardFeedback>();
+            Feedback.input = Input;
             Level = LevelBuilder.BuildLevel(file, null, "Fixture");
             if (frozen)
                 foreach (var p in Level.plates.Values) p.PlateBody!.bodyType = RigidbodyType2D.Kinematic;
@@ -53,6 +57,13 @@ internal sealed class BoardRig
     public static Vector2 Pos(Component c) => new(c.transform.position.X, c.transform.position.Y);
 
     public void Tap(Vector2 world) => Sim.TapWorld(world);
+
+    /// <summary>Rests the pointer (not pressed) over a world point for a frame.</summary>
+    public void Point(Vector2 world)
+    {
+        Sim.Engine.Input.SetPointer(Sim.WorldToScreen!(world), false);
+        Sim.Step();
+    }
     public void Tap(string holeId) => Tap(At(holeId));
 
     /// <summary>Picks the screw in one hole and taps another.</summary>

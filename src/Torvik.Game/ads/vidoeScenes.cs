@@ -49,6 +49,9 @@ public class vidoeScenes : ClaimedAdComponent<vidoeScenes>
         GoogleAdMobController.RaiseGuard();
     }
 
+    /// <summary>Whether the SDK holds a video ready to show for the placement.</summary>
+    public bool HasVideoReady => AdSetup.Sdk is { } sdk && sdk.RewardedVideo.HasAdReady(mPlacementId_rewardvideo_all);
+
     public void isReady()
     {
         var sdk = AdSetup.Sdk;

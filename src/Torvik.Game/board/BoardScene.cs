@@ -3,7 +3,7 @@ using Torvik.Platform;
 
 namespace Torvik;
 
-/// <summary>The board's part of the gameplay scene: the camera that frames the board, the player input and the audio manager.</summary>
+/// <summary>The board's part of the gameplay scene: the camera that frames the board, the player input, the audio manager and the board's feedback (glows, pointer highlight, refusals).</summary>
 public static class BoardScene
 {
     /// <summary>
@@ -29,6 +29,7 @@ public static class BoardScene
         input.mainCamera = cam;
 
         new SceneObject("AudioManager").AddComponent<AudioManager>();
+        new SceneObject("BoardFeedback").AddComponent<BoardFeedback>().input = input;
         _ = scene;
         return input;
     }

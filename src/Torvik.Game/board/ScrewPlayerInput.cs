@@ -76,6 +76,120 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     protected override void Update()
     {
         if (Input.GetMouseButtonDown(0) && canInput) OnTap();
+        RefreshLegalTargetsIfMoved();
+    }
+
+    // ---- the legal targets of the raised screw ----
+
+    private readonly List<BoardScrewHole> legalTargets = new();
+    private Screw? legalFor;
+    private float sinceCheck;
+    private float boardSignature;
+
+    /// <summary>How often, while a screw is raised, the board is looked at for plates that moved since its targets were worked out.</summary>
+    public const float TargetRecheckSeconds = 0.25f;
+
+    /// <summary>
+    /// The free board holes where the raised screw may be driven now, by the pin rule itself: worked out
+    /// when the screw is picked (and again only when a plate has moved since); empty with no screw raised.
+    /// </summary>
+    public IReadOnlyList<BoardScrewHole> LegalTargets => CurrentScrew != null && legalFor == CurrentScrew ? legalTargets : Array.Empty<BoardScrewHole>();
+
+    /// <summary>Goes up whenever <see cref="LegalTargets"/> is worked out anew or emptied.</summary>
+    public int LegalTargetsVersion { get; private set; }
+
+    /// <summary>Works out the legal targets of <paramref name="screw"/> over every hole of its board.</summary>
+    public void FindLegalTargets(Screw screw)
+    {
+        legalTargets.Clear();
+        legalFor = screw;
+        sinceCheck = 0;
+        LegalTargetsVersion++;
+        var board = screw.GetComponentInParent<ScrewBoard>();
+        if (board == null) return;
+        boardSignature = Signature(board);
+        AddLegal(board.boardScrewHoles, screw);
+        AddLegal(board.adScrewHoles, screw);
+    }
+
+    private void AddLegal(List<BoardScrewHole> holes, Screw screw)
+    {
+        foreach (var h in holes)
+        {
+            if (!h.Live() || !h.gameObject.activeInHierarchy || h.hasCrew || h.isLocked || h.isLockAll) continue;
+            if (Judge(h, screw, probeFound, out var target) == PinVerdict.Legal && target == h) legalTargets.Add(h);
+        }
+        probeFound.Clear();
+    }
+
+    private void ClearLegalTargets()
+    {
+        if (legalFor == null && legalTargets.Count == 0) return;
+        legalTargets.Clear();
+        legalFor = null;
+        LegalTargetsVersion++;
+    }
+
+    // A plate that moved (swung, fell, was blasted) or a hole that opened can change the answer: the
+    // board is looked at a few times a second while a screw is raised and the targets worked out again
+    // when it changed.
+    private void RefreshLegalTargetsIfMoved()
+    {
+        var screw = CurrentScrew;
+        if (screw == null)
+        {
+            if (legalFor != null) ClearLegalTargets();
+            return;
+        }
+        if (legalFor != screw) { FindLegalTargets(screw); return; }
+        sinceCheck += Time.unscaledDeltaTime;
+        if (sinceCheck < TargetRecheckSeconds) return;
+        sinceCheck = 0;
+        var board = screw.GetComponentInParent<ScrewBoard>();
+        if (board != null && Signature(board) != boardSignature) FindLegalTargets(screw);
+    }
+
+    /// <summary>A number that changes when a plate moves or turns, a plate leaves, or a hole's lock or screw changes.</summary>
+    private static float Signature(ScrewBoard board)
+    {
+        float sum = 0;
+        int k = 1;
+        foreach (var p in board.plates)
+        {
+            k++;
+            if (!p.Live()) continue;
+            var at = p.transform.position;
+            sum += k * (MathF.Round(at.X * 50f) + 3f * MathF.Round(at.Y * 50f) + 7f * MathF.Round(p.transform.rotationZ * 2f));
+        }
+        foreach (var h in board.boardScrewHoles) { k++; if (h.Live()) sum += k * ((h.hasCrew ? 1 : 0) + (h.isLocked ? 2 : 0) + (h.adsLocked ? 4 : 0)); }
+        foreach (var h in board.adScrewHoles) { k++; if (h.Live()) sum += k * ((h.hasCrew ? 1 : 0) + (h.gameObject.activeSelf ? 8 : 0) + (h.adsLocked ? 4 : 0)); }
+        return sum;
+    }
+
+    // ---- refusals ----
+
+    /// <summary>
+    /// A tap the rules refuse: the board stays as it is; the tapped hole's lock (or ad icon) shakes when
+    /// it shows one, else the raised bolt does, and a small mark appears at the tap.
+    /// </summary>
+    private void Refuse(Screw? raised, BoardScrewHole? at)
+    {
+        var feedback = BoardFeedback.instance;
+        if (feedback == null) return;
+        Shaker? icon = null;
+        if (at != null)
+        {
+            if (at.lockObj.Live() && at.lockObj.activeInHierarchy) icon = at.lockObj.GetComponent<Shaker>();
+            else if (at.adIcon.Live() && at.adIcon.activeInHierarchy) icon = at.adIcon.GetComponent<Shaker>();
+        }
+        feedback.Refused(tapPoint, icon == null && raised.Live() ? raised.boltsController?.look : null, icon);
+    }
+
+    /// <summary>Whether a rewarded video could be shown right now (none while the ads are off).</summary>
+    private static bool RewardedVideoReady()
+    {
+        var video = vidoeScenes.Instance;
+        return video != null && video.HasVideoReady;
     }
 
     public void OnTap()
@@ -106,6 +220,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     private void ForgetScrewOutOfPlay()
     {
         if (currentScrew.Live() && !currentScrew.BoardScrewHole) currentScrew = null;
+        if (currentScrew == null || !currentScrew.Live()) ClearLegalTargets();
     }
 
     public void Pick()
@@ -121,9 +236,15 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         if (screw == null) return;
         var b = screw.BoardScrewHole;
         // A screw out of play (no board hole) cannot be picked.
-        if (!b.Live() || b.isLocked || b.isLockAll) return;
+        if (!b.Live()) return;
+        if (b.isLocked || b.isLockAll)
+        {
+            Refuse(null, b);
+            return;
+        }
         currentScrew = screw;
         screw.PlayAnimUnPin();
+        FindLegalTargets(screw);
     }
 
     /// <summary>With nothing under the tap to pick: an ad-locked board hole there asks for its rewarded video.</summary>
@@ -157,35 +278,56 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
             tapped = c.GetComponent<BoardScrewHole>();
             if (tapped != null) break;
         }
-        if (tapped == null || tapped.isLockAll || tapped.isLocked) return;
+        if (tapped == null) return;
+        if (tapped.isLockAll || tapped.isLocked)
+        {
+            // The selected screw's own hole is locked only when a lock closed under it: it stays raised.
+            if (currentScrew.Live() && currentScrew.BoardScrewHole != tapped) Refuse(currentScrew, tapped);
+            return;
+        }
         TryPinAt(tapped, fromReward: false);
     }
 
     /// <summary>The plate holes a pin query finds; handed to the screw when the move happens.</summary>
     private List<PlateScrewHole> spareFound = new();
+    /// <summary>The plate holes met while the legal targets are worked out (never handed on).</summary>
+    private readonly List<PlateScrewHole> probeFound = new();
+
+    /// <summary>What the pin rule makes of the selected screw at a board hole.</summary>
+    public enum PinVerdict
+    {
+        /// <summary>The query met no board hole.</summary>
+        NoHole,
+        /// <summary>The selected screw's own hole: it goes back in.</summary>
+        OwnHole,
+        /// <summary>Another screw's hole: that screw is picked instead.</summary>
+        Occupied,
+        Legal,
+        /// <summary>Legal but for the ad lock: a rewarded video can open it.</summary>
+        AdLocked,
+        /// <summary>A plate over the spot has no hole there (or none close enough), or the hole is locked.</summary>
+        Refused,
+    }
 
     /// <summary>
-    /// The pin rule at a tapped board hole. A circle query at the hole's centre (radius
-    /// <see cref="BoardMetrics.ProbeRadius"/> times the hole's x scale) meets board holes, plate holes
-    /// and plates. The move is legal when every plate met brings a hole of its own (holes met equal
-    /// plates met plus the target), each of those plate holes lies on the spot
+    /// The pin rule for <paramref name="screw"/> at board hole <paramref name="tapped"/>. A circle query
+    /// at the hole's centre (radius <see cref="BoardMetrics.ProbeRadius"/> times the hole's x scale) meets
+    /// board holes, plate holes and plates. The move is legal when every plate met brings a hole of its
+    /// own (holes met equal plates met plus the target), each of those plate holes lies on the spot
     /// (<see cref="BoardMetrics.WithinPin"/>), and the target has no lock of any kind. Meeting the
-    /// selected screw's own hole puts the screw back; meeting an occupied hole picks that hole's screw
-    /// instead; an ad-locked target that fails asks for the video that opens it.
+    /// screw's own hole or an occupied one ends the walk there. <paramref name="found"/> receives the
+    /// plate holes met; <paramref name="target"/> the board hole the verdict is about.
     /// </summary>
-    private void TryPinAt(BoardScrewHole tapped, bool fromReward)
+    public PinVerdict Judge(BoardScrewHole tapped, Screw screw, List<PlateScrewHole> found, out BoardScrewHole? target)
     {
-        var screw = currentScrew;
-        if (!screw.Live() || !screw.BoardScrewHole) return;
+        target = null;
+        found.Clear();
         var centre3 = tapped.transform.position;
         var centre = new Vector2(centre3.X, centre3.Y);
         float radius = BoardMetrics.ProbeRadius * tapped.transform.lossyScale.X;
 
         hits.Clear();
         Physics2D.OverlapCircleNonAlloc(centre, radius, hits);
-        var found = spareFound;
-        found.Clear();
-        BoardScrewHole? target = null;
         int holeCount = 0, plateCount = 0;
         foreach (var c in hits)
         {
@@ -196,20 +338,8 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
                 if (ihole is BoardScrewHole b)
                 {
                     target = b;
-                    if (screw.BoardScrewHole == b)
-                    {
-                        if (!b.isLockAll)
-                        {
-                            screw.PlayAnimPin();
-                            currentScrew = null;
-                        }
-                        return;
-                    }
-                    if (b.hasCrew)
-                    {
-                        if (!fromReward) RePick(screw);
-                        return;
-                    }
+                    if (screw.BoardScrewHole == b) return PinVerdict.OwnHole;
+                    if (b.hasCrew) return PinVerdict.Occupied;
                     holeCount++;
                 }
                 else if (ihole is PlateScrewHole ph)
@@ -223,10 +353,10 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
                 plateCount++;
             }
         }
-        if (target == null) return;
+        if (target == null) return PinVerdict.NoHole;
 
-        bool legal = holeCount == plateCount + 1 && !target.isLockAll && !target.adsLocked && !target.isLocked;
-        if (legal)
+        bool fits = holeCount == plateCount + 1;
+        if (fits)
         {
             var spot = target.transform.position;
             foreach (var ph in found)
@@ -234,24 +364,58 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
                 var p = ph.transform.position;
                 if (!BoardMetrics.WithinPin(new Vector2(p.X, p.Y), new Vector2(spot.X, spot.Y)))
                 {
-                    legal = false;
+                    fits = false;
                     break;
                 }
             }
         }
-        if (legal)
+        if (fits && !target.isLockAll && !target.adsLocked && !target.isLocked) return PinVerdict.Legal;
+        if (target.adsLocked) return PinVerdict.AdLocked;
+        return PinVerdict.Refused;
+    }
+
+    /// <summary>
+    /// The pin rule at a tapped board hole, acted on: a legal move re-seats the screw; the screw's own
+    /// hole puts it back; an occupied hole picks that hole's screw instead; an ad-locked target asks for
+    /// the video that opens it; anything else is refused, and the refusal is shown.
+    /// </summary>
+    private void TryPinAt(BoardScrewHole tapped, bool fromReward)
+    {
+        var screw = currentScrew;
+        if (!screw.Live() || !screw.BoardScrewHole) return;
+        var found = spareFound;
+        switch (Judge(tapped, screw, found, out var target))
         {
-            var previous = screw.PlateScrewHoles;
-            OnPin(target, found);
-            // The screw keeps the list it was pinned through; its former one, emptied when it came
-            // out, holds the next query's plate holes.
-            if (screw.PlateScrewHoles == found) spareFound = previous != found ? previous : new List<PlateScrewHole>();
-            return;
-        }
-        if (target.adsLocked && !fromReward)
-        {
-            var t = target;
-            UnlockHole(t, ok => { if (ok) CompletePendingMove(t, screw); });
+            case PinVerdict.OwnHole:
+                if (!target!.isLockAll)
+                {
+                    screw.PlayAnimPin();
+                    currentScrew = null;
+                    ClearLegalTargets();
+                }
+                return;
+            case PinVerdict.Occupied:
+                if (!fromReward) RePick(screw);
+                return;
+            case PinVerdict.Legal:
+            {
+                var previous = screw.PlateScrewHoles;
+                OnPin(target!, found);
+                // The screw keeps the list it was pinned through; its former one, emptied when it came
+                // out, holds the next query's plate holes.
+                if (screw.PlateScrewHoles == found) spareFound = previous != found ? previous : new List<PlateScrewHole>();
+                return;
+            }
+            case PinVerdict.AdLocked:
+                if (fromReward) return;
+                var t = target!;
+                // With no video to open it now, the tap is refused like any other.
+                if (!RewardedVideoReady()) Refuse(screw, t);
+                UnlockHole(t, ok => { if (ok) CompletePendingMove(t, screw); });
+                return;
+            case PinVerdict.Refused:
+                if (!fromReward) Refuse(screw, target);
+                return;
         }
     }
 
@@ -266,12 +430,14 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         target.Pin(s);
         foreach (var h in found) h.Pin(s);
         currentScrew = null;
+        ClearLegalTargets();
     }
 
     /// <summary>Another screw's occupied hole was tapped: select the screw under the tap instead.</summary>
     public void RePick(Screw lastPickScrew)
     {
         currentScrew = null;
+        ClearLegalTargets();
         Pick();
         // No bolt stays raised without a selection: the previous one goes back in either way.
         if (lastPickScrew && currentScrew != lastPickScrew) lastPickScrew.PlayAnimPin();

@@ -8,7 +8,7 @@ public static class DeviceLook
 {
     private static readonly Color BombBody = Color.FromHex("#2B2F3A");
     private static readonly Color BombRim = Color.FromHex("#11131A");
-    private static readonly Color BombSpark = Color.FromHex("#FF5A3C");
+    private static readonly Color BombSpark = Color.FromHex("#FFD23F");
     private static readonly Color KeyGold = Color.FromHex("#FFC531");
     private static readonly Color KeyRim = Color.FromHex("#A87400");
     private static readonly Color BladeSteel = Color.FromHex("#C9D1DC");
@@ -26,39 +26,55 @@ public static class DeviceLook
         return r != null ? (r.sortingLayerName, r.sortingOrder + extra) : ("Item", extra);
     }
 
+    /// <summary>
+    /// A plate bomb: a round black bomb with a red warning rim and a shine, a steel cap, a curved fuse
+    /// and a flickering spark at its end, so it reads as a bomb and never as a hole.
+    /// </summary>
     public static void PlateBomb(SceneObject bomb, Plate plate)
     {
         var (layer, order) = Above(plate, 2);
-        var body = bomb.AddComponent<SpriteRenderer>();
-        body.sprite = Sprite.FromShape(Shape.Circle(0.24f).WithOutline(BombRim, 0.04f), "plateBomb");
-        body.color = BombBody;
-        body.sortingLayerName = layer;
-        body.sortingOrder = order;
+        SpriteRenderer Part(string name, Vector2 at, float turn, Shape shape, Color colour, int extra)
+        {
+            var o = name == "" ? bomb : SceneObject.Create(name, bomb.transform, bomb.layer);
+            if (name != "")
+            {
+                o.transform.localPosition = new Vector3(at, 0);
+                o.transform.localEulerAngles = new Vector3(0, 0, turn);
+            }
+            var r = o.AddComponent<SpriteRenderer>();
+            r.sprite = Sprite.FromShape(shape, "plateBomb " + name);
+            r.color = colour;
+            r.sortingLayerName = layer;
+            r.sortingOrder = order + extra;
+            return r;
+        }
+        Part("", Vector2.Zero, 0, Shape.Circle(0.25f).WithOutline(BombWarning, 0.045f), BombBody, 0);
+        Part("Shine", new Vector2(-0.08f, 0.08f), -40f, Shape.Capsule(0.13f, 0.07f), new Color(1, 1, 1, 0.55f), 1);
+        Part("Cap", new Vector2(0.15f, 0.15f), -45f, Shape.RoundedRect(0.16f, 0.1f, 0.025f).WithOutline(BombRim, 0.02f), Color.FromHex("#8C96A5"), 1);
+        // The fuse: three short links curling up and to the right.
+        Part("Fuse1", new Vector2(0.22f, 0.25f), -30f, Shape.Capsule(0.05f, 0.11f), FuseColour, 0);
+        Part("Fuse2", new Vector2(0.26f, 0.33f), -5f, Shape.Capsule(0.05f, 0.1f), FuseColour, 0);
+        Part("Fuse3", new Vector2(0.25f, 0.41f), 25f, Shape.Capsule(0.05f, 0.09f), FuseColour, 0);
+        var glow = Part("SparkGlow", new Vector2(0.23f, 0.47f), 0, Shape.Circle(0.12f).WithSoftEdge(0.1f), new Color(1f, 0.75f, 0.2f, 0.55f), 1);
+        var spark = Part("Spark", new Vector2(0.23f, 0.47f), 0, Shape.Polygon(Star(6, 0.1f, 0.045f), 0.01f), BombSpark, 2);
+        var flicker = bomb.AddComponent<SparkFlicker>();
+        flicker.spark = spark;
+        flicker.glow = glow;
+    }
 
-        var fuse = SceneObject.Create("Fuse", bomb.transform, bomb.layer);
-        fuse.transform.localPosition = new Vector3(0.13f, 0.2f, 0);
-        fuse.transform.localEulerAngles = new Vector3(0, 0, -35f);
-        var fr = fuse.AddComponent<SpriteRenderer>();
-        fr.sprite = Sprite.FromShape(Shape.Capsule(0.08f, 0.2f), "fuse");
-        fr.color = Color.FromHex("#8A6A45");
-        fr.sortingLayerName = layer;
-        fr.sortingOrder = order;
+    private static readonly Color BombWarning = Color.FromHex("#E5323B");
+    private static readonly Color FuseColour = Color.FromHex("#A07A4E");
 
-        var spark = SceneObject.Create("Spark", bomb.transform, bomb.layer);
-        spark.transform.localPosition = new Vector3(0.2f, 0.3f, 0);
-        var sr = spark.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprite.FromShape(Shape.Circle(0.07f), "spark");
-        sr.color = BombSpark;
-        sr.sortingLayerName = layer;
-        sr.sortingOrder = order + 1;
-
-        var shine = SceneObject.Create("Shine", bomb.transform, bomb.layer);
-        shine.transform.localPosition = new Vector3(-0.08f, 0.08f, 0);
-        var hr = shine.AddComponent<SpriteRenderer>();
-        hr.sprite = Sprite.FromShape(Shape.Circle(0.06f), "shine");
-        hr.color = new Color(1, 1, 1, 0.45f);
-        hr.sortingLayerName = layer;
-        hr.sortingOrder = order + 1;
+    private static Vector2[] Star(int tips, float outer, float inner)
+    {
+        var pts = new Vector2[tips * 2];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float r = i % 2 == 0 ? outer : inner;
+            float a = MathF.PI / 2 + i * MathF.PI / tips;
+            pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        }
+        return pts;
     }
 
     public static void Key(SceneObject key)
@@ -125,5 +141,29 @@ public static class DeviceLook
             pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
         }
         return Shape.Polygon(pts).WithOutline(BladeRim, 0.03f).WithHole(Vector2.Zero, 0.07f);
+    }
+}
+
+/// <summary>A fuse's spark: steps between a few sizes, turns and colours about eight times a second.</summary>
+public sealed class SparkFlicker : Behaviour
+{
+    public const float StepSeconds = 0.125f;
+    private static readonly Color[] Colours = { Color.FromHex("#FFD23F"), Color.FromHex("#FF8A1F"), Color.FromHex("#FFF1A8") };
+    private static readonly float[] Sizes = { 1f, 0.8f, 1.2f };
+    public SpriteRenderer? spark;
+    public SpriteRenderer? glow;
+    private int shown = -1;
+
+    protected override void Update()
+    {
+        if (!spark.Live()) return;
+        int step = (int)(engine.Time.time / StepSeconds) % Colours.Length;
+        if (step == shown) return;
+        shown = step;
+        spark.color = Colours[step];
+        float s = Sizes[step];
+        spark.transform.localScale = new Vector3(s, s, 1);
+        spark.transform.localEulerAngles = new Vector3(0, 0, 20f * step);
+        if (glow.Live()) glow.transform.localScale = new Vector3(0.8f + 0.3f * s, 0.8f + 0.3f * s, 1);
     }
 }

@@ -24,7 +24,8 @@ public static class LevelLook
     private static readonly Color SteelRim = Color.FromHex("#6F7782");
     private static readonly Color Slot = Color.FromHex("#444A54");
     private static readonly Color ShadowTint = new(0.09f, 0.1f, 0.18f, 0.34f);
-    public static readonly Color GlowColor = Color.FromHex("#FFF27A");
+    public static readonly Color GlowColor = Color.FromHex("#FFB81C");
+    public static readonly Color GlowCore = Color.FromHex("#FFF6C2");
 
     /// <summary>How much darker each layer below the level's top one is drawn.</summary>
     public const float LayerShadeStep = 0.035f;
@@ -74,8 +75,11 @@ public static class LevelLook
         Draw(hole.gameObject, Shape.Circle(BoardMetrics.BoardHoleRadius - 0.04f).WithOutline(RecessRim, 0.05f), Recess, "Board", 2, "hole");
         var inner = Child(hole.transform, "Depth", new Vector2(0.025f, -0.03f));
         Draw(inner, Shape.Circle(BoardMetrics.BoardHoleRadius - 0.12f), new Color(0.1f, 0.11f, 0.14f, 0.8f), "Board", 3, "hole depth");
+        // The glow of a legal target: the recess lights up and a soft halo rings it (shown by the board's feedback).
         var glow = Child(hole.transform, "Glow", Vector2.Zero);
-        hole.glow = Draw(glow, Shape.Ring(0.5f, 0.2f).WithSoftEdge(0.12f), GlowColor, "Screw", 0, "legal hole glow");
+        hole.glow = Draw(glow, Shape.Ring(0.47f, 0.16f).WithSoftEdge(0.12f), GlowColor, "Screw", 0, "legal hole glow");
+        var core = Child(glow.transform, "Core", Vector2.Zero);
+        Draw(core, Shape.Circle(0.25f).WithSoftEdge(0.1f), GlowCore, "Screw", 0, "legal hole light");
         glow.SetActive(false);
         if (hole.isLocked)
         {
@@ -97,6 +101,7 @@ public static class LevelLook
         Draw(o, Shape.RoundedRect(0.36f, 0.28f, 0.06f).WithOutline(Color.FromHex("#8A6A1E"), 0.03f), Color.FromHex("#F4C542"), "Item", 2, "lock");
         var keyhole = Child(o.transform, "Keyhole", new Vector2(0, -0.01f));
         Draw(keyhole, Shape.Circle(0.04f), Color.FromHex("#5A4410"), "Item", 3, "keyhole");
+        if (!open) o.AddComponent<Shaker>();
         return o;
     }
 
@@ -106,6 +111,7 @@ public static class LevelLook
         Draw(o, Shape.RoundedRect(0.46f, 0.32f, 0.08f).WithOutline(Color.white, 0.03f), Color.FromHex("#FF7A2F"), "Item", 1, "ad");
         var play = Child(o.transform, "Play", new Vector2(0.02f, 0));
         Draw(play, Shape.Polygon(new[] { new Vector2(-0.07f, -0.09f), new Vector2(0.1f, 0), new Vector2(-0.07f, 0.09f) }), Color.white, "Item", 2, "ad play");
+        o.AddComponent<Shaker>();
         return o;
     }
 

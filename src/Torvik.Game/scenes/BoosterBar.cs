@@ -20,7 +20,8 @@ public sealed class BoosterSlot
 
 /// <summary>
 /// The booster buttons of the gameplay screen, one per booster with its icon and count. A tap selects
-/// the booster (a second tap cancels it); the selected one is ringed; one with nothing left is greyed
+/// the booster (a second tap cancels it); the selected one is ringed by a breathing glow and one line
+/// above the bar says what to tap; one with nothing left is greyed
 /// and cannot be selected; between a win and its victory popup every booster is greyed and does
 /// nothing. Every level load cancels any selection. Each won level whose number is a
 /// multiple of <see cref="RewardEvery"/> gives one more of each booster, announced on the victory popup.
@@ -28,9 +29,19 @@ public sealed class BoosterSlot
 public class BoosterBar : Behaviour
 {
     public const int RewardEvery = 5;
+    private static readonly Color HighlightColor = Color.FromHex("#FFE14D");
     public const string RewardText = "+1 BOMB   +1 SCREWDRIVER";
 
     internal BoosterSlot[] slots = Array.Empty<BoosterSlot>();
+    /// <summary>The one line above the bar that says what a selected booster does; hidden while none is.</summary>
+    internal SceneObject? instruction;
+    internal Text? instructionText;
+
+    public const string BombInstruction = "Tap a plate to blast it";
+    public const string DriverInstruction = "Tap a screw to take it out";
+
+    /// <summary>The instruction shown for a selected booster of this type.</summary>
+    public static string InstructionFor(Item.ItemType type) => type == Item.ItemType.Bomb ? BombInstruction : DriverInstruction;
     /// <summary>The victory popup's line announcing the booster reward; hidden on other wins.</summary>
     internal Text? rewardLabel;
     internal SceneObject? victoryPopup;
@@ -79,6 +90,7 @@ public class BoosterBar : Behaviour
         {
             manager.UnSelectAllItem();
             item.SelectItem();
+            AudioManager.Instance.PlaySound(Audio.GetItem);
         }
         Refresh();
     }
@@ -88,6 +100,7 @@ public class BoosterBar : Behaviour
         var manager = ItemManager.Instance;
         if (manager == null) return;
         bool held = TR_GameplayMenu.Celebrating();
+        BoosterSlot? selected = null;
         foreach (var s in slots)
         {
             if (!s.item) continue;
@@ -102,6 +115,28 @@ public class BoosterBar : Behaviour
             if (s.button) s.button.interactable = available || (s.item.active && !held);
             if (s.face) s.face.color = available ? s.faceColor : Grey;
             if (s.highlight && s.highlight.activeSelf != s.item.active) s.highlight.SetActive(s.item.active);
+            if (s.item.active && !held) selected = s;
+        }
+        ShowSelection(selected);
+    }
+
+    // The selected booster's ring breathes until it is used or cancelled, and its instruction shows.
+    private void ShowSelection(BoosterSlot? selected)
+    {
+        if (selected != null && selected.highlight && selected.highlight.GetComponent<Image>() is { } ring)
+        {
+            float beat = 0.5f + 0.5f * MathF.Sin((float)engine.Time.unscaledTime * 5f);
+            ring.color = HighlightColor.WithAlpha(0.65f + 0.35f * beat);
+            float k = 1f + 0.05f * beat;
+            ring.transform.localScale = new Vector3(k, k, 1);
+        }
+        if (!instruction.Live()) return;
+        bool show = selected != null;
+        if (instruction.activeSelf != show) instruction.SetActive(show);
+        if (show && instructionText != null)
+        {
+            var line = InstructionFor(selected!.item.itemType);
+            if (!ReferenceEquals(instructionText.text, line)) instructionText.text = line;
         }
     }
 
@@ -175,6 +210,13 @@ public class BoosterBar : Behaviour
             Slot(bar, barObject.transform, drivers, new Vector2(140f, 0f), Blue, BlueShade, DriverIcon),
         };
 
+        // One line of instruction above the bar while a booster is selected.
+        var instruction = Box(content, "boosterInstruction", Bottom, new Vector2(0f, 420f), new Vector2(900f, 80f), Dim, 40f);
+        instruction.catchesPresses = false;
+        bar.instructionText = FillLabel(instruction.transform, "text", BombInstruction, 44f, White);
+        bar.instruction = instruction.gameObject;
+        instruction.gameObject.SetActive(false);
+
         bar.victoryPopup = parts.popupVictory;
         bar.enabled = true;
         return bar;
@@ -183,7 +225,7 @@ public class BoosterBar : Behaviour
     private static BoosterSlot Slot(BoosterBar bar, Transform parent, Item item, Vector2 at, Color face, Color shade, Action<Transform> icon)
     {
         var size = new Vector2(200f, 200f);
-        var highlight = Box(parent, item.itemType + "Selected", Center, at, size + new Vector2(36f, 36f), Color.FromHex("#FFE14D"), 60f).gameObject;
+        var highlight = Box(parent, item.itemType + "Selected", Center, at, size + new Vector2(36f, 36f), HighlightColor, 60f).gameObject;
         highlight.SetActive(false);
         var type = item.itemType;
         var button = Button(parent, item.itemType.ToString(), "", Center, at, size, face, shade, 40f, () => bar.Tap(type));

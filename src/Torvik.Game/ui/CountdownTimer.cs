@@ -81,8 +81,18 @@ public partial class CountdownTimer : Behaviour
         if (root.Live() && root != gameObject) root.SetActive(visible);
     }
 
+    /// <summary>Under this many seconds the running clock turns red and pulses.</summary>
+    public const float HurrySeconds = 10f;
+    public static readonly Color HurryColor = Color.FromHex("#E5323B");
+    private Color? calmColor;
+    private bool hurried;
+
+    /// <summary>Whether the clock shows the hurry look (red, pulsing).</summary>
+    public bool Hurrying => hurried;
+
     protected override void Update()
     {
+        ShowHurry(isRunning && countdownTime < HurrySeconds);
         if (!isRunning) return;
         countdownTime -= Time.deltaTime;
         if (countdownTime >= 0) DisplayTime(countdownTime);
@@ -92,6 +102,29 @@ public partial class CountdownTimer : Behaviour
             isRunning = false;
             TimerFinished();
             if (failtimerpanel.Live()) failtimerpanel.SetActive(true);
+        }
+    }
+
+    // The last seconds: red text and a pill that beats twice a second (on game time, so a paused
+    // clock holds still). A clock that stops or gets time again calms down.
+    private void ShowHurry(bool hurry)
+    {
+        if (!timerText.Live()) return;
+        calmColor ??= timerText.color;
+        var pulsing = labelRoot.Live() ? labelRoot.transform : timerText.transform;
+        if (hurry)
+        {
+            hurried = true;
+            timerText.color = HurryColor;
+            float beat = MathF.Abs(MathF.Sin((float)engine.Time.time * MathF.PI * 2f));
+            float s = 1f + 0.12f * beat;
+            pulsing.localScale = new System.Numerics.Vector3(s, s, 1);
+        }
+        else if (hurried)
+        {
+            hurried = false;
+            timerText.color = calmColor.Value;
+            pulsing.localScale = System.Numerics.Vector3.One;
         }
     }
 

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// What the board shows the player beyond its pieces: the glow of every hole where the raised screw may
+/// go (the player input's legal targets), a ring around the hole under the pointer while a screw is
+/// raised or around the screw under it while none is, and the answer to a refused tap: the raised bolt
+/// or the tapped lock shakes, a small cross appears at the tap and fades, and the refusal sound plays.
+/// Lives in the gameplay scene; its own objects are drawn in world space above the plates.
+/// </summary>
+public class BoardFeedback : Behaviour
+{
+    /// <summary>The board feedback of the loaded scene (the engine's handle).</summary>
+    public static BoardFeedback? instance => Handles.Current<BoardFeedback>();
+
+    public const float MarkSeconds = 0.6f;
+    public const float HoverHoleRadius = 0.42f;
+    public const float HoverScrewRadius = 0.38f;
+    public static readonly Color HoverColor = new(1f, 1f, 1f, 0.95f);
+    public static readonly Color MarkColor = Color.FromHex("#E5323B");
+
+    public ScrewPlayerInput? input;
+    internal SpriteRenderer? hover;
+    internal SpriteRenderer? mark;
+    private Sprite? holeRing, screwRing;
+
+    private readonly List<SpriteRenderer> lit = new();
+    private int seenTargets = -1;
+    private float markAge = MarkSeconds;
+    private readonly List<Collider2D> hits = new();
+    private Vector2 lastPointer = new(float.NaN);
+    private Screw? lastSelected;
+
+    /// <summary>What the pointer highlights now: a board hole, a screw, or nothing.</summary>
+    public Component? Hovered { get; private set; }
+
+    protected override void Awake()
+    {
+        engine.Handles.Set(this);
+        holeRing = Sprite.FromShape(Shape.Ring(HoverHoleRadius, 0.06f).WithOutline(new Color(0.12f, 0.16f, 0.27f, 0.55f), 0.018f), "hover hole");
+        screwRing = Sprite.FromShape(Shape.Ring(HoverScrewRadius, 0.06f).WithOutline(new Color(0.12f, 0.16f, 0.27f, 0.55f), 0.018f), "hover screw");
+        hover = Make("Hover", holeRing, HoverColor, "Screw", 0);
+        mark = Make("RefusedMark", Sprite.FromShape(Cross(0.2f, 0.055f).WithOutline(Color.white, 0.025f), "refused"), MarkColor, "Effect", 5);
+    }
+
+    protected override void OnDestroy() => engine.Handles.Release(this);
+
+    private SpriteRenderer Make(string name, Sprite sprite, Color color, string layer, int order)
+    {
+        var o = SceneObject.Create(name, transform, 0);
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.sprite = sprite;
+        sr.color = color;
+        sr.sortingLayerName = layer;
+        sr.sortingOrder = order;
+        o.SetActive(false);
+        return sr;
+    }
+
+    private static Shape Cross(float half, float arm)
+    {
+        // An X: a plus turned by 45 degrees.
+        var pts = new[]
+        {
+            new Vector2(-arm, half), new Vector2(arm, half), new Vector2(arm, arm), new Vector2(half, arm),
+            new Vector2(half, -arm), new Vector2(arm, -arm), new Vector2(arm, -half), new Vector2(-arm, -half),
+            new Vector2(-arm, -arm), new Vector2(-half, -arm), new Vector2(-half, arm), new Vector2(-arm, arm),
+        };
+        float c = MathF.Sqrt(0.5f);
+        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(pts[i].X * c - pts[i].Y * c, pts[i].X * c + pts[i].Y * c);
+        return Shape.Polygon(pts, 0.02f);
+    }
+
+    /// <summary>A refused tap at <paramref name="at"/> (world): shakes the raised bolt or the lock and marks the spot.</summary>
+    public void Refused(Vector2 at, BoltLook? bolt, Shaker? icon)
+    {
+        if (icon != null) icon.Shake();
+        else if (bolt != null) bolt.Shake();
+        if (mark.Live())
+        {
+            mark.transform.position = new Vector3(at, 0);
+            mark.gameObject.SetActive(true);
+            markAge = 0;
+            ShowMark();
+        }
+        AudioManager.Instance.PlaySound(Audio.Hit3);
+    }
+
+    /// <summary>Whether the refusal mark is showing.</summary>
+    public bool MarkShown => mark.Live() && mark.gameObject.activeSelf;
+
+    protected override void Update()
+    {
+        var source = input.Live() ? input : ScrewPlayerInput.instance;
+        ShowTargets(source);
+        ShowHover(source);
+        if (markAge < MarkSeconds)
+        {
+            markAge += Time.unscaledDeltaTime;
+            if (markAge >= MarkSeconds) mark!.gameObject.SetActive(false);
+            else ShowMark();
+        }
+    }
+
+    private void ShowMark()
+    {
+        float t = markAge / MarkSeconds;
+        // Pops in, then fades.
+        float s = t < 0.15f ? 0.6f + 0.4f * (t / 0.15f) * 1.15f : 1f;
+        mark!.transform.localScale = new Vector3(s, s, 1);
+        mark.color = MarkColor.WithAlpha(t < 0.5f ? 1f : 1f - (t - 0.5f) / 0.5f);
+    }
+
+    // ---- the glow of the legal holes ----
+
+    private void ShowTargets(ScrewPlayerInput? source)
+    {
+        int version = source != null && source.CurrentScrew != null ? source.LegalTargetsVersion : -1;
+        if (version != seenTargets)
+        {
+            seenTargets = version;
+            foreach (var g in lit) if (g.Live()) g.gameObject.SetActive(false);
+            lit.Clear();
+            if (source != null && version >= 0)
+                foreach (var h in source.LegalTargets)
+                    if (h.glow.Live())
+                    {
+                        h.glow.gameObject.SetActive(true);
+                        lit.Add(h.glow);
+                    }
+        }
+        if (lit.Count == 0) return;
+        // A slow breath, so the lit holes catch the eye without flashing.
+        float a = 0.62f + 0.2f * MathF.Sin((float)engine.Time.unscaledTime * 4.5f);
+        var c = LevelLook.GlowColor.WithAlpha(a);
+        foreach (var g in lit) if (g.Live()) g.color = c;
+    }
+
+    // ---- the pointer's highlight ----
+
+    private void ShowHover(ScrewPlayerInput? source)
+    {
+        var cam = source != null && source.mainCamera.Live() ? source.mainCamera : Camera.main;
+        var screen = engine.Input.PointerPosition;
+        var selected = source?.CurrentScrew;
+        bool playing = TorvikManager.Exists() && TorvikManager.Instance.gameState == TypeManager.GameState.Playing && Time.timeScale > 0;
+        if (!playing || cam == null)
+        {
+            SetHover(null, Vector3.Zero, false);
+            lastPointer = new Vector2(float.NaN);
+            return;
+        }
+        // The queries run again only when the pointer moves or the selection changes (a plate can
+        // still slide under a resting pointer: that shows at the next move).
+        if (screen == lastPointer && ReferenceEquals(selected, lastSelected) && (Hovered == null || Hovered.Live())) return;
+        lastPointer = screen;
+        lastSelected = selected;
+        // Over the interface (a button, a bar, a panel) the board is not what the pointer points at.
+        if (UISystem.Of(engine).HitTest(screen, out _, out _))
+        {
+            SetHover(null, Vector3.Zero, false);
+            return;
+        }
+        var w3 = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+        var w = new Vector2(w3.X, w3.Y);
+        hits.Clear();
+        if (selected != null)
+        {
+            Physics2D.OverlapPointNonAlloc(w, hits, Config.Screw.HoleLayerMask);
+            foreach (var c in hits)
+            {
+                var h = c.GetComponent<BoardScrewHole>();
+                if (h == null || !h.gameObject.activeInHierarchy) continue;
+                SetHover(h, h.transform.position, hole: true);
+                return;
+            }
+        }
+        else
+        {
+            Physics2D.OverlapPointNonAlloc(w, hits, Config.Screw.InputPlayerMask);
+            foreach (var c in hits)
+            {
+                var parent = c.transform.parent;
+                var screw = parent != null ? parent.gameObject.GetComponent<Screw>() : null;
+                var b = screw != null ? screw.BoardScrewHole : null;
+                if (screw == null || !b.Live() || b.isLocked || b.isLockAll) continue;
+                SetHover(screw, screw.transform.position, hole: false);
+                return;
+            }
+        }
+        SetHover(null, Vector3.Zero, false);
+    }
+
+    private void SetHover(Component? what, Vector3 at, bool hole)
+    {
+        Hovered = what;
+        if (!hover.Live()) return;
+        bool show = what != null;
+        if (hover.gameObject.activeSelf != show) hover.gameObject.SetActive(show);
+        if (!show) return;
+        hover.sprite = hole ? holeRing : screwRing;
+        hover.transform.position = new Vector3(at.X, at.Y, 0);
+    }
+}
