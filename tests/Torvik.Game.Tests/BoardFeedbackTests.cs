@@ -146,4 +146,24 @@ public class BoardFeedbackTests
         rig.Point(new Vector2(3.3f, -6f));
         Assert.Null(rig.Feedback.Hovered);
     }
+
+    [Fact]
+    public void A_padlock_that_opens_springs_open_and_goes_and_a_second_opening_shows_nothing()
+    {
+        var rig = Rig();
+        var k = rig.Level.holes["K"];
+        var opening = k.unlockEffect!;
+        Assert.False(opening.activeSelf);
+        k.Unlock();
+        Assert.False(k.lockObj!.activeSelf);
+        Assert.True(opening.activeSelf);
+        rig.Sim.Run(UnlockEffect.Seconds * 0.5f);
+        Assert.True(opening.activeSelf);
+        Assert.True(opening.transform.localScale.X > 1.1f);
+        rig.Sim.Run(UnlockEffect.Seconds * 0.6f);
+        Assert.False(opening.activeSelf);
+
+        k.Unlock();
+        Assert.False(opening.activeSelf);
+    }
 }

@@ -48,22 +48,48 @@ public class ItemBoosterBarTests
         var drivers = b.Slot(Item.ItemType.Screwdrivers);
         Assert.Equal("2", bomb.count.text);
 
+        var line = b.bar.instruction!;
+        Assert.False(line.activeSelf);
+
         Assert.True(UI.Click(bomb.button));
         b.Sim.Step();
         Assert.True(bomb.item.active);
         Assert.True(bomb.highlight.activeSelf);
+        Assert.True(line.activeSelf);
+        Assert.Equal(BoosterBar.BombInstruction, b.bar.instructionText!.text);
+        // The ring breathes while the booster waits for its target.
+        var ring = bomb.highlight.GetComponent<Image>()!;
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 20; i++) { b.Sim.Step(); seen.Add(ring.color.a); }
+        Assert.True(seen.Count > 5, $"{seen.Count} ring alphas");
 
         Assert.True(UI.Click(drivers.button));                 // switching boosters cancels the other
         b.Sim.Step();
         Assert.False(bomb.item.active);
         Assert.False(bomb.highlight.activeSelf);
         Assert.True(drivers.item.active);
+        Assert.Equal(BoosterBar.DriverInstruction, b.bar.instructionText.text);
 
         Assert.True(UI.Click(drivers.button));
         b.Sim.Step();
         Assert.False(drivers.item.active);
         Assert.False(drivers.highlight.activeSelf);
         Assert.False(b.Manager.isActiveItem);
+        Assert.False(line.activeSelf);
+    }
+
+    [Fact]
+    public void A_used_booster_takes_its_instruction_with_it()
+    {
+        var b = new Bar();
+        var drivers = b.Slot(Item.ItemType.Screwdrivers);
+        UI.Click(drivers.button);
+        b.Sim.Step();
+        Assert.True(b.bar.instruction!.activeSelf);
+        drivers.item.Used();
+        b.Sim.Step();
+        Assert.False(b.bar.instruction.activeSelf);
+        Assert.False(drivers.highlight.activeSelf);
     }
 
     [Fact]

@@ -234,4 +234,35 @@ public class UiCountdownTimerTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void The_last_ten_seconds_are_red_and_beating_and_more_time_calms_the_clock()
+    {
+        var rig = new TimerRig(1, 0, 12);
+        var calm = rig.Label.color;
+        rig.Sim.Run(1.5f);
+        Assert.False(rig.Timer.Hurrying);
+        Assert.Equal(calm, rig.Label.color);
+
+        rig.Sim.Run(1f);                                 // about 9.5 s left
+        Assert.True(rig.Timer.Hurrying);
+        Assert.Equal(CountdownTimer.HurryColor, rig.Label.color);
+        var scales = new HashSet<float>();
+        for (int i = 0; i < 30; i++) { rig.Sim.Step(); scales.Add(rig.Label.transform.localScale.X); }
+        Assert.True(scales.Count > 10 && scales.Max() > 1.05f, string.Join(",", scales));
+
+        // Paused: the beat holds still with the clock.
+        Time.timeScale = 0f;
+        rig.Sim.Step();
+        float held = rig.Label.transform.localScale.X;
+        rig.Sim.Step(10);
+        Assert.Equal(held, rig.Label.transform.localScale.X);
+        Time.timeScale = 1f;
+
+        rig.Timer.rewardtimer();                          // 30 s more
+        rig.Sim.Step();
+        Assert.False(rig.Timer.Hurrying);
+        Assert.Equal(calm, rig.Label.color);
+        Assert.Equal(1f, rig.Label.transform.localScale.X);
+    }
 }
