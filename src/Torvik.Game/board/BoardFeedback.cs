@@ -20,6 +20,8 @@ public class BoardFeedback : Behaviour
     public const float HoverScrewRadius = 0.38f;
     public static readonly Color HoverColor = new(1f, 1f, 1f, 0.95f);
     public static readonly Color MarkColor = Color.FromHex("#E5323B");
+    /// <summary>The dull knock a refused tap makes (with the effects switch on).</summary>
+    public const Audio RefusedSound = Audio.Hit3;
 
     public ScrewPlayerInput? input;
     internal SpriteRenderer? hover;
@@ -85,7 +87,7 @@ public class BoardFeedback : Behaviour
             markAge = 0;
             ShowMark();
         }
-        AudioManager.Instance.PlaySound(Audio.Hit3);
+        if (AudioManager.Exists()) AudioManager.Instance.PlaySound(RefusedSound);
     }
 
     /// <summary>Whether the refusal mark is showing.</summary>

@@ -43,7 +43,7 @@ public partial class BoardScrewHole : Behaviour, IHole
         if (unlockEffect.Live() && gameObject.activeInHierarchy)
         {
             unlockEffect.SetActive(true);
-            AudioManager.Instance.PlaySound(Audio.Unlock);
+            if (AudioManager.Exists()) AudioManager.Instance.PlaySound(Audio.Unlock);
         }
     }
 

@@ -95,6 +95,7 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         KeepWin();
         celebrating = true;
         if (winprticle.Live()) winprticle.SetActive(true);
+        if (AudioManager.Exists()) AudioManager.Instance.PlaySound(Audio.OnWin);
         Invoke(nameof(nxtlvl), WinDelay);
     }
 
@@ -121,6 +122,7 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         OnWinBanner();
         if (popupVictory.Live()) popupVictory.SetActive(true);
         if (winprticle.Live()) winprticle.SetActive(false);
+        if (AudioManager.Exists()) AudioManager.Instance.PlaySound(Audio.PopupShow);
         OnVictoryPopupShown();
     }
 }

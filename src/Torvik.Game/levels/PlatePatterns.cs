@@ -5,17 +5,17 @@ namespace Torvik;
 
 /// <summary>
 /// The patterns option: every palette hue has a glyph of its own (dot, triangle, square, diamond,
-/// plus, star, ring, double bar), strewn over the plates of that hue in a staggered grid clear of
-/// their holes, so plates can be told apart without relying on colour. The glyphs are built with
+/// plus, star, ring, double bar), strewn over the plates of that hue clear of their edges and holes,
+/// so plates can be told apart without relying on colour. The glyphs are built with
 /// the plate and shown only while the option is on.
 /// </summary>
 public static class PlatePatterns
 {
-    public const float Spacing = 0.95f;
-    public const float GlyphRadius = 0.17f;
+    public const float Spacing = 0.85f;
+    public const float GlyphRadius = 0.16f;
     /// <summary>A glyph keeps this far inside the plate's outline and this far from the centre of a hole.</summary>
-    public const float EdgeClearance = 0.3f;
-    public const float HoleClearance = 0.5f;
+    public const float EdgeClearance = 0.2f;
+    public const float HoleClearance = 0.43f;
 
     private static readonly Shape?[] glyphs = new Shape?[8];
 
@@ -80,32 +80,27 @@ public static class PlatePatterns
         new Vector2(half, -gap / 2 - thick), new Vector2(-half, -gap / 2 - thick),
     };
 
-    /// <summary>Where the glyphs of a plate go, in plate space.</summary>
+    /// <summary>
+    /// Where the glyphs of a plate go, in plate space: the points of a fine grid that keep clear of the
+    /// plate's edge and holes, taken in reading order, each at least <see cref="Spacing"/> from those
+    /// taken before (between two holes of a bar, say, or over the open parts of a broad plate).
+    /// </summary>
     public static List<Vector2> Spots(LevelPlate p)
     {
         var spots = new List<Vector2>();
         float reach = LevelGeometry.Reach(p.shape);
         if (!float.IsFinite(reach)) return spots;
-        int n = (int)MathF.Ceiling(reach / Spacing) + 1;
-        for (int j = -n; j <= n; j++)
+        const float step = 0.075f;
+        int n = (int)MathF.Ceiling(reach / step);
+        for (int j = n; j >= -n; j--)
         for (int i = -n; i <= n; i++)
         {
-            var at = new Vector2((i + (j & 1) * 0.5f) * Spacing, j * Spacing * 0.866f);
-            if (Clear(p, at)) spots.Add(at);
-        }
-        if (spots.Count == 0)
-        {
-            // A small plate: the one spot furthest inside it that keeps clear of its holes.
-            float best = -EdgeClearance * 0.5f;
-            Vector2? pick = null;
-            for (float y = -reach; y <= reach; y += 0.1f)
-            for (float x = -reach; x <= reach; x += 0.1f)
-            {
-                var at = new Vector2(x, y);
-                float d = LevelGeometry.SignedDistance(p.shape, at);
-                if (d < best && p.holes.All(h => Vector2.Distance(at, new Vector2(h.x, h.y)) >= HoleClearance)) { best = d; pick = at; }
-            }
-            if (pick is { } v) spots.Add(v);
+            var at = new Vector2(i * step, j * step);
+            if (!Clear(p, at)) continue;
+            bool apart = true;
+            foreach (var s in spots)
+                if (Vector2.DistanceSquared(s, at) < Spacing * Spacing) { apart = false; break; }
+            if (apart) spots.Add(at);
         }
         return spots;
     }

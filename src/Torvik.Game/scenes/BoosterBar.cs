@@ -90,7 +90,7 @@ public class BoosterBar : Behaviour
         {
             manager.UnSelectAllItem();
             item.SelectItem();
-            AudioManager.Instance.PlaySound(Audio.GetItem);
+            if (AudioManager.Exists()) AudioManager.Instance.PlaySound(Audio.GetItem);
         }
         Refresh();
     }

@@ -12,7 +12,8 @@ public sealed class GameplayInterfaceParts
     public required TR_VictoryPopup victory;
     public required Text title;
     public required Button pause, reset, skip;
-    public required Button resume, retryPause, homePause;
+    public required Button resume, retryPause, homePause, settingsPause;
+    public required SettingsParts settings;
     public required Button failRetry, failHome;
     public required Button continueReward, noThanks;
     public required Button victoryNext, victoryReplay;
@@ -27,8 +28,8 @@ public class GameplayControls : Behaviour
 
 /// <summary>
 /// The gameplay scene's interface: a top bar with the pause button, the level title, the countdown
-/// and the reset button; a skip button below it; the pause, fail, time-up and completion panels; and
-/// the victory popup's content. The bottom band is left free for the banner.
+/// and the reset button; a skip button below it; the pause (with its settings), fail, time-up and
+/// completion panels; and the victory popup's content. The bottom band is left free for the banner.
 /// </summary>
 public static class GameplayInterface
 {
@@ -88,11 +89,16 @@ public static class GameplayInterface
         var failHome = Button(failCard, "Home", "HOME", Center, new Vector2(0f, -220f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
         failpanel.SetActive(false);
 
-        var (pausepanel, pauseCard) = Modal(content, "pausepanel", new Vector2(820f, 860f), "PAUSED", Ink);
-        var resume = Button(pauseCard, "Resume", "RESUME", Center, new Vector2(0f, 90f), new Vector2(560f, 140f), Green, GreenShade, 64f, menu.resumeftn);
-        var retryPause = Button(pauseCard, "Retry", "RETRY", Center, new Vector2(0f, -90f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.RetryPauseftn);
-        var homePause = Button(pauseCard, "Home", "HOME", Center, new Vector2(0f, -260f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
+        // The pause card: RESUME, RETRY, a free row (for a level list), SETTINGS, HOME.
+        var (pausepanel, pauseCard) = Modal(content, "pausepanel", new Vector2(820f, 1180f), "PAUSED", Ink);
+        var resume = Button(pauseCard, "Resume", "RESUME", Center, new Vector2(0f, 250f), new Vector2(560f, 140f), Green, GreenShade, 64f, menu.resumeftn);
+        var retryPause = Button(pauseCard, "Retry", "RETRY", Center, new Vector2(0f, 90f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.RetryPauseftn);
+        var settingsPause = Button(pauseCard, "Settings", "SETTINGS", Center, new Vector2(0f, -210f), new Vector2(560f, 130f), Teal, TealShade, 60f);
+        var homePause = Button(pauseCard, "Home", "HOME", Center, new Vector2(0f, -360f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
         pausepanel.SetActive(false);
+
+        // The settings panel, over the pause panel; closing it shows the pause panel again.
+        var settingsParts = SettingsPanel.Build(content);
 
         var timer = timerObject.AddComponent<CountdownTimer>();
         var (timeUp, timeUpCard) = Modal(content, "failtimerpanel", new Vector2(820f, 760f), "TIME'S UP!", Red);
@@ -124,6 +130,8 @@ public static class GameplayInterface
         timer.tvalue = CountdownTable.Load();
         timerObject.SetActive(true);
 
+        menu.btnSetting = settingsPause;
+        menu.settingpanel = settingsParts.controller;
         menu.btnReset = reset;
         menu.btnSkip = skip;
         menu.retryButtons = new Button?[] { retryPause, failRetry };
@@ -137,7 +145,8 @@ public static class GameplayInterface
         {
             menu = menu, timer = timer, victory = victory,
             title = title, pause = pause, reset = reset, skip = skip,
-            resume = resume, retryPause = retryPause, homePause = homePause,
+            resume = resume, retryPause = retryPause, homePause = homePause, settingsPause = settingsPause,
+            settings = settingsParts,
             failRetry = failRetry, failHome = failHome,
             continueReward = continueReward, noThanks = noThanks,
             victoryNext = victoryNext, victoryReplay = victoryReplay,

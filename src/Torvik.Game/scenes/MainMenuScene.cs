@@ -9,6 +9,7 @@ public sealed class MainMenuParts
 {
     public required MainMenuManager manager;
     public required Button play, settings, privacy, quit, sound, closeSettings, closeLink;
+    public required SettingsParts settingsPanel;
 }
 
 /// <summary>Carries the main menu's controls on its canvas, for whoever needs to find them.</summary>
@@ -19,7 +20,7 @@ public class MainMenuControls : Behaviour
 
 /// <summary>
 /// The main menu "mainmenu": title art, Play, Settings, Privacy Policy and Quit, and the settings panel
-/// with the sound switch. The bottom band stays free for the banner.
+/// (sound, music, sound effects, plate patterns). The bottom band stays free for the banner.
 /// </summary>
 public static class MainMenuScene
 {
@@ -55,19 +56,16 @@ public static class MainMenuScene
         var privacy = Button(mp, "PrivacyPolicy", "PRIVACY POLICY", Center, new Vector2(0f, -520f), new Vector2(620f, 120f), Blue, BlueShade, 50f, manager.privacypolicy);
         var quit = Button(mp, "Quit", "QUIT", Center, new Vector2(0f, -690f), new Vector2(620f, 120f), Red, RedShade, 54f, manager.quit);
 
-        // Settings panel: one sound switch and a close button.
-        var (settingpanel, card) = Modal(content, "settingpanel", new Vector2(820f, 620f), "SETTINGS", Ink);
-        Label(card, "soundLabel", "Sound", 68f, Ink, Center, new Vector2(-170f, 20f), new Vector2(340f, 110f), TextAnchor.MiddleLeft);
-        var sound = Button(card, "SoundSwitch", "", Center, new Vector2(190f, 20f), new Vector2(240f, 110f), Grey, GreyShade, 50f, manager.music);
-        var face = sound.transform.Find("face")!;
-        // "untick" shows while sound is on, "tick" while it is off.
-        var untick = Box(face, "untick", Center, Vector2.Zero, new Vector2(240f, 110f), Green, 44f).gameObject;
-        FillLabel(untick.transform, "on", "ON", 56f, White);
-        var tick = Box(face, "tick", Center, Vector2.Zero, new Vector2(240f, 110f), Grey, 44f).gameObject;
-        FillLabel(tick.transform, "off", "OFF", 56f, White);
-        tick.SetActive(false);
-        var close = Button(card, "Close", "CLOSE", Bottom, new Vector2(0f, 120f), new Vector2(460f, 120f), Blue, BlueShade, 56f, manager.settingCross);
-        settingpanel.SetActive(false);
+        // Settings panel: the sound switch (the manager's), music, sound effects, plate patterns.
+        var settingsParts = SettingsPanel.Build(content, manager, manager.settingCross);
+        var settingpanel = settingsParts.panel;
+        var sound = settingsParts.sound;
+        // "untick" shows while sound is on, "tick" while it is off; as authored, sound reads on.
+        var soundLook = sound.GetComponent<SettingSwitch>()!;
+        soundLook.Show(true);
+        var untick = soundLook.on!;
+        var tick = soundLook.off!;
+        var close = settingsParts.close;
 
         // Link panel: the privacy page's address, for a system that could not open it in a browser.
         var (linkpanel, linkCard) = Modal(content, "linkpanel", new Vector2(900f, 760f), "PRIVACY POLICY", Ink);
@@ -90,7 +88,7 @@ public static class MainMenuScene
 
         ButtonAnimation.Anim_Scale_In_Out(play);
 
-        var made = new MainMenuParts { manager = manager, play = play, settings = settings, privacy = privacy, quit = quit, sound = sound, closeSettings = close, closeLink = closeLink };
+        var made = new MainMenuParts { manager = manager, play = play, settings = settings, privacy = privacy, quit = quit, sound = sound, closeSettings = close, closeLink = closeLink, settingsPanel = settingsParts };
         canvas.gameObject.AddComponent<MainMenuControls>().parts = made;
         return made;
     }

@@ -30,8 +30,13 @@ public enum Audio
 /// <summary>
 /// The gameplay scene's audio: the clip table by identifier, a music and a sound source, the random
 /// plate-hit sound, and the two sources the bolts play when a screw goes in or comes out. The
-/// manager's own music and effects are switched off (music plays at volume 0, effects not at all);
-/// the player's sound setting works through the listener volume and covers every source.
+/// manager's own music and effects follow the player's "Music" and "Sound effects" switches
+/// (<see cref="GameSettings"/>), both off on a fresh installation: then music plays at volume 0 and
+/// effects not at all, so what is heard are the bolts' two sources. With the music switch on, the
+/// music loops on the music source at <see cref="MusicVolume"/>; with the effects switch on, effects
+/// play on the sound source at <see cref="EffectVolume"/> (a looping one, the saw's, as its clip; the
+/// others as one-shots over it; <see cref="StopSound"/> ends them all). The player's sound setting
+/// works through the listener volume and stays the master over every source.
 /// </summary>
 public class AudioManager : SingletonBehaviour<AudioManager>
 {
@@ -67,8 +72,14 @@ public class AudioManager : SingletonBehaviour<AudioManager>
     public AudioSource? pinin;
     public AudioSource? unpin;
 
-    public bool MusicEnable => false;
-    public bool SoundEnable => false;
+    /// <summary>The player's "Music" switch.</summary>
+    public bool MusicEnable => GameSettings.Music;
+    /// <summary>The player's "Sound effects" switch.</summary>
+    public bool SoundEnable => GameSettings.SoundEffects;
+
+    public const float MusicVolume = 0.35f;
+    public const float EffectVolume = 0.7f;
+    private int seenSettings = -1;
 
     /// <summary>The clip table (read by tests and tools).</summary>
     public IReadOnlyDictionary<Audio, AudioClip?> Clips => dicAudio;
@@ -114,14 +125,29 @@ public class AudioManager : SingletonBehaviour<AudioManager>
 
     protected override void Update()
     {
+        FollowSwitches();
         if (Input.GetKeyDown(Key.Space)) PlayMusic(Audio.Music, true);
     }
 
-    /// <summary>Starts the music at volume 0; asking again for the same clip and loop setting changes nothing.</summary>
+    // A switch turned on starts what it stands for; turned off, it silences it.
+    private void FollowSwitches()
+    {
+        int v = GameSettings.Version;
+        if (v == seenSettings) return;
+        seenSettings = v;
+        if (MusicEnable) PlayMusic(Audio.Music, true);
+        else EnableMusic();
+        if (!SoundEnable) StopSound();
+    }
+
+    /// <summary>
+    /// Starts the music, at <see cref="MusicVolume"/> with the music switch on and at volume 0 with it
+    /// off; asking again for the same clip and loop setting changes nothing but the volume.
+    /// </summary>
     public void PlayMusic(Audio audio, bool loop)
     {
         if (!musicSource.Live()) return;
-        musicSource.volume = 0f;
+        musicSource.volume = MusicEnable ? MusicVolume : 0f;
         dicAudio.TryGetValue(audio, out var clip);
         if (!ReferenceEquals(musicSource.clip, clip) || musicSource.loop != loop)
         {
@@ -131,14 +157,41 @@ public class AudioManager : SingletonBehaviour<AudioManager>
         }
     }
 
-    // Effects are switched off: the calls stay so that switching them on is one place.
-    public void PlaySound(Audio audio) { if (!SoundEnable) return; }
-    public void PlaySound(Audio audio, float vol) { if (!SoundEnable) return; }
-    public void PlaySound(Audio audio, bool loop) { if (!SoundEnable) return; }
+    /// <summary>An effect, once, at <see cref="EffectVolume"/>; nothing while the effects switch is off.</summary>
+    public void PlaySound(Audio audio) => PlaySound(audio, EffectVolume);
 
+    /// <summary>An effect, once, at volume <paramref name="vol"/> (0..1); nothing while the effects switch is off.</summary>
+    public void PlaySound(Audio audio, float vol)
+    {
+        var clip = EffectClip(audio);
+        if (clip != null) soundSource!.PlayOneShot(clip, Math.Clamp(vol, 0f, 1f));
+    }
+
+    /// <summary>An effect that loops (the saw) as the sound source's clip, or once; nothing while the effects switch is off.</summary>
+    public void PlaySound(Audio audio, bool loop)
+    {
+        if (!loop) { PlaySound(audio); return; }
+        var clip = EffectClip(audio);
+        if (clip == null) return;
+        soundSource!.clip = clip;
+        soundSource.loop = true;
+        soundSource.volume = EffectVolume;
+        soundSource.Play();
+    }
+
+    // The clip an effect plays, or none: effects switched off, no sound source, no clip, or the pin
+    // and unpin sounds, which the bolts' own sources play already (the effect would double them).
+    private AudioClip? EffectClip(Audio audio)
+    {
+        if (!SoundEnable || !soundSource.Live()) return null;
+        if (audio == Audio.Pin || audio == Audio.Unpin) return null;
+        return dicAudio.TryGetValue(audio, out var clip) ? clip : null;
+    }
+
+    /// <summary>Sets the music source's volume from the music switch (0 while it is off).</summary>
     public void EnableMusic()
     {
-        if (musicSource.Live()) musicSource.volume = 0f;
+        if (musicSource.Live()) musicSource.volume = MusicEnable ? MusicVolume : 0f;
     }
 
     /// <summary>One of the three plate-hit sounds, drawn uniformly.</summary>

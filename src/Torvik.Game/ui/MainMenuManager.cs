@@ -3,7 +3,8 @@ using Torvik.Platform;
 namespace Torvik;
 
 /// <summary>
-/// The main menu: play, settings (one sound switch), privacy policy, quit, and the banner two seconds
+/// The main menu: play, settings (the sound switch here; music, effects and patterns on the settings
+/// panel itself), privacy policy, quit, and the banner two seconds
 /// after opening. The sound switch mutes or unmutes everything through the listener volume and keeps
 /// the choice under "volume": 1 = off, 2 = on, anything else = never set.
 /// </summary>
@@ -80,20 +81,9 @@ public class MainMenuManager : Behaviour
 
     public void music()
     {
-        if (tickbool)
-        {
-            tickbool = false;
-            AudioListener.volume = 0f;
-            SetMarks(soundOn: false);
-            Prefs.SetInt(VolumeKey, 1);
-        }
-        else
-        {
-            tickbool = true;
-            AudioListener.volume = 1f;
-            SetMarks(soundOn: true);
-            Prefs.SetInt(VolumeKey, 2);
-        }
+        tickbool = !tickbool;
+        SoundSetting.Apply(tickbool);
+        SetMarks(soundOn: tickbool);
     }
 
     /// <summary>Opens the privacy-policy page named in the build settings; a missing or non-web address opens nothing.</summary>

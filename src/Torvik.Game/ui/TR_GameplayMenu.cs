@@ -6,7 +6,8 @@ namespace Torvik;
 /// The gameplay scene's menu: the level title and the handlers of the in-game buttons (pause and
 /// resume, home, the two retries, the rewarded skip, next, reset, settings). It owns the pause,
 /// completion and fail panels and hides them whenever a level is restarted or skipped.
-/// Escape acts as the pause button while playing and as resume while paused.
+/// Escape acts as the pause button while playing and as resume while paused (closing the settings
+/// panel first when it is open).
 ///
 /// From a win until its victory popup shows, the controls that would change the board or the level
 /// (skip, reset, the panels' retries) do nothing and look disabled: the win has already moved the
@@ -35,6 +36,8 @@ public partial class TR_GameplayMenu : Behaviour
     public SceneObject? completpanel;
     public SceneObject? pausepanel;
     public SceneObject? failpanel;
+    /// <summary>The settings panel the pause panel's SETTINGS opens (over it).</summary>
+    public SettingsPanel? settingpanel;
 
     /// <summary>Pending rewarded-video request of the skip button.</summary>
     public bool skipbool;
@@ -68,7 +71,9 @@ public partial class TR_GameplayMenu : Behaviour
     {
         ShowLevelControls(!Celebrating());
         if (!Input.GetKeyDown(Key.Escape)) return;
-        if (pausepanel.Live() && pausepanel.activeSelf) resumeftn();
+        // Escape closes the settings first, then the pause.
+        if (settingpanel.Live() && settingpanel.gameObject.activeSelf) settingpanel.Close();
+        else if (pausepanel.Live() && pausepanel.activeSelf) resumeftn();
         else if (IsPlaying()) pauseftn();
     }
 
@@ -110,7 +115,11 @@ public partial class TR_GameplayMenu : Behaviour
         if (m.Live()) m.ReloadLevel();
     }
 
-    public void OnSetting() { }
+    /// <summary>The pause panel's SETTINGS: the settings panel over it (the game stays paused).</summary>
+    public void OnSetting()
+    {
+        if (settingpanel.Live()) settingpanel.Open();
+    }
 
     public void OnClickShopTheme() { }
 
@@ -128,6 +137,7 @@ public partial class TR_GameplayMenu : Behaviour
     {
         Time.timeScale = 1f;
         if (pausepanel.Live()) pausepanel.SetActive(false);
+        if (settingpanel.Live()) settingpanel.gameObject.SetActive(false);
     }
 
     public void Homeftn()
@@ -192,6 +202,7 @@ public partial class TR_GameplayMenu : Behaviour
 
     private void HidePanels()
     {
+        if (settingpanel.Live()) settingpanel.gameObject.SetActive(false);
         if (pausepanel.Live()) pausepanel.SetActive(false);
         if (completpanel.Live()) completpanel.SetActive(false);
         if (failpanel.Live()) failpanel.SetActive(false);

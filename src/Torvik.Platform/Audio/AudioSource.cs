@@ -98,8 +98,10 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Stops the clip and every one-shot this source started that is still sounding.</summary>
     public void Stop()
     {
+        StopShots();
         StopVoice();
         playStarted = false;
         paused = false;
@@ -125,11 +127,28 @@ public sealed class AudioSource : Behaviour
         voice?.Resume();
     }
 
-    /// <summary>Plays a clip once on top of whatever plays; it does not change <see cref="isPlaying"/>.</summary>
+    /// <summary>
+    /// Plays a clip once on top of whatever plays; it does not change <see cref="isPlaying"/>, and
+    /// <see cref="Stop"/> cuts it off.
+    /// </summary>
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !IsAlive) return;
-        system.PlayOneShot(oneShot, outVolume * volumeScale);
+        double now = system.Now;
+        for (int i = shots.Count - 1; i >= 0; i--)
+            if (shots[i].end <= now) shots.RemoveAt(i);
+        if (system.PlayOneShot(oneShot, outVolume * volumeScale) is { } shot) shots.Add(shot);
+    }
+
+    // This source's one-shots that may still sound (the system releases a voice only after its end).
+    private readonly List<(IAudioVoice voice, double end)> shots = new();
+
+    private void StopShots()
+    {
+        double now = system.Now;
+        foreach (var (voice, end) in shots)
+            if (end > now) voice.Stop();
+        shots.Clear();
     }
 
     /// <summary>Folds the running time into the position and restarts the run if it should run.</summary>

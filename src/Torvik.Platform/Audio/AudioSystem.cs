@@ -70,16 +70,19 @@ public sealed class AudioSystem
         }
     }
 
-    internal void PlayOneShot(AudioClip clip, float volume)
+    /// <summary>Starts a one-shot; returns its voice and the time it ends (none when it could not be played).</summary>
+    internal (IAudioVoice voice, double end)? PlayOneShot(AudioClip clip, float volume)
     {
         Reap();
         var v = CreateVoice(clip);
-        if (v == null) return;
+        if (v == null) return null;
         v.Volume = Math.Clamp(volume, 0, 1);
         v.Loop = false;
         v.Play();
-        oneShots.Add((v, Now + clip.length));
+        var shot = (v, Now + clip.length);
+        oneShots.Add(shot);
         oneShotCount++;
+        return shot;
     }
 
     /// <summary>How many one-shots were started (tests read it).</summary>
