@@ -57,4 +57,63 @@ public class SoundTests(ITestOutputHelper output)
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    /// <summary>The 20 ms windows of a wave file's mono mix, as RMS levels.</summary>
+    private static double[] Loudness(string wav, out int rate, out float[] mono)
+    {
+        var clip = WavFile.Read(File.ReadAllBytes(wav), "heard");
+        rate = clip.frequency;
+        int ch = clip.channels;
+        var m = new float[clip.samples];
+        for (int i = 0; i < m.Length; i++) { float s = 0; for (int k = 0; k < ch; k++) s += clip.data[i * ch + k]; m[i] = s / ch; }
+        mono = m;
+        int win = rate / 50;
+        return Enumerable.Range(0, m.Length / win).Select(w => Math.Sqrt(m.Skip(w * win).Take(win).Sum(v => (double)v * v) / win)).ToArray();
+    }
+
+    [WindowFact]
+    public void With_sound_effects_on_a_refused_move_is_heard_and_with_them_off_only_the_bolt_is()
+    {
+        (double[] rms, int rate, float[] mono) Heard(bool effects)
+        {
+            var dir = BoardLookWindowTests.DataDir(effects ? $"\"{GameSettings.SoundEffectsKey}\": 1" : "");
+            try
+            {
+                var wav = Path.Combine(dir, "heard.wav");
+                var conf = Path.Combine(dir, "alsoft.conf");
+                File.WriteAllText(conf, $"[general]\ndrivers=wave\nsample-type=int16\nchannels=stereo\nfrequency=44100\n\n[wave]\nfile={wav}\n");
+                var env = new Dictionary<string, string> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "wave" };
+                // Raise the lone screw (its bolt's unpin sound), then, well after, tap the hidden hole: refused.
+                var s = BoardLookWindowTests.Screen(0, 3.4f); var h = BoardLookWindowTests.Screen(0.9f, 0.45f);
+                BoardLookWindowTests.RunFixture(dir, $"0.8 tap {s.X:0} {s.Y:0}\n1.6 tap {h.X:0} {h.Y:0}\n1.0 shot {Path.Combine(dir, "end.png")}\n", mute: false, env: env);
+                Assert.True(File.Exists(wav), "the wave driver wrote no file");
+                var rms = Loudness(wav, out int rate, out var mono);
+                return (rms, rate, mono);
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+        // Stretches of sound: runs of loud 20 ms windows, with the window each starts at.
+        static List<int> Bursts(double[] rms)
+        {
+            var starts = new List<int>();
+            for (int i = 0; i < rms.Length; i++)
+                if (rms[i] > 0.01 && (i == 0 || rms[i - 1] <= 0.01) && (starts.Count == 0 || i - starts[^1] > 25)) starts.Add(i);
+            return starts;
+        }
+
+        var on = Heard(effects: true);
+        var off = Heard(effects: false);
+        var onBursts = Bursts(on.rms);
+        var offBursts = Bursts(off.rms);
+        output.WriteLine($"effects on: bursts at {string.Join(", ", onBursts.Select(b => $"{b * 0.02:0.00} s"))}; off: {string.Join(", ", offBursts.Select(b => $"{b * 0.02:0.00} s"))}");
+        // Off: the bolt's unpin sound alone. On: that, and 1.6 s later the refusal's knock.
+        Assert.Single(offBursts);
+        Assert.Equal(2, onBursts.Count);
+        double gap = (onBursts[1] - onBursts[0]) * 0.02;
+        Assert.InRange(gap, 1.3, 2.2);
+        // The knock is low (250 Hz), unlike the bolt's ratchet clicks.
+        int at = onBursts[1] * (on.rate / 50);
+        double p250 = Power(on.mono, at, on.rate / 10, 250, on.rate), p2000 = Power(on.mono, at, on.rate / 10, 2000, on.rate);
+        Assert.True(p250 > 5 * p2000, $"250 Hz {p250:0.0} vs 2000 Hz {p2000:0.0}");
+    }
 }
