@@ -75,3 +75,55 @@ public static class LoadProfile
         log.WriteLine($"level {level}, {count} loads, mean: read and check {read / count / 1000:0.00} ms, build {build / count / 1000:0.00} ms, bodies {bodies / count / 1000:0.00} ms");
     }
 }
+
+/// <summary>
+/// Autoplay sessions one after another in this process ("--sessions N"): each a fresh engine on the
+/// next default level, played to its end by the autoplayer and disposed. After every few sessions a
+/// full collection, then the live managed heap and the process's thread count are sampled; a session
+/// that left something behind (a thread, a rooted engine) shows as growth against the first 50.
+/// </summary>
+public static class SessionSoak
+{
+    public sealed record Sample(int session, long heap, int threads);
+
+    public sealed record Report(int sessions, int won, double wallSeconds, double gameSeconds, List<Sample> samples)
+    {
+        public const int FirstSessions = 50;
+        private IEnumerable<Sample> First => samples.Where(s => s.session <= FirstSessions);
+        private IEnumerable<Sample> Last => samples.Where(s => s.session > sessions - FirstSessions);
+        public double HeapFirst => First.Average(s => (double)s.heap);
+        public double HeapLast => Last.Average(s => (double)s.heap);
+        public double ThreadsFirst => First.Average(s => (double)s.threads);
+        public double ThreadsLast => Last.Average(s => (double)s.threads);
+        public int ThreadsMax => samples.Max(s => s.threads);
+
+        public string Line()
+            => $"{sessions} sessions ({won} won, {gameSeconds:0} s of game in {wallSeconds:0.0} s): live heap {HeapFirst / 1e6:0.00} MB over the first {FirstSessions} -> {HeapLast / 1e6:0.00} MB over the last {FirstSessions} ({(HeapLast / HeapFirst - 1) * 100:+0.0;-0.0} %), " +
+               $"threads {ThreadsFirst:0.0} -> {ThreadsLast:0.0} ({(ThreadsLast / ThreadsFirst - 1) * 100:+0.0;-0.0} %, at most {ThreadsMax})";
+    }
+
+    /// <param name="dispose">false plays each session and drops it undisposed, as sessions were before they could be disposed.</param>
+    public static Report Run(string contentRoot, List<LevelSize> levels, int sessions, int every, bool dispose, TextWriter log)
+    {
+        var samples = new List<Sample>();
+        int won = 0;
+        double game = 0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 1; i <= sessions; i++)
+        {
+            int number = levels[(i - 1) % levels.Count].number;
+            var result = dispose ? AutoplaySession.Play(number, contentRoot) : new Autoplayer(AutoplaySession.Start(number, contentRoot)).Play();
+            if (result.won) won++;
+            game += result.seconds;
+            if (i % every != 0 && i != 1) continue;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            long heap = GC.GetTotalMemory(forceFullCollection: true);
+            int threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+            samples.Add(new Sample(i, heap, threads));
+            if (i % (every * 20) == 0) log.WriteLine($"  session {i}: live heap {heap / 1e6:0.00} MB, {threads} threads");
+        }
+        return new Report(sessions, won, wall.Elapsed.TotalSeconds, game, samples);
+    }
+}

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Torvik.Bench;
 
 // Usage: Torvik.Bench [--quick] [--out FILE] [--levels HEAVY,AVERAGE] [--no-autoplay] [--level-bounds] [--idle-profile LEVEL] [--frames-only LEVEL]
+//                    [--sessions N [--undisposed]]
 //   --quick     plain Stopwatch loops, well under a minute
 //   (default)   BenchmarkDotNet for the frames, plain physics, loads and list parse
 var argList = args.ToList();
@@ -30,6 +31,12 @@ if (argList.Contains("--probe-types"))
 if (argList.Contains("--autoplay-profile"))
 {
     AutoplayProfile.Run(content, int.Parse(ValueOf("--autoplay-profile") ?? "20"), Console.Out);
+    return;
+}
+if (argList.Contains("--sessions"))
+{
+    var report = SessionSoak.Run(content, all, int.Parse(ValueOf("--sessions") ?? "1000"), 5, !argList.Contains("--undisposed"), Console.Out);
+    Console.WriteLine(report.Line());
     return;
 }
 if (argList.Contains("--load-profile"))

@@ -6,9 +6,10 @@ namespace Torvik.Platform;
 /// One engine context: clock, scenes, physics, input, audio, preferences, screen, resources, log and
 /// the queues of the frame. The desktop host runs one; every test creates a fresh one.
 /// All game code runs on the thread that calls <see cref="Frame"/>; other threads hand work over with
-/// <see cref="Post"/>.
+/// <see cref="Post"/>. Disposing the engine lets go of what it holds outside the managed heap (the
+/// simulated ad SDK's worker thread, for one), so a process may make and drop engines without end.
 /// </summary>
-public sealed class Engine
+public sealed class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? current;
 
@@ -63,6 +64,23 @@ public sealed class Engine
 
     public void MakeCurrent() => current = this;
 
+    /// <summary>Whether <see cref="Dispose"/> ran: the engine is done with and holds nothing more.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Ends the engine: every shared state that owns a thread or another outside resource is disposed
+    /// (the ad SDK stops its worker), and the calling thread forgets it as its current engine. Safe to
+    /// call twice; frames are not run after it.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Handles.DisposeAll();
+        while (posted.TryDequeue(out _)) { }
+        if (ReferenceEquals(current, this)) current = null;
+    }
+
     private long stamp;
 
     /// <summary>A number larger than every one handed out before by this engine (transform change stamps).</summary>
@@ -85,6 +103,7 @@ public sealed class Engine
     /// </summary>
     public void Frame(float dt, Action? draw = null)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         MakeCurrent();
         if (dt < 0) dt = 0;
         var clock = Time;

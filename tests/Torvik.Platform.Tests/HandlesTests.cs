@@ -57,4 +57,33 @@ public class HandlesTests
         b.Engine.Handles.SetState<string>(null);
         Assert.Null(b.Engine.Handles.FindState<string>());
     }
+
+    private sealed class Held : IDisposable
+    {
+        public int disposed;
+        public void Dispose() => disposed++;
+    }
+
+    [Fact]
+    public void Disposing_the_engine_ends_the_ad_worker_and_disposes_each_held_state_once()
+    {
+        var sim = new Simulation();
+        var engine = sim.Engine;
+        var sdk = new SimulatedAdSdk(engine, new SimulatedAdSettings { latencyMs = 200 });
+        AdSdk.Install(engine, sdk);
+        var held = new Held();
+        engine.Handles.SetState(held);
+        engine.Handles.SetState<object>(held);          // the same object under two types
+        sdk.Interstitial.Load("b4d6f8a0c2e4a6", new Dictionary<string, object>());   // an answer still to come
+        Assert.True(sdk.WorkerRunning);
+
+        sim.Dispose();
+        Assert.False(sdk.WorkerRunning);                 // the thread has ended, not just been asked to
+        Assert.Equal(1, held.disposed);
+        Assert.False(Engine.HasCurrent);                 // the thread no longer holds it as current
+        Assert.Null(engine.Handles.FindState<Held>());
+        Assert.Throws<ObjectDisposedException>(() => engine.Frame(1 / 60f));
+        sim.Dispose();                                   // twice is fine
+        Assert.Equal(1, held.disposed);
+    }
 }

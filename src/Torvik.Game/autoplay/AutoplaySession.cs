@@ -10,7 +10,10 @@ namespace Torvik;
 /// </summary>
 public static class AutoplaySession
 {
-    /// <summary>Starts level number <paramref name="number"/> from the content folder (or from <paramref name="level"/> when given).</summary>
+    /// <summary>
+    /// Starts level number <paramref name="number"/> from the content folder (or from <paramref name="level"/>
+    /// when given). The caller disposes the session when done with it (its ad SDK runs a worker thread).
+    /// </summary>
     public static Simulation Start(int number, string? contentRoot, LevelFile? level = null)
     {
         var sim = new Simulation(contentRoot ?? Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
@@ -29,10 +32,10 @@ public static class AutoplaySession
         return sim;
     }
 
-    /// <summary>Plays one level to the end with the autoplayer.</summary>
+    /// <summary>Plays one level to the end with the autoplayer; the session is disposed after it, leaving nothing behind.</summary>
     public static AutoplayResult Play(int number, string? contentRoot, LevelFile? level = null, AutoplayOptions? options = null)
     {
-        var sim = Start(number, contentRoot, level);
+        using var sim = Start(number, contentRoot, level);
         if (Autoplayer.CurrentBoard() == null) return new AutoplayResult(false, 0, 0, 0, 0, "the level did not load");
         return new Autoplayer(sim, options).Play();
     }

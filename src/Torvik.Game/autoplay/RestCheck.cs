@@ -28,7 +28,7 @@ public static class RestCheck
     /// <summary>The largest move and turn of any plate in the first <paramref name="seconds"/> of game time.</summary>
     public static RestReport Measure(int number, string? contentRoot, LevelFile? level = null, float seconds = Seconds)
     {
-        var sim = AutoplaySession.Start(number, contentRoot, level);
+        using var sim = AutoplaySession.Start(number, contentRoot, level);
         var board = Autoplayer.CurrentBoard();
         if (!board.Live()) return new RestReport(float.PositiveInfinity, float.PositiveInfinity, "(no board)");
         var plates = board.plates.Where(p => p).ToList();

@@ -26,6 +26,9 @@ internal sealed class AdWorker : IDisposable
 
     public int ManagedThreadId => thread.ManagedThreadId;
 
+    /// <summary>Whether the thread still runs (it ends on <see cref="Dispose"/>).</summary>
+    public bool IsRunning => thread.IsAlive;
+
     public void Schedule(int delayMs, Action job)
     {
         lock (gate)
@@ -82,8 +85,16 @@ internal sealed class AdWorker : IDisposable
         }
     }
 
+    /// <summary>Drops the waiting jobs and ends the thread (waiting up to a second for a job that is running).</summary>
     public void Dispose()
     {
-        lock (gate) { stopped = true; jobs.Clear(); Monitor.PulseAll(gate); }
+        lock (gate)
+        {
+            if (stopped) return;
+            stopped = true;
+            jobs.Clear();
+            Monitor.PulseAll(gate);
+        }
+        if (Thread.CurrentThread != thread) thread.Join(1000);
     }
 }

@@ -84,6 +84,8 @@ public sealed class SimulatedAdSdk : IAdSdk, IDisposable
     public Dictionary<string, string> EnteredScenarios { get; } = new();
     /// <summary>The worker thread's id (events are produced there).</summary>
     public int WorkerThreadId => worker.ManagedThreadId;
+    /// <summary>Whether the worker thread still runs; disposing the SDK, or its engine, ends it.</summary>
+    public bool WorkerRunning => worker.IsRunning;
 
     public AdBannerFormat Banner { get; }
     public AdInterstitialFormat Interstitial { get; }

@@ -94,5 +94,19 @@ public sealed class Handles
         else states[typeof(T)] = value;
     }
 
+    /// <summary>
+    /// Disposes every state object that holds something beyond the managed heap (a thread, a file),
+    /// each once, and forgets all slots and states: the engine is being let go of.
+    /// </summary>
+    internal void DisposeAll()
+    {
+        var disposables = new List<IDisposable>();
+        foreach (var s in states.Values)
+            if (s is IDisposable d && !disposables.Contains(d)) disposables.Add(d);
+        states.Clear();
+        slots.Clear();
+        foreach (var d in disposables) d.Dispose();
+    }
+
     private bool Counts(Component c) => c.Live() && ReferenceEquals(c.engine, engine);
 }

@@ -4,9 +4,9 @@ namespace Torvik.Platform.Testing;
 
 /// <summary>
 /// The headless harness: a fresh engine, a fixed frame time, scripted pointer input at screen or
-/// world points, and the log to read back.
+/// world points, and the log to read back. Disposing it disposes its engine.
 /// </summary>
-public sealed class Simulation
+public sealed class Simulation : IDisposable
 {
     public Engine Engine { get; }
     public float FrameTime { get; set; } = 1f / 60f;
@@ -19,6 +19,9 @@ public sealed class Simulation
     }
 
     public Logger Log => Engine.Log;
+
+    /// <summary>Ends the engine (its ad SDK's worker thread with it).</summary>
+    public void Dispose() => Engine.Dispose();
 
     public Scene Load(Action<Scene> build, string name = "test") => Engine.Scenes.LoadScene(build, name);
 
