@@ -39,6 +39,12 @@ if (argList.Contains("--sessions"))
     Console.WriteLine(report.Line());
     return;
 }
+if (argList.Contains("--move-bytes"))
+{
+    var which = ValueOf("--move-bytes") is { } list && !list.StartsWith("--") ? Numbers(list) : new[] { heaviest.number, average.number };
+    MoveBytes.Run(content, which, Console.Out);
+    return;
+}
 if (argList.Contains("--load-profile"))
 {
     LoadProfile.Run(int.Parse(ValueOf("--load-profile") ?? heaviest.number.ToString()), content, 30, Console.Out);
@@ -85,6 +91,14 @@ foreach (var (level, move) in results.Moves) Console.WriteLine($"Level {level} r
 Console.WriteLine(table);
 Console.WriteLine($"({wall.Elapsed.TotalSeconds:0.0} s)");
 if (outFile != null) Report.Write(outFile, results, table);
+
+// "95,30" or "1-100"
+static int[] Numbers(string list) => list.Split(',').SelectMany(part =>
+{
+    var ends = part.Split('-');
+    int a = int.Parse(ends[0]), b = ends.Length > 1 ? int.Parse(ends[1]) : a;
+    return Enumerable.Range(a, b - a + 1);
+}).ToArray();
 
 string? ValueOf(string name)
 {

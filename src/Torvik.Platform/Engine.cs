@@ -158,6 +158,13 @@ public sealed class Engine : IDisposable
         App.RaisePause(paused);
     }
 
+    internal void RunMoment(Behaviour owner, Moment m)
+    {
+        if (RethrowExceptions) { owner.CallMoment(m); return; }
+        try { owner.CallMoment(m); }
+        catch (Exception e) { ReportException(owner, e); }
+    }
+
     internal void SafeCall(Behaviour? owner, Action a)
     {
         if (RethrowExceptions) { a(); return; }

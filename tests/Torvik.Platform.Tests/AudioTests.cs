@@ -129,7 +129,10 @@ public class AudioSourceTests
         Assert.True(src.isPlaying);
         sim.Step(2);
         Assert.False(src.isPlaying);
-        Assert.True(backend.voices[0].disposed);
+        Assert.False(backend.voices[0].playing);    // stopped, and kept for the next play
+        src.Play();
+        Assert.Single(backend.voices);
+        Assert.True(backend.voices[0].playing);
     }
 
     [Fact]
@@ -147,13 +150,18 @@ public class AudioSourceTests
         Assert.True(src.isPlaying);
         Assert.True(backend.voices[0].Loop);
         Assert.Equal(0.4f, backend.voices[0].Volume);
-        src.Play();                                  // from the start, on a fresh voice
-        Assert.Equal(2, backend.voices.Count);
-        Assert.True(backend.voices[0].disposed);
+        src.Play();                                  // from the start, on the same voice (no new one per play)
+        Assert.Single(backend.voices);
+        Assert.True(backend.voices[0].playing);
         Assert.Equal(0f, src.time, 3);
         src.gameObject.SetActive(false);
         Assert.False(src.isPlaying);
-        Assert.False(backend.voices[1].playing);
+        Assert.True(backend.voices[0].disposed);     // switched off: the voice is let go of
+        src.gameObject.SetActive(true);
+        src.clip = Clip(0.3f);
+        src.Play();
+        Assert.Equal(2, backend.voices.Count);       // another clip, another voice
+        Assert.Same(src.clip, backend.voices[1].clip);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Torvik.Platform;
 using Torvik.Platform.Testing;
 using static Torvik.Platform.Tests.PhysicsFixtures;
@@ -99,5 +100,93 @@ public class PhysicsJointTests
         Assert.False(hinge.isLive);
         plate.simulated = true;
         Assert.True(hinge.isLive);
+    }
+
+    /// <summary>
+    /// A screw between two plates re-seated again and again: its hinge to one plate goes, one to the
+    /// other comes (anchored where the screw now stands). Returns every body's pose and velocity after
+    /// each re-seat, and the hinge components each re-seat got.
+    /// </summary>
+    private static (List<float> state, List<HingeJoint2D> hinges) Reseats(bool reuse)
+    {
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        sim.Engine.Physics.Structure.ReuseHinges = reuse;
+        sim.Engine.Physics.ReserveHinges(2);   // kept ready, as a level load does (nothing without reuse)
+        var screw = Obj("screw", 0, 0, Tap);
+        Body(screw, RigidbodyType2D.Static);
+        var other = Obj("other", 1.2f, 0.4f, Tap);
+        Body(other, RigidbodyType2D.Static);
+        var plates = new[] { Obj("a", 1f, 0f, Plate1), Obj("b", 0.2f, 0.9f, Plate2) };
+        var bodies = plates.Select(p => { var rb = Body(p); Box(p, 3f, 0.5f); return rb; }).ToArray();
+        foreach (var rb in bodies)
+        {
+            var h = other.AddComponent<HingeJoint2D>();   // each plate also hangs on a second screw
+            h.connectedBody = rb;
+        }
+        var current = screw.AddComponent<HingeJoint2D>();
+        current.connectedBody = bodies[0];
+        var state = new List<float>();
+        var hinges = new List<HingeJoint2D>();
+        for (int move = 1; move <= 6; move++)
+        {
+            sim.Step(25);
+            SceneObject.Destroy(current);
+            screw.transform.position = new Vector3(move % 2 == 0 ? 0f : 0.3f, 0.1f * move, 0);
+            current = screw.AddComponent<HingeJoint2D>();
+            current.connectedBody = bodies[move % 2];
+            hinges.Add(current);
+            sim.Step(25);
+            foreach (var rb in bodies)
+            {
+                var p = rb.transform.position;
+                state.AddRange(new[] { p.X, p.Y, rb.transform.rotationZ, rb.velocity.X, rb.velocity.Y, rb.angularVelocity });
+            }
+        }
+        return (state, hinges);
+    }
+
+    [Fact]
+    public void A_destroyed_hinge_comes_back_as_a_new_one_and_the_world_moves_bit_for_bit_as_with_new_joints()
+    {
+        var (made, madeHinges) = Reseats(reuse: false);
+        var (reused, reusedHinges) = Reseats(reuse: true);
+        Assert.Equal(made.Count, reused.Count);
+        for (int i = 0; i < made.Count; i++)
+            Assert.True(BitConverter.SingleToInt32Bits(made[i]) == BitConverter.SingleToInt32Bits(reused[i]), $"value {i}: {made[i]} made anew, {reused[i]} reused");
+        // Without reuse every re-seat got a component of its own; with it, after the first they come back.
+        Assert.Equal(madeHinges.Count, madeHinges.Distinct().Count());
+        Assert.True(reusedHinges.Distinct().Count() < reusedHinges.Count, "destroyed hinges were handed out again");
+    }
+
+    [Fact]
+    public void A_hinge_handed_out_again_starts_like_a_new_one()
+    {
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        var a = Obj("a", 0, 0);
+        Body(a, RigidbodyType2D.Static);
+        var plate = Obj("p", 1, 0, Plate1);
+        var body = Body(plate);
+        Box(plate, 2, 0.5f);
+        var used = a.AddComponent<HingeJoint2D>();
+        used.connectedBody = body;
+        used.anchor = new System.Numerics.Vector2(0.5f, 0);
+        used.enableCollision = true;
+        used.autoConfigureConnectedAnchor = false;
+        used.enabled = false;
+        used.enabled = true;
+        sim.Step(3);
+        SceneObject.Destroy(used);
+        sim.Step(2);
+        var again = a.AddComponent<HingeJoint2D>();
+        Assert.Same(used, again);
+        var b = Obj("b", 0, 0);
+        Body(b, RigidbodyType2D.Static);
+        var fresh = b.AddComponent<HingeJoint2D>();        // no spare left: a new one
+        Assert.NotSame(again, fresh);
+        // Every field but the object it sits on and the simulation's joint kept for reuse.
+        var skip = new HashSet<string> { "owner", "spent", "world" };
+        for (var t = typeof(HingeJoint2D); t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                if (!skip.Contains(f.Name)) Assert.True(Equals(f.GetValue(fresh), f.GetValue(again)), $"{t.Name}.{f.Name}: {f.GetValue(again)} after reuse, {f.GetValue(fresh)} when new");
     }
 }

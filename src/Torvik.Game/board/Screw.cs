@@ -50,8 +50,12 @@ public partial class Screw : Behaviour
                 Log.Info("destroy");
             }
         }
+        // The destroyed joints are let go of at once: the engine hands destroyed hinges out again
+        // as new ones, so a list that kept them could later name another screw's joint.
+        hingeJoints.Clear();
         foreach (var j in joints)
             if (j) SceneObject.Destroy(j);
+        joints = Array.Empty<HingeJoint2D>();
     }
 
     /// <summary>

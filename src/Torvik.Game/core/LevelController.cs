@@ -71,9 +71,19 @@ public class TR_LevelController : LevelController
             currentLevel = made;
             made.transform.localPosition = LevelOffset;
         }
+        // Room in the log for the lines of the level's play ("destroy" for every joint a move takes
+        // out), and spare hinges for the joints moves make, so that moves allocate nothing.
+        engine.Log.Reserve(LogLinesPerLevel);
+        if (made != null) engine.Physics.ReserveHinges(made.GetComponentsInChildren<HingeJoint2D>(true).Length + SpareHinges);
 
         TorvikManager.Instance.gameState = TypeManager.GameState.Playing;
     }
+
+    /// <summary>Hinges kept ready beyond the level's own joints (a screw driven through more plates than it came with).</summary>
+    public const int SpareHinges = 8;
+
+    /// <summary>Log lines the level's play may write before the log has to grow.</summary>
+    public const int LogLinesPerLevel = 1024;
 
     public override void CloseLevel()
     {
@@ -88,11 +98,11 @@ public class TR_LevelController : LevelController
     private SceneObject? TryInstantiate(string path, out string reason)
     {
         var log = engine.Log;
-        int before = log.Lines.Count;
+        long before = log.Written;
         var template = engine.Resources.Load<LevelTemplate>(path);
         if (template == null)
         {
-            reason = log.Lines.Count > before ? log.Lines[^1].Text : "not found";
+            reason = log.Written > before ? log.Lines[^1].Text : "not found";
             return null;
         }
         try

@@ -22,6 +22,7 @@ public partial class Screw
         PlateScrewHoles.Clear();
         foreach (var joint in hingeJoints)
             if (joint) SceneObject.Destroy(joint);
+        hingeJoints.Clear();   // destroyed hinges are handed out again: keep no reference to them
         SceneObject.Destroy(gameObject);
     }
 }

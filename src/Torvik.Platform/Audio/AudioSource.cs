@@ -26,6 +26,7 @@ public sealed class AudioSource : Behaviour
         {
             if (value == clipField) return;
             Stop();
+            ReleaseVoice();
             clipField = value;
         }
     }
@@ -83,7 +84,8 @@ public sealed class AudioSource : Behaviour
         if (!IsAlive) return;
         StopVoice();
         if (clipField == null) return;
-        voice = system.CreateVoice(clipField);
+        // The voice of the clip is kept from one play to the next (restarted, not made again).
+        voice ??= system.CreateVoice(clipField);
         playStarted = true;
         paused = false;
         accumulated = 0;
@@ -168,7 +170,10 @@ public sealed class AudioSource : Behaviour
         system.playing.Remove(this);
     }
 
-    private void StopVoice()
+    private void StopVoice() => voice?.Stop();
+
+    /// <summary>Lets the backend's voice go (a new clip, or the source switched off).</summary>
+    private void ReleaseVoice()
     {
         if (voice == null) return;
         voice.Stop();
@@ -181,5 +186,9 @@ public sealed class AudioSource : Behaviour
         if (playOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisable()
+    {
+        Stop();
+        ReleaseVoice();
+    }
 }

@@ -16,6 +16,8 @@ public abstract class Joint2D : PhysicsComponent
     private bool collideConnected;
 
     internal Joint? joint;
+    /// <summary>The simulation's joint last taken out of the world, kept to be set up again rather than made anew.</summary>
+    internal Joint? spent;
     internal Body? builtA, builtB;
     internal bool rebuild;
 
@@ -57,6 +59,16 @@ public abstract class Joint2D : PhysicsComponent
     }
 
     internal abstract Joint Create(Body a, Body b, Transform? connectedTransform);
+
+    internal override void Renew()
+    {
+        base.Renew();
+        connected = null;
+        collideConnected = false;
+        joint = null;
+        builtA = builtB = null;
+        rebuild = false;
+    }
 }
 
 /// <summary>A joint with an anchor on each body.</summary>
@@ -111,6 +123,13 @@ public abstract class AnchoredJoint2D : Joint2D
         else worldB = connectedAnchorValue;
     }
 
+    internal override void Renew()
+    {
+        base.Renew();
+        anchorValue = connectedAnchorValue = Vector2.Zero;
+        autoConfigure = true;
+    }
+
     internal static AVec Local(Body body, Vector2 world)
     {
         var p = new AVec(world.X, world.Y);
@@ -118,7 +137,12 @@ public abstract class AnchoredJoint2D : Joint2D
     }
 }
 
-/// <summary>A pin: the bodies turn freely about a shared point.</summary>
+/// <summary>
+/// A pin: the bodies turn freely about a shared point. A hinge joint destroyed in play is kept by its
+/// engine, once it has left the simulation, and handed out again by a later
+/// <c>AddComponent&lt;HingeJoint2D&gt;()</c> as new: re-seating screws makes no garbage. Code that keeps
+/// a reference to a joint it destroyed drops it (it may come back as another screw's joint).
+/// </summary>
 public sealed class HingeJoint2D : AnchoredJoint2D
 {
     /// <summary>Current angle of the connected body relative to this one, in degrees.</summary>
@@ -134,9 +158,14 @@ public sealed class HingeJoint2D : AnchoredJoint2D
     internal override Joint Create(Body a, Body b, Transform? connectedTransform)
     {
         WorldAnchors(connectedTransform, out var wa, out var wb);
-        if (autoConfigureConnectedAnchor)
-            return new RevoluteJoint(a, b, new AVec(wa.X, wa.Y), useWorldCoordinates: true);
-        return new RevoluteJoint(a, b, Local(a, wa), Local(b, wb), useWorldCoordinates: false);
+        var localA = Local(a, wa);
+        var localB = autoConfigureConnectedAnchor ? Local(b, wa) : Local(b, wb);
+        if (spent is RevoluteJoint old)
+        {
+            spent = null;
+            return JointReuse.Revolute(old, a, b, localA, localB);
+        }
+        return new RevoluteJoint(a, b, localA, localB, useWorldCoordinates: false);
     }
 }
 

@@ -23,6 +23,12 @@ public abstract class PhysicsComponent : Behaviour
     protected internal override void OnDisable() => world.MarkStructureDirty();
     internal override void OnRemoved() => world.MarkStructureDirty();
 
+    internal override void Renew()
+    {
+        base.Renew();
+        leaving = false;
+    }
+
     internal override void OnDestroyRequested()
     {
         leaving = true;

@@ -260,6 +260,7 @@ internal sealed class PhysicsStructure
                 if (j.joint.World != null) world.Remove(j.joint);
                 Wake(j.builtA);
                 Wake(j.builtB);
+                j.spent = j.joint;
                 j.joint = null;
                 j.builtA = j.builtB = null;
             }
@@ -276,7 +277,36 @@ internal sealed class PhysicsStructure
                 Wake(b);
             }
         }
-        joints.RemoveAll(static j => j.destroyed && j.joint == null);
+        // Joints that are gone leave the list; destroyed hinges become spares for the next AddComponent.
+        int kept = 0;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (!(j.destroyed && j.joint == null)) { joints[kept++] = j; continue; }
+            if (j is HingeJoint2D h && ReuseHinges && spareHinges.Count < MaxSpareHinges) spareHinges.Enqueue(h);
+        }
+        joints.RemoveRange(kept, joints.Count - kept);
+    }
+
+    private const int MaxSpareHinges = 256;
+    /// <summary>Off: every hinge is made anew (tests compare the two).</summary>
+    internal bool ReuseHinges = true;
+    private readonly Queue<HingeJoint2D> spareHinges = new();
+
+    /// <summary>Makes spare hinges (with their simulation joints) until there are <paramref name="count"/>, so the moves that follow allocate none.</summary>
+    internal void ReserveHinges(int count)
+    {
+        count = Math.Min(count, MaxSpareHinges);
+        while (ReuseHinges && spareHinges.Count < count)
+            spareHinges.Enqueue(new HingeJoint2D { spent = JointReuse.BlankRevolute() });
+    }
+
+    /// <summary>A destroyed hinge joint made new again, oldest first; none when there is no spare.</summary>
+    internal HingeJoint2D? TakeSpareHinge()
+    {
+        if (!spareHinges.TryDequeue(out var h)) return null;
+        h.Renew();
+        return h;
     }
 
     private Body Ground()

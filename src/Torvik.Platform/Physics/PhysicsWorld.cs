@@ -72,6 +72,15 @@ public sealed class PhysicsWorld
 
     internal void Register(PhysicsComponent c) => structure.Add(c);
 
+    /// <summary>A spare hinge joint for <see cref="SceneObject.AddComponent{T}"/>, or none.</summary>
+    internal HingeJoint2D? TakeSpareHinge() => structure.TakeSpareHinge();
+
+    /// <summary>
+    /// Keeps <paramref name="count"/> hinge joints ready for <c>AddComponent&lt;HingeJoint2D&gt;()</c> (a level
+    /// load asks for as many as it has, so re-seating its screws allocates none).
+    /// </summary>
+    public void ReserveHinges(int count) => structure.ReserveHinges(count);
+
     internal void MarkStructureDirty() => structureDirty = true;
 
     /// <summary>A behaviour that handles trigger entries went live: pairs passed over for want of one are looked at again.</summary>

@@ -21,6 +21,18 @@ public abstract class Component
 
     internal virtual void Attach(SceneObject o) => owner = o;
 
+    /// <summary>
+    /// Puts a destroyed component back in the state a new one starts in, so the engine can hand it out
+    /// again from its spares (hinge joints: a move makes no garbage). Each level of the hierarchy resets
+    /// its own fields.
+    /// </summary>
+    internal virtual void Renew()
+    {
+        owner = null;
+        destroyed = false;
+        destroyRequested = false;
+    }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
@@ -81,6 +93,9 @@ internal sealed class BehaviourTraits
     }
 }
 
+/// <summary>The moments the engine calls without arguments.</summary>
+internal enum Moment { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
 /// <summary>
 /// A component with an enabled flag and the engine's moments: Awake (created), OnEnable, Start
 /// (before the first frame), Update, FixedUpdate (every physics step), OnDisable, OnDestroy,
@@ -103,6 +118,14 @@ public abstract class Behaviour : Component
         traits = BehaviourTraits.Of(GetType());
     }
 
+    internal override void Renew()
+    {
+        base.Renew();
+        enabledFlag = true;
+        awoken = started = startQueued = live = false;
+        updateSlot = fixedSlot = pauseSlot = -1;
+    }
+
     public bool enabled
     {
         get => enabledFlag;
@@ -123,7 +146,7 @@ public abstract class Behaviour : Component
         if (!awoken)
         {
             awoken = true;
-            engine.SafeCall(this, Awake);
+            engine.RunMoment(this, Moment.Awake);
             if (destroyed || !gameObject.activeInHierarchy) return;
         }
         if (enabledFlag) GoLive();
@@ -141,7 +164,7 @@ public abstract class Behaviour : Component
         if (live || destroyed) return;
         live = true;
         engine.Scenes.AddLive(this);
-        engine.SafeCall(this, OnEnable);
+        engine.RunMoment(this, Moment.OnEnable);
         if (!started && !startQueued && live)
         {
             startQueued = true;
@@ -154,14 +177,27 @@ public abstract class Behaviour : Component
         if (!live) return;
         live = false;
         engine.Scenes.RemoveLive(this);
-        engine.SafeCall(this, OnDisable);
+        engine.RunMoment(this, Moment.OnDisable);
+    }
+
+    /// <summary>Calls one of the moments by name: no delegate is made for it, so enabling, disabling and destroying make no garbage.</summary>
+    internal void CallMoment(Moment m)
+    {
+        switch (m)
+        {
+            case Moment.Awake: Awake(); break;
+            case Moment.OnEnable: OnEnable(); break;
+            case Moment.Start: Start(); break;
+            case Moment.OnDisable: OnDisable(); break;
+            case Moment.OnDestroy: OnDestroy(); break;
+        }
     }
 
     internal void RunDestroy()
     {
         if (live) GoDormant();
         engine.Routines.StopAll(this);
-        if (awoken) engine.SafeCall(this, OnDestroy);
+        if (awoken) engine.RunMoment(this, Moment.OnDestroy);
     }
 
     // ---- the moments, overridden by game components ----

@@ -148,7 +148,7 @@ public sealed class SceneManager
                 b.startQueued = false;
                 if (b.started || b.destroyed || !b.live) continue;
                 b.started = true;
-                engine.SafeCall(b, b.Start);
+                engine.RunMoment(b, Moment.Start);
             }
             startRunning.Clear();
         }

@@ -90,7 +90,8 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new()
     {
-        var c = new T();
+        // Hinge joints come from the engine's spares when it has one (see HingeJoint2D).
+        var c = typeof(T) == typeof(HingeJoint2D) && engine.Physics.TakeSpareHinge() is T spare ? spare : new T();
         AttachComponent(c);
         return c;
     }

@@ -27,9 +27,25 @@ public sealed class Simulation : IDisposable
 
     public void LoadScene(string name) => Engine.Scenes.LoadSceneNow(name);
 
+    /// <summary>
+    /// When set, called after every frame with the managed bytes the calling thread allocated during it
+    /// (for measuring tools: the game's own frames, apart from what a driver does between them).
+    /// </summary>
+    public Action<long>? FrameBytes { get; set; }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Frame(FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (FrameBytes == null)
+            {
+                Engine.Frame(FrameTime);
+                continue;
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Engine.Frame(FrameTime);
+            FrameBytes(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
     }
 
     /// <summary>Steps whole frames until at least this much real time has passed.</summary>
