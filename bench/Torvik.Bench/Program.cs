@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Torvik.Bench;
 
 // Usage: Torvik.Bench [--quick] [--out FILE] [--levels HEAVY,AVERAGE] [--no-autoplay] [--level-bounds] [--idle-profile LEVEL] [--frames-only LEVEL]
-//                    [--sessions N [--undisposed]]
+//                    [--sessions N [--undisposed]] [--move-bytes LEVELS] [--many-plates N]
 //   --quick     plain Stopwatch loops, well under a minute
 //   (default)   BenchmarkDotNet for the frames, plain physics, loads and list parse
 var argList = args.ToList();
@@ -37,6 +37,16 @@ if (argList.Contains("--sessions"))
 {
     var report = SessionSoak.Run(content, all, int.Parse(ValueOf("--sessions") ?? "1000"), 5, !argList.Contains("--undisposed"), Console.Out);
     Console.WriteLine(report.Line());
+    return;
+}
+if (argList.Contains("--many-plates-profile"))
+{
+    ManyPlatesProfile.Run(content, int.Parse(ValueOf("--many-plates-profile") ?? "200"), 1200, Console.Out);
+    return;
+}
+if (argList.Contains("--many-plates"))
+{
+    Console.WriteLine(ManyPlates.Run(content, int.Parse(ValueOf("--many-plates") ?? "200"), 1200).Line());
     return;
 }
 if (argList.Contains("--move-bytes"))

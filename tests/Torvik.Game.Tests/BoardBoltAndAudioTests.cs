@@ -26,6 +26,36 @@ public class BoardBoltTests
     }
 
     [Fact]
+    public void The_bolt_look_follows_a_lifting_bolt_and_rests_with_it()
+    {
+        var rig = OneScrew();
+        var look = rig.ScrewIn("M").boltsController!.look!;
+        var shadow = look.shadow!;
+        rig.Sim.Step(3);
+        Assert.False(look.enabled);                         // a bolt at rest: its look does no work
+        var rest = shadow.localPosition;
+
+        rig.Tap("M");
+        rig.Sim.Run(0.6f);
+        Assert.Equal(0.03f + 0.13f, shadow.localPosition.X, 4);   // slid out and grown for a bolt 0.1 up
+        Assert.Equal(1.3f, shadow.localScale.X, 4);
+        Assert.Equal(1f + BoltLook.LiftGrowth, look.head!.localScale.X, 4);
+        Assert.False(look.enabled);                         // the lift is over: at rest again
+
+        look.Shake();                                       // a shake wakes it, and it rests after
+        Assert.True(look.enabled);
+        rig.Sim.Run(0.6f);
+        Assert.False(look.Shaking);
+        Assert.Equal(Vector3.Zero, look.head.localPosition);
+        Assert.False(look.enabled);
+
+        rig.Tap("M");                                       // put back
+        rig.Sim.Run(0.6f);
+        Assert.Equal(rest, shadow.localPosition);
+        Assert.Equal(1f, shadow.localScale.X, 4);
+    }
+
+    [Fact]
     public void An_interrupted_lift_stops_where_it_is_and_drives_back_in_from_there()
     {
         var rig = OneScrew();

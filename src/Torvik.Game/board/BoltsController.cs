@@ -34,6 +34,7 @@ public class BoltsController : Behaviour
         if (!trans_Bolts.Live()) return;
         var t = trans_Bolts.transform;
         Tweens.Kill(t);
+        if (look.Live()) look.enabled = true;   // it follows the bolt while the bolt moves
         var audio = AudioManager.Instance;
         if (audio.unpin.Live()) audio.unpin.Play();
         audio.PlaySound(Audio.Unpin);
@@ -47,6 +48,7 @@ public class BoltsController : Behaviour
         if (!trans_Bolts.Live()) return;
         var t = trans_Bolts.transform;
         Tweens.Kill(t);
+        if (look.Live()) look.enabled = true;   // it follows the bolt while the bolt moves
         var audio = AudioManager.Instance;
         if (audio.pinin.Live()) audio.pinin.Play();
         audio.PlaySound(Audio.Pin);

@@ -190,11 +190,14 @@ public sealed class PlateLook : Behaviour
     public SceneObject? pattern;
     private float lastAngle = float.NaN;
     private int seenSettings = -1;
+    private int seenVersion = -1;
 
     protected override void Update()
     {
-        if (shadow != null)
+        // A plate at rest: its transform has not changed, so neither has its angle.
+        if (shadow != null && transform.version != seenVersion)
         {
+            seenVersion = transform.version;
             // The offset is fixed on screen: turned back by the plate's own angle into its local space.
             float angle = transform.eulerAngles.Z;
             if (angle != lastAngle)
@@ -213,7 +216,9 @@ public sealed class PlateLook : Behaviour
 
 /// <summary>
 /// The bolt's look: the shadow slides out and grows, and the head grows, as the bolt lifts, so a
-/// raised bolt reads at a glance; a refused move shakes the head for a moment.
+/// raised bolt reads at a glance; a refused move shakes the head for a moment. It works only while
+/// there is something to show: a frame after the bolt and the head come to rest it switches itself
+/// off, and the bolt's controller (or a shake) switches it on again, so a board at rest costs nothing.
 /// </summary>
 public sealed class BoltLook : Behaviour
 {
@@ -230,13 +235,18 @@ public sealed class BoltLook : Behaviour
     public bool Shaking => shake > 0;
 
     /// <summary>Shakes the head from side to side for <see cref="ShakeSeconds"/>.</summary>
-    public void Shake() => shake = ShakeSeconds;
+    public void Shake()
+    {
+        shake = ShakeSeconds;
+        enabled = true;
+    }
 
     protected override void Update()
     {
         if (bolt == null || !bolt.IsAlive) return;
         float lift = Math.Clamp(bolt.localPosition.Y / 0.1f, 0f, 1.5f);
-        if (lift != shownLift)
+        bool still = lift == shownLift;
+        if (!still)
         {
             shownLift = lift;
             if (shadow != null)
@@ -251,7 +261,11 @@ public sealed class BoltLook : Behaviour
                 head.localScale = new Vector3(g, g, 1);
             }
         }
-        if (head == null) return;
+        if (head == null)
+        {
+            if (still) enabled = false;
+            return;
+        }
         if (shake > 0)
         {
             shake = MathF.Max(0, shake - Time.unscaledDeltaTime);
@@ -260,6 +274,7 @@ public sealed class BoltLook : Behaviour
             head.localPosition = new Vector3(amplitude * MathF.Sin(t * 55f), 0, 0);
         }
         else if (head.localPosition != Vector3.Zero) head.localPosition = Vector3.Zero;
+        else if (still) enabled = false;   // nothing moved this frame: rest until woken
     }
 }
 

@@ -24,6 +24,11 @@ internal sealed class PhysicsStructure
     private Body? ground;
 
     internal readonly List<Rigidbody2D> rigidbodies = new();
+    /// <summary>The rigid bodies whose body is not static (the ones a step can move), in registration order.</summary>
+    internal readonly List<Rigidbody2D> movers = new();
+    /// <summary>Transforms of objects with a body or collider that changed since the last pose sync.</summary>
+    internal readonly List<Transform> moved = new();
+    private int nextBodyId;
     internal readonly List<Collider2D> colliders = new();
     internal readonly List<Joint2D> joints = new();
 
@@ -40,13 +45,26 @@ internal sealed class PhysicsStructure
     {
         switch (c)
         {
-            case Rigidbody2D rb: rigidbodies.Add(rb); break;
+            case Rigidbody2D rb:
+                rb.order = nextBodyId++;
+                rigidbodies.Add(rb);
+                Watch(rb.transform);
+                break;
             case Collider2D col:
                 col.id = nextColliderId++;
                 colliders.Add(col);
+                Watch(col.transform);
                 break;
             case Joint2D j: joints.Add(j); break;
         }
+    }
+
+    private void Watch(Transform t)
+    {
+        t.physicsWatched = true;
+        if (t.physicsQueued) return;
+        t.physicsQueued = true;
+        moved.Add(t);
     }
 
     internal static Rigidbody2D? NearestBody(Transform from)
@@ -69,6 +87,12 @@ internal sealed class PhysicsStructure
             else if (!want && rb.body != null) DestroyBody(rb);
         }
         rigidbodies.RemoveAll(static rb => rb.destroyed && rb.sim.body == null);
+        movers.Clear();
+        for (int i = 0; i < rigidbodies.Count; i++)
+        {
+            var rb = rigidbodies[i];
+            if (rb.sim.body != null && rb.sim.body.BodyType != BodyType.Static) movers.Add(rb);
+        }
     }
 
     private void CreateBody(Rigidbody2D rb)

@@ -83,6 +83,12 @@ public sealed class PhysicsWorld
 
     internal void MarkStructureDirty() => structureDirty = true;
 
+    /// <summary>A transform with a body or collider on its object changed: its poses are checked at the next step or query.</summary>
+    internal void TransformMoved(Transform t) => structure.moved.Add(t);
+
+    /// <summary>An object with a body or collider changed layer: shapes are filtered again at the next step or query.</summary>
+    internal void LayerChanged() => poses.layersChanged = true;
+
     /// <summary>A behaviour that handles trigger entries went live: pairs passed over for want of one are looked at again.</summary>
     internal void TriggerListenerAdded() => triggerListenersAdded = true;
 
@@ -141,11 +147,19 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         Prepare();
+        ApplyGravity();
+        world.Step(dt);
+        poses.WriteBack();
+    }
+
+    /// <summary>World gravity times each awake dynamic body's gravity scale (static bodies are not looked at).</summary>
+    internal void ApplyGravity()
+    {
         var g = gravity;
-        var rigidbodies = structure.rigidbodies;
-        for (int i = 0; i < rigidbodies.Count; i++)
+        var movers = structure.movers;
+        for (int i = 0; i < movers.Count; i++)
         {
-            var rb = rigidbodies[i];
+            var rb = movers[i];
             var b = rb.sim.body;
             if (b == null || b.BodyType != BodyType.Dynamic || !b.Awake) continue;
             float s = rb.gravityScale;
@@ -154,8 +168,6 @@ public sealed class PhysicsWorld
             var f = new AVec(g.X * m, g.Y * m);
             b.ApplyForce(ref f);
         }
-        world.Step(dt);
-        poses.WriteBack();
     }
 
     /// <summary>Reports the contacts that began in the last step to the behaviours of both sides.</summary>

@@ -16,15 +16,57 @@ internal sealed class PoseSync
 
     internal PoseSync(PhysicsStructure structure) => this.structure = structure;
 
-    /// <summary>Teleports moved bodies and checks shapes; true when a shape moved on its body and must be rebuilt.</summary>
+    /// <summary>Set when an object with a body or collider changed layer: every shape's filter is checked once.</summary>
+    internal bool layersChanged;
+
+    // The bodies and colliders on the transforms that changed, in registration order.
+    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<Collider2D> shapes = new();
+
+    /// <summary>
+    /// Teleports moved bodies and checks shapes; true when a shape moved on its body and must be rebuilt.
+    /// Only the objects whose transforms changed since the last time are looked at (a change of a
+    /// transform tells the physics of itself and of everything below it), so a board at rest costs nothing.
+    /// </summary>
     internal bool SyncPoses()
     {
-        bool shapesMoved = false;
-        var rigidbodies = structure.rigidbodies;
-        var colliders = structure.colliders;
-        for (int i = 0; i < rigidbodies.Count; i++)
+        if (layersChanged)
         {
-            var rb = rigidbodies[i];
+            layersChanged = false;
+            var all = structure.colliders;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
+                int layer = c.gameObject.layer;
+                if (c.hostBody == null || layer == c.builtLayer) continue;
+                c.builtLayer = layer;
+                for (int k = 0; k < c.fixtures.Count; k++) structure.Filter(c.fixtures[k], layer);
+            }
+        }
+        var moved = structure.moved;
+        if (moved.Count == 0) return false;
+        bodies.Clear();
+        shapes.Clear();
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t.physicsQueued = false;
+            var comps = t.gameObject.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is Rigidbody2D rb) bodies.Add(rb);
+                else if (comps[k] is Collider2D c) shapes.Add(c);
+            }
+        }
+        moved.Clear();
+        // The order of a walk over every body and collider, so the simulation sees the same calls.
+        if (bodies.Count > 1) bodies.Sort(static (a, b) => a.order.CompareTo(b.order));
+        if (shapes.Count > 1) shapes.Sort(static (a, b) => a.id.CompareTo(b.id));
+
+        bool shapesMoved = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
             var b = rb.sim.body;
             if (b == null) continue;
             var t = rb.transform;
@@ -35,17 +77,11 @@ internal sealed class PoseSync
             rb.sim.writtenAngle = b.Rotation;
             if (b.BodyType != BodyType.Static) b.Awake = true;
         }
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < shapes.Count; i++)
         {
-            var c = colliders[i];
+            var c = shapes[i];
             if (c.hostBody == null) continue;
             var t = c.transform;
-            int layer = c.gameObject.layer;
-            if (layer != c.builtLayer)
-            {
-                c.builtLayer = layer;
-                for (int k = 0; k < c.fixtures.Count; k++) structure.Filter(c.fixtures[k], layer);
-            }
             if (t.version == c.seenVersion) continue;
             c.seenVersion = t.version;
             Transform hostTransform;
@@ -122,12 +158,13 @@ internal sealed class PoseSync
         b.SetTransform(ref ap, t.rotationZ * PhysicsWorld.Deg2Rad);
     }
 
+    /// <summary>Writes the pose of every body the step moved back to its object (only bodies that are not static are looked at).</summary>
     internal void WriteBack()
     {
-        var rigidbodies = structure.rigidbodies;
-        for (int i = 0; i < rigidbodies.Count; i++)
+        var movers = structure.movers;
+        for (int i = 0; i < movers.Count; i++)
         {
-            var rb = rigidbodies[i];
+            var rb = movers[i];
             var b = rb.sim.body;
             if (b == null || b.BodyType == BodyType.Static) continue;
             var p = b.Position;

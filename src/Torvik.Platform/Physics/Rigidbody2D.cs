@@ -26,6 +26,9 @@ public sealed class Rigidbody2D : PhysicsComponent
     private Vector2 pendingVelocity;
     private float pendingAngularVelocity;
 
+    /// <summary>Registration order: moved bodies are looked at in it, as a walk of every body would.</summary>
+    internal int order;
+
     /// <summary>The physics' bookkeeping of this body.</summary>
     internal readonly BodyState sim = new();
 

@@ -14,7 +14,19 @@ public sealed class SceneObject
     internal bool keepAlive;
 
     public string name;
-    public int layer;
+    private int layerValue;
+
+    /// <summary>The physics layer; a change reaches the shapes of this object at the next step or query.</summary>
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            if (transform != null && transform.physicsWatched) engine.Physics.LayerChanged();
+        }
+    }
     public string tag = "";
     public Transform transform { get; }
     public Engine engine { get; }

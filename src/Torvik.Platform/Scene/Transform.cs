@@ -32,6 +32,11 @@ public sealed class Transform : Component
     private readonly Engine stamps;
     internal long NextStamp() => stamps.NextStamp();
 
+    /// <summary>A body or collider sits on this object: physics hears of every change of it.</summary>
+    internal bool physicsWatched;
+    /// <summary>Waiting in the physics' list of moved transforms (once until it is looked at).</summary>
+    internal bool physicsQueued;
+
     internal Transform(SceneObject owner)
     {
         Attach(owner);
@@ -202,9 +207,13 @@ public sealed class Transform : Component
 
     private void MarkDirty()
     {
-        if (worldDirty) { version++; MarkChildrenDirty(); return; }
-        worldDirty = true;
         version++;
+        worldDirty = true;
+        if (physicsWatched && !physicsQueued)
+        {
+            physicsQueued = true;
+            stamps.Physics.TransformMoved(this);
+        }
         MarkChildrenDirty();
     }
 
