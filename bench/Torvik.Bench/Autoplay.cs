@@ -127,3 +127,28 @@ public static class SessionSoak
         return new Report(sessions, won, wall.Elapsed.TotalSeconds, game, samples);
     }
 }
+
+/// <summary>The planner alone ("--planner LEVEL,..."): searches from each level's first board, again and again, with no penalty.</summary>
+public static class PlannerBench
+{
+    public static void Run(string contentRoot, IEnumerable<int> levels, int repeats, TextWriter log)
+    {
+        foreach (var n in levels)
+        {
+            using var sim = AutoplaySession.Start(n, contentRoot);
+            sim.Step(30);
+            var view = BoardView.Read(Autoplayer.CurrentBoard())!;
+            var planner = new MovePlanner();
+            var first = planner.Search(view);
+            var times = new List<double>();
+            for (int i = 0; i < repeats; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                var plan = planner.Search(view);
+                times.Add(Stats.ToMicros(System.Diagnostics.Stopwatch.GetTimestamp() - t0) / 1000);
+                if (plan.explored != first.explored || !plan.moves.SequenceEqual(first.moves)) throw new InvalidOperationException("the planner is not deterministic");
+            }
+            log.WriteLine($"level {n}: {first.explored} states kept, complete {first.complete}, {first.moves.Count} moves ({string.Join(" ", first.moves.Select(m => $"{m.from}>{m.to}"))}); {Stats.Median(times):0.00} ms median over {repeats}");
+        }
+    }
+}

@@ -39,6 +39,11 @@ if (argList.Contains("--sessions"))
     Console.WriteLine(report.Line());
     return;
 }
+if (argList.Contains("--planner"))
+{
+    PlannerBench.Run(content, Numbers(ValueOf("--planner") ?? "95,70,30"), 20, Console.Out);
+    return;
+}
 if (argList.Contains("--many-plates-profile"))
 {
     ManyPlatesProfile.Run(content, int.Parse(ValueOf("--many-plates-profile") ?? "200"), 1200, Console.Out);

@@ -127,27 +127,40 @@ public sealed class MovePlanner
                 swingA &= ~n.swung & several;
                 ulong swingOnTarget = looseA & ~n.swung & several;
                 ulong looseAll = baseLoose | looseA;
+                // A target that holds none of the plates this pick touches leaves them as the pick
+                // alone does: that outcome is worked out once for every such target.
+                ulong touched = looseAll | swingA;
+                ulong plainPlates = Release(n.plates, looseAll, sawHeld, sawCover);
+                ulong plainSwung = n.swung | swingA;
+                ulong plainPivots = (swingA | swingOnTarget) != 0 ? n.pivots | pivotsA : n.pivots;
+                ulong occA = n.occ & ~bitA;
+                bool firstMoves = n.depth == 0 && banned != null;
                 for (ulong bm = targets; bm != 0; bm &= bm - 1)
                 {
                     int b = BitOperations.TrailingZeroCount(bm);
                     var move = new PlannedMove(a, b);
-                    if (n.depth == 0 && banned != null && banned(move)) continue;
+                    if (firstMoves && banned!(move)) continue;
                     ulong bitB = 1UL << b;
-                    ulong occ = (n.occ & ~bitA) | bitB;
+                    ulong occ = occA | bitB;
                     ulong onB = onHole[b];
-                    ulong loose = looseAll & ~onB;
-                    ulong swung = n.swung, pivots = n.pivots;
-                    if ((swingA | swingOnTarget) != 0)
+                    ulong plates = plainPlates, swung = plainSwung, pivots = plainPivots;
+                    if ((onB & touched) != 0)
                     {
-                        ulong swingOther = swingA & ~onB;
-                        swung |= swingOther | (swingOnTarget & onB);
-                        if ((swingA & onB) == 0) pivots |= pivotsA;
-                        else
-                            for (ulong m = swingOther; m != 0; m &= m - 1)
-                                pivots |= hangs[BitOperations.TrailingZeroCount(m)] & ~bitA;
-                        if ((swingOnTarget & onB) != 0) pivots |= bitB;
+                        ulong loose = looseAll & ~onB;
+                        swung = n.swung;
+                        pivots = n.pivots;
+                        if ((swingA | swingOnTarget) != 0)
+                        {
+                            ulong swingOther = swingA & ~onB;
+                            swung |= swingOther | (swingOnTarget & onB);
+                            if ((swingA & onB) == 0) pivots |= pivotsA;
+                            else
+                                for (ulong m = swingOther; m != 0; m &= m - 1)
+                                    pivots |= hangs[BitOperations.TrailingZeroCount(m)] & ~bitA;
+                            if ((swingOnTarget & onB) != 0) pivots |= bitB;
+                        }
+                        plates = Release(n.plates, loose, sawHeld, sawCover);
                     }
-                    ulong plates = Release(n.plates, loose, sawHeld, sawCover);
                     ulong hash = StateSet.Hash(occ, plates, swung);
                     seen.Prefetch(hash);
                     if (count == batch.Length) Array.Resize(ref batch, count * 2);
@@ -205,43 +218,43 @@ public sealed class MovePlanner
     private static ulong Mask(int n) => n >= 64 ? ulong.MaxValue : (1UL << n) - 1;
 
     /// <summary>
-    /// The board states a search has reached (occupied holes, plates left, swinging plates): open
-    /// addressing over one array of entries, emptied by moving to a new generation instead of clearing.
+    /// The board states a search has reached (occupied holes, plates left, swinging plates), each kept
+    /// as its 64-bit hash only (the top bit set, so that 0 marks a free slot): open addressing over one
+    /// array a quarter the size of whole states, so far more of it stays in the processor's caches.
+    /// Two different states of one search share a hash with a chance of about one in 10^13 over all
+    /// the searches of the 100 levels. The slots a search filled are remembered and emptied for the next.
     /// </summary>
     private sealed class StateSet
     {
-        private struct Entry
-        {
-            public ulong occ, plates, swung;
-            public int generation;
-        }
-
-        private Entry[] entries = new Entry[1 << 12];
-        private int generation = 1, count;
+        private ulong[] slots = new ulong[1 << 12];
+        private int[] used = new int[1 << 11];
+        private int count;
 
         public void Clear()
         {
+            for (int i = 0; i < count; i++) slots[used[i]] = 0;
             count = 0;
-            if (++generation == int.MaxValue) { Array.Clear(entries); generation = 1; }
         }
 
-        /// <summary>Adds the state; false when it was there already.</summary>
+        /// <summary>Adds the state of this hash; false when it was there already.</summary>
         public bool Add(ulong hash, ulong o, ulong p, ulong s)
         {
-            if ((count + 1) * 2 > entries.Length) Grow();
-            var e = entries;
+            if ((count + 1) * 2 > slots.Length) Grow();
+            ulong key = hash | 1UL << 63;
+            var e = slots;
             int mask = e.Length - 1;
             int i = (int)hash & mask;
             while (true)
             {
-                ref var slot = ref e[i];
-                if (slot.generation != generation)
+                ulong k = e[i];
+                if (k == 0)
                 {
-                    slot.occ = o; slot.plates = p; slot.swung = s; slot.generation = generation;
-                    count++;
+                    e[i] = key;
+                    if (count == used.Length) Array.Resize(ref used, used.Length * 2);
+                    used[count++] = i;
                     return true;
                 }
-                if (slot.occ == o && slot.plates == p && slot.swung == s) return false;
+                if (k == key) return false;
                 i = (i + 1) & mask;
             }
         }
@@ -249,7 +262,7 @@ public sealed class MovePlanner
         /// <summary>Asks the processor to start loading the slot where the state with this hash goes.</summary>
         public unsafe void Prefetch(ulong hash)
         {
-            if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref entries[(int)hash & (entries.Length - 1)]));
+            if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref slots[(int)hash & (slots.Length - 1)]));
         }
 
         public static ulong Hash(ulong o, ulong p, ulong s)
@@ -262,13 +275,17 @@ public sealed class MovePlanner
 
         private void Grow()
         {
-            var old = entries;
-            int oldGeneration = generation;
-            entries = new Entry[old.Length * 2];
-            generation = 1;
-            count = 0;
-            foreach (var e in old)
-                if (e.generation == oldGeneration) Add(Hash(e.occ, e.plates, e.swung), e.occ, e.plates, e.swung);
+            var old = slots;
+            slots = new ulong[old.Length * 2];
+            int mask = slots.Length - 1;
+            for (int n = 0; n < count; n++)
+            {
+                ulong k = old[used[n]];
+                int i = (int)k & mask;
+                while (slots[i] != 0) i = (i + 1) & mask;
+                slots[i] = k;
+                used[n] = i;
+            }
         }
     }
 }
