@@ -152,3 +152,74 @@ public static class PlannerBench
         }
     }
 }
+
+/// <summary>
+/// Autoplay on one thread and on all cores ("--autoplay-cores"), each in a fresh process of this bench
+/// (so both pay the same start), alternating, two rounds: all 100 default levels, each a fresh session
+/// on one of the threads. Reported: game seconds per wall second, and the process's CPU time per game
+/// second, all cores against one thread. Both processes use the server collector, as the level tool does.
+/// </summary>
+public static class AutoplayCores
+{
+    public sealed record Run1(int threads, double wall, double cpu, double game, int won);
+
+    /// <summary>The child's work: every level once, on <paramref name="threads"/> threads.</summary>
+    public static Run1 Play(string contentRoot, List<LevelSize> levels, int threads)
+    {
+        var me = System.Diagnostics.Process.GetCurrentProcess();
+        var cpu0 = me.TotalProcessorTime;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        int next = -1, won = 0;
+        double game = 0;
+        var gate = new object();
+        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < levels.Count)
+            {
+                var r = AutoplaySession.Play(levels[i].number, contentRoot);
+                lock (gate) { game += r.seconds; if (r.won) won++; }
+            }
+        }, 16 << 20)).ToList();
+        foreach (var w in workers) w.Start();
+        foreach (var w in workers) w.Join();
+        wall.Stop();
+        me.Refresh();
+        return new Run1(threads, wall.Elapsed.TotalSeconds, (me.TotalProcessorTime - cpu0).TotalSeconds, game, won);
+    }
+
+    public static string Line(Run1 r) => FormattableString.Invariant($"AUTOPLAY {r.threads} {r.wall:R} {r.cpu:R} {r.game:R} {r.won}");
+
+    public static (Run1 one, Run1 all, string load) Compare(int rounds, int cores, TextWriter log)
+    {
+        string load0 = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
+        var ones = new List<Run1>();
+        var alls = new List<Run1>();
+        for (int round = 0; round < rounds; round++)
+            foreach (int threads in new[] { 1, cores })
+            {
+                var r = Child(threads);
+                log.WriteLine($"  {threads} thread(s): {r.game:0} s of game in {r.wall:0.00} s wall ({r.game / r.wall:0}x real time), CPU {r.cpu:0.00} s ({r.cpu / r.game * 1000:0.0} ms a game second), {r.won} won");
+                (threads == 1 ? ones : alls).Add(r);
+            }
+        string load1 = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
+        Run1 Best(List<Run1> rs) => rs.OrderBy(r => r.cpu / r.game).First();
+        return (ones.OrderBy(r => r.wall).First(), Best(alls), $"{load0} at the start, {load1} at the end");
+    }
+
+    private static Run1 Child(int threads)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in Environment.GetCommandLineArgs().Take(1).Where(a => a.EndsWith(".dll"))) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--autoplay-run");
+        psi.ArgumentList.Add(threads.ToString());
+        psi.Environment["DOTNET_gcServer"] = Environment.GetEnvironmentVariable("BENCH_GCSERVER") ?? "1";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("AUTOPLAY ")) ?? throw new InvalidOperationException("the autoplay run said nothing: " + output);
+        var f = line.Split(' ');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return new Run1(int.Parse(f[1]), double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), int.Parse(f[5]));
+    }
+}

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using Torvik.Bench;
 
 // Usage: Torvik.Bench [--quick] [--out FILE] [--levels HEAVY,AVERAGE] [--no-autoplay] [--level-bounds] [--idle-profile LEVEL] [--frames-only LEVEL]
-//                    [--sessions N [--undisposed]] [--move-bytes LEVELS] [--many-plates N]
+//                    [--sessions N [--undisposed]] [--move-bytes LEVELS] [--many-plates N] [--autoplay-cores [N]]
+//                    [--cold-loads [PROGRAM]] [--planner LEVELS]
 //   --quick     plain Stopwatch loops, well under a minute
 //   (default)   BenchmarkDotNet for the frames, plain physics, loads and list parse
 var argList = args.ToList();
@@ -37,6 +38,31 @@ if (argList.Contains("--sessions"))
 {
     var report = SessionSoak.Run(content, all, int.Parse(ValueOf("--sessions") ?? "1000"), 5, !argList.Contains("--undisposed"), Console.Out);
     Console.WriteLine(report.Line());
+    return;
+}
+if (argList.Contains("--cold-load-child"))
+{
+    Console.WriteLine(FormattableString.Invariant($"COLDLOAD {ColdLoads.Child(content, int.Parse(ValueOf("--cold-load-child")!), argList.Contains("--after-menu")):R}"));
+    return;
+}
+if (argList.Contains("--cold-loads"))
+{
+    // --cold-loads [PROGRAM]: this bench's own build by default, or another build of it (a ReadyToRun publish).
+    var program = ValueOf("--cold-loads") is { } other && !other.StartsWith("--") ? other : Environment.GetCommandLineArgs()[0];
+    foreach (bool afterMenu in new[] { false, true })
+        Console.WriteLine(ColdLoads.Run(program, all.Select(l => l.number), afterMenu).Line(program + (afterMenu ? ", after a second of the menu with the level warmed up" : ", the level first thing")));
+    return;
+}
+if (argList.Contains("--autoplay-run"))
+{
+    Console.WriteLine(AutoplayCores.Line(AutoplayCores.Play(content, all, int.Parse(ValueOf("--autoplay-run") ?? "1"))));
+    return;
+}
+if (argList.Contains("--autoplay-cores"))
+{
+    int threads = ValueOf("--autoplay-cores") is { } t && !t.StartsWith("--") ? int.Parse(t) : Environment.ProcessorCount;
+    var (one, cores, load) = AutoplayCores.Compare(2, threads, Console.Out);
+    Console.WriteLine($"one thread {one.game / one.wall:0}x real time; {cores.threads} threads {cores.game / cores.wall:0}x; CPU per game second, {cores.threads} threads ÷ one thread: {cores.cpu / cores.game / (one.cpu / one.game):0.00}x; load average {load}");
     return;
 }
 if (argList.Contains("--planner"))

@@ -263,6 +263,10 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         {
             firstFrameMs = clock.Elapsed.TotalMilliseconds;
             engine.Log.Info($"First frame drawn {firstFrameMs:0} ms after start");
+            // While the player looks at the menu, a worker runs the load of the level PLAY starts, so
+            // that it comes up without the cost of code run for the first time.
+            if (engine.Scenes.activeScene?.name == MainMenuScene.Name)
+                LevelWarmup.Start(engine.Resources.ContentRoot, DataManager.indexLevel_TR + 1);
         }
     }
 

@@ -1,0 +1,56 @@
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// Runs a level's load once on a worker thread, in an engine of its own, while the player is still in
+/// the menu: the gameplay scene on that level and a few of its frames. Nothing of the game's own engine
+/// is touched (no preferences, no log, no sound, no ads); what it leaves behind is the runtime's work of
+/// a first run through the code (types loaded, methods compiled, the often-called ones optimised) and
+/// the level file in the disk cache, so that the level the player starts comes up without that cost.
+/// The engine is disposed afterwards.
+/// </summary>
+public static class LevelWarmup
+{
+    public const int Frames = 5;
+    /// <summary>Loads of the level: the runtime makes plain, quick code of a method first and its optimised code only once it has been called often enough.</summary>
+    public const int Loads = 4;
+
+    /// <summary>Starts the warm-up of level <paramref name="number"/> on a background thread of low priority.</summary>
+    public static Thread Start(string? contentRoot, int number)
+    {
+        var thread = new Thread(() => Run(contentRoot, number))
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "level-warmup",
+        };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>The warm-up itself, on the calling thread; false when something went wrong (nothing depends on it).</summary>
+    public static bool Run(string? contentRoot, int number)
+    {
+        try
+        {
+            using var engine = new Engine(contentRoot, GameLayers.Table);
+            // No ads in the warm-up's engine: its SDK would start a worker of its own for nothing.
+            AdSetup.Install(engine, null, null);
+            GameScenes.RegisterAll(engine);
+            DataManager.indexLevel_TR = Math.Max(0, number - 1);   // the warm-up engine is current on this thread
+            engine.Scenes.LoadSceneNow(TorvikScene.Name);
+            for (int i = 0; i < Frames; i++) engine.Frame(1f / 60f);
+            for (int k = 1; k < Loads; k++)
+            {
+                TorvikManager.Instance.ReloadLevel();
+                for (int i = 0; i < Frames; i++) engine.Frame(1f / 60f);
+            }
+            return TR_LevelController.instance?.CurrentLevel != null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+}
