@@ -106,4 +106,36 @@ public class BoardScrewTests
             Assert.Equal("ScrewLayer" + def.layer, LayerMask.LayerToName(p.gameObject.layer));
         }
     }
+
+    [Fact]
+    public void A_plate_look_sleeps_at_rest_and_wakes_when_its_plate_moves_or_the_patterns_switch()
+    {
+        var json = Level(
+            new[] { Hole("A", -1, 0), Hole("B", 1, 0), Hole("E", 0, 3) },
+            new[] { Capsule("p", 1, 0, 0, 3, 0.9f, ("a", -1, 0), ("b", 1, 0)) },
+            new[] { Screw("A", "p.a"), Screw("B", "p.b") });
+        var rig = new BoardRig(json);
+        var plate = rig.Level.plates["p"];
+        var look = plate.GetComponent<PlateLook>()!;
+        Assert.True(rig.Sim.RunUntil(() => !look.enabled, 60 * 10), "a plate at rest: its look sleeps");
+
+        bool shown = GameSettings.PlatePatterns;
+        GameSettings.PlatePatterns = !shown;                     // the settings reach a sleeping look
+        rig.Sim.Step(1);
+        Assert.NotNull(look.pattern);
+        Assert.Equal(!shown, look.pattern!.activeSelf);
+        Assert.True(rig.Sim.RunUntil(() => !look.enabled, PlateLook.QuietFrames + 2), "and it sleeps again");
+
+        rig.Move("B", "E");                                      // the plate swings down on A: its look wakes
+        rig.Sim.Run(0.3f);
+        Assert.True(look.enabled);
+        float angle = plate.transform.eulerAngles.Z;
+        Assert.True(MathF.Abs(MathF.IEEERemainder(angle, 360f)) > 10f, $"the plate turned ({angle})");
+        // Its shadow still falls the same way on screen: the local offset turned by the plate's angle.
+        float a = angle * MathF.PI / 180f;
+        var local = look.shadow!.localPosition;
+        var onScreen = new Vector2(local.X * MathF.Cos(a) - local.Y * MathF.Sin(a), local.X * MathF.Sin(a) + local.Y * MathF.Cos(a));
+        Assert.Equal(look.shadowOffset.X, onScreen.X, 2);
+        Assert.Equal(look.shadowOffset.Y, onScreen.Y, 2);
+    }
 }

@@ -251,4 +251,41 @@ public class SceneLifecycleTests
         Assert.Equal(before.X, child.transform.position.X, 4);
         Assert.Equal(before.Y, child.transform.position.Y, 4);
     }
+
+    private sealed class Sleeper : Behaviour
+    {
+        public int updates;
+        public bool sleepNow;
+        protected internal override void Update()
+        {
+            updates++;
+            if (sleepNow) { sleepNow = false; SleepUntilMoved(); }
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_asleep_until_moved_wakes_when_its_transform_or_an_ancestor_changes()
+    {
+        var sim = new Simulation();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.transform.SetParent(parent.transform);
+        var other = new SceneObject("other");
+        var b = child.AddComponent<Sleeper>();
+        sim.Step();
+        b.sleepNow = true;
+        sim.Step();
+        Assert.False(b.enabled);
+        int seen = b.updates;
+        other.transform.position = new System.Numerics.Vector3(1, 0, 0);   // not its transform
+        sim.Step(3);
+        Assert.Equal(seen, b.updates);
+
+        parent.transform.position = new System.Numerics.Vector3(0, 2, 0);  // above it: wakes at once
+        Assert.True(b.enabled);
+        sim.Step();
+        Assert.Equal(seen + 1, b.updates);
+        child.transform.localPosition = new System.Numerics.Vector3(0, 1, 0);   // awake: nothing changes
+        Assert.True(b.enabled);
+    }
 }

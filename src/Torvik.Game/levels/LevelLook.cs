@@ -182,22 +182,57 @@ public static class LevelLook
     }
 }
 
-/// <summary>A plate's own look that moves with it: its shadow falls the same way on screen however the plate turns; the patterns option shows its glyphs.</summary>
+/// <summary>
+/// A plate's own look that moves with it: its shadow falls the same way on screen however the plate
+/// turns; the patterns option shows its glyphs. A plate that has stood still for a few frames lets its
+/// look sleep until the plate moves again (or a display setting changes), so plates at rest cost nothing.
+/// </summary>
 public sealed class PlateLook : Behaviour
 {
+    /// <summary>Frames without a change before the look sleeps (a moving plate misses a physics step now and then).</summary>
+    public const int QuietFrames = 3;
+
     public Transform? shadow;
     public Vector2 shadowOffset;
     public SceneObject? pattern;
     private float lastAngle = float.NaN;
     private int seenSettings = -1;
+    private object? settings;
     private int seenVersion = -1;
+    private int quiet;
+
+    private sealed class All { public readonly List<PlateLook> looks = new(); }
+
+    protected override void Awake() => engine.Handles.State<All>().looks.Add(this);
+
+    protected override void OnDestroy() => engine.Handles.FindState<All>()?.looks.Remove(this);
+
+    /// <summary>Wakes the looks of every plate of <paramref name="engine"/> (a display setting changed).</summary>
+    public static void WakeAll(Engine engine)
+    {
+        var all = engine.Handles.FindState<All>();
+        if (all == null) return;
+        foreach (var look in all.looks)
+            if (look.IsAlive) look.enabled = true;
+    }
 
     protected override void Update()
     {
-        // A plate at rest: its transform has not changed, so neither has its angle.
-        if (shadow != null && transform.version != seenVersion)
+        int v = GameSettings.VersionFor(engine, ref settings);
+        int version = transform.version;
+        if (version == seenVersion && v == seenSettings)
         {
-            seenVersion = transform.version;
+            if (++quiet >= QuietFrames)
+            {
+                quiet = 0;
+                SleepUntilMoved();
+            }
+            return;
+        }
+        quiet = 0;
+        // A plate at rest: its transform has not changed, so neither has its angle.
+        if (shadow != null && version != seenVersion)
+        {
             // The offset is fixed on screen: turned back by the plate's own angle into its local space.
             float angle = transform.eulerAngles.Z;
             if (angle != lastAngle)
@@ -207,7 +242,7 @@ public sealed class PlateLook : Behaviour
                 shadow.localPosition = new Vector3(shadowOffset.X * c - shadowOffset.Y * s, shadowOffset.X * s + shadowOffset.Y * c, 0);
             }
         }
-        int v = GameSettings.Version;
+        seenVersion = version;
         if (v == seenSettings) return;
         seenSettings = v;
         if (pattern.Live() && pattern.activeSelf != GameSettings.PlatePatterns) pattern.SetActive(GameSettings.PlatePatterns);

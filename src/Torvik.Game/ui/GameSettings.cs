@@ -22,9 +22,10 @@ public static class GameSettings
         public int version;
     }
 
-    private static State Read()
+    private static State Read() => Read(Engine.Current);
+
+    private static State Read(Engine engine)
     {
-        var engine = Engine.Current;
         var s = engine.Handles.State<State>();
         if (!ReferenceEquals(s.store, engine.Prefs))
         {
@@ -39,6 +40,20 @@ public static class GameSettings
 
     /// <summary>Goes up whenever a switch changes (or the store is replaced).</summary>
     public static int Version => Engine.HasCurrent ? Read().version : 0;
+
+    /// <summary>
+    /// <see cref="Version"/> of <paramref name="engine"/>, for a caller that asks every frame: it keeps the
+    /// engine's settings in <paramref name="kept"/> (start with none) and reads them anew only when the store was replaced.
+    /// </summary>
+    public static int VersionFor(Engine engine, ref object? kept)
+    {
+        if (kept is not State s || !ReferenceEquals(s.store, engine.Prefs))
+        {
+            s = Read(engine);
+            kept = s;
+        }
+        return s.version;
+    }
 
     public static bool Music
     {
@@ -64,11 +79,14 @@ public static class GameSettings
         keep(s, on);
         s.version++;
         Engine.Current.Prefs.SetInt(key, on ? 1 : 0);
+        PlateLook.WakeAll(Engine.Current);   // sleeping plate looks show the change
     }
 
     /// <summary>Forgets the cache, so the next read takes the store's entries again (after they were written from outside).</summary>
     public static void Reload()
     {
-        if (Engine.HasCurrent) Read().store = null;
+        if (!Engine.HasCurrent) return;
+        Read().store = null;
+        PlateLook.WakeAll(Engine.Current);
     }
 }

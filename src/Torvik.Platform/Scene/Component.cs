@@ -212,6 +212,17 @@ public abstract class Behaviour : Component
     protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
 
+    /// <summary>
+    /// Switches the behaviour off until its object's transform, or one above it, next changes; then it is
+    /// switched on again (before anything else reads the change). For looks that follow an object: at rest
+    /// they cost nothing.
+    /// </summary>
+    protected void SleepUntilMoved()
+    {
+        transform.wakeOnChange = this;
+        enabled = false;
+    }
+
     // ---- timing helpers ----
 
     /// <summary>Calls the named method of this behaviour after <paramref name="seconds"/> of game time.</summary>

@@ -36,6 +36,8 @@ public sealed class Transform : Component
     internal bool physicsWatched;
     /// <summary>Waiting in the physics' list of moved transforms (once until it is looked at).</summary>
     internal bool physicsQueued;
+    /// <summary>A behaviour switched off until this transform changes (<see cref="Behaviour.SleepUntilMoved"/>).</summary>
+    internal Behaviour? wakeOnChange;
 
     internal Transform(SceneObject owner)
     {
@@ -209,6 +211,12 @@ public sealed class Transform : Component
     {
         version++;
         worldDirty = true;
+        if (wakeOnChange != null)
+        {
+            var sleeper = wakeOnChange;
+            wakeOnChange = null;
+            if (sleeper.IsAlive) sleeper.enabled = true;
+        }
         if (physicsWatched && !physicsQueued)
         {
             physicsQueued = true;
