@@ -35,6 +35,13 @@ public sealed class Engine : IDisposable
 
     private readonly ConcurrentQueue<Action> posted = new();
     private double physicsAccumulator;
+
+    /// <summary>Game time gathered towards the next physics step (less than one step); snapshots of the physics keep it.</summary>
+    internal double PhysicsPhase
+    {
+        get => physicsAccumulator;
+        set => physicsAccumulator = value;
+    }
     private readonly int ownerThread;
 
     /// <summary>When set, exceptions thrown by game code are rethrown (tests); otherwise they are logged and play goes on.</summary>

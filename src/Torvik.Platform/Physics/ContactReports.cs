@@ -114,6 +114,21 @@ internal sealed class ContactReports
         staleKeys.Clear();
     }
 
+    /// <summary>The touch counts per collider pair, for a snapshot of the world.</summary>
+    internal void CopyTouching(List<KeyValuePair<long, int>> into)
+    {
+        into.Clear();
+        foreach (var kv in touching) into.Add(kv);
+    }
+
+    /// <summary>Puts back the touch counts of a snapshot; contacts reported but not yet dispatched are dropped.</summary>
+    internal void RestoreTouching(List<KeyValuePair<long, int>> from)
+    {
+        touching.Clear();
+        foreach (var kv in from) touching[kv.Key] = kv.Value;
+        pending.Clear();
+    }
+
     /// <summary>Reports the contacts that began in the last step to the behaviours of both sides.</summary>
     internal void Dispatch()
     {

@@ -26,6 +26,7 @@ public sealed class PhysicsWorld
     internal const float Rad2Deg = 180f / MathF.PI;
 
     private readonly AWorld world;
+    private readonly Engine engine;
     private readonly PhysicsStructure structure;
     private readonly PoseSync poses;
     private readonly ContactReports contacts;
@@ -43,6 +44,7 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(Engine engine, LayerTable layers)
     {
+        this.engine = engine;
         Layers = new PhysicsLayers(layers);
         // Gravity is applied per body (times its gravity scale), so the simulation itself has none.
         world = new AWorld(new AVec(0f, 0f));
@@ -172,6 +174,34 @@ public sealed class PhysicsWorld
 
     /// <summary>Reports the contacts that began in the last step to the behaviours of both sides.</summary>
     internal void DispatchContacts() => contacts.Dispatch();
+
+    // ---- snapshots ----
+
+    /// <summary>
+    /// Takes everything the simulation carries between steps into <paramref name="into"/> (pending
+    /// scene changes are applied first), and where the frame stands between two steps, so that after a
+    /// restore the steps fall on the same frames again (the game clock itself goes on). Call it
+    /// between steps, never from a contact callback.
+    /// </summary>
+    public void Capture(PhysicsSnapshot into)
+    {
+        Prepare();
+        into.Capture(world, structure, contacts);
+        into.phase = engine.PhysicsPhase;
+    }
+
+    /// <summary>
+    /// Puts the world back as <paramref name="from"/> took it, after applying pending scene changes:
+    /// the same bodies and shapes must be there, and joints joining the same pairs of bodies (they
+    /// may be new ones). Refused, with nothing changed, when the world's make-up differs.
+    /// </summary>
+    public PhysicsRestore Restore(PhysicsSnapshot from)
+    {
+        Prepare();
+        var result = from.Restore(world, contacts);
+        if (result != PhysicsRestore.Refused) engine.PhysicsPhase = from.phase;
+        return result;
+    }
 
     // ---- queries ----
 

@@ -138,6 +138,21 @@ public sealed class Transform : Component
         set { localScl = value; localStamp = NextStamp(); MarkDirty(); }
     }
 
+    /// <summary>The transform's own values as stored (local position and rotation, the Euler angles last set).</summary>
+    internal TransformPose Pose
+    {
+        get => new(localPos, localRot, localEuler, eulerValid);
+        set
+        {
+            localPos = value.position;
+            localRot = value.rotation;
+            localEuler = value.euler;
+            eulerValid = value.eulerValid;
+            localStamp = NextStamp();
+            MarkDirty();
+        }
+    }
+
     // ---- world values ----
 
     public Vector3 position
@@ -274,3 +289,6 @@ public sealed class Transform : Component
         return a;
     }
 }
+
+/// <summary>What a transform stores of its place relative to its parent, bit for bit.</summary>
+internal readonly record struct TransformPose(Vector3 position, Quaternion rotation, Vector3 euler, bool eulerValid);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Torvik.Platform;
+using Torvik.Platform.Testing;
+using static Torvik.Platform.Tests.PhysicsFixtures;
+
+namespace Torvik.Platform.Tests;
+
+public class PhysicsSnapshotTests
+{
+    /// <summary>Every body's pose, velocities and sleep as raw bits, one line per body.</summary>
+    internal static string Bits(IEnumerable<Rigidbody2D> bodies)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b == null) { sb.AppendLine($"{rb.name}: none"); continue; }
+            static int F(float f) => BitConverter.SingleToInt32Bits(f);
+            sb.AppendLine($"{rb.name}: {F(b.Position.X):x8} {F(b.Position.Y):x8} {F(b.Rotation):x8} {F(b.LinearVelocity.X):x8} {F(b.LinearVelocity.Y):x8} {F(b.AngularVelocity):x8} {b.Awake}");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// A busy little world: a plate on two screws, one swinging from a single screw, two boxes of one
+    /// layer falling onto a shelf and onto each other, and a trigger a box passes through.
+    /// </summary>
+    private static (Simulation sim, List<Rigidbody2D> bodies, SceneObject screwA, Rigidbody2D swinging) World()
+    {
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        var bodies = new List<Rigidbody2D>();
+        var screwA = Obj("screwA", -2f, 2f, Tap);
+        bodies.Add(Body(screwA, RigidbodyType2D.Kinematic));
+        var screwB = Obj("screwB", 1f, 2f, Tap);
+        bodies.Add(Body(screwB, RigidbodyType2D.Kinematic));
+        var held = Obj("held", -0.5f, 2f, Plate1);
+        var heldBody = Body(held);
+        Box(held, 4f, 0.6f);
+        bodies.Add(heldBody);
+        screwA.AddComponent<HingeJoint2D>().connectedBody = heldBody;
+        screwB.AddComponent<HingeJoint2D>().connectedBody = heldBody;
+
+        var pivot = Obj("pivot", 3f, 0f, Tap);
+        bodies.Add(Body(pivot, RigidbodyType2D.Kinematic));
+        var swingObj = Obj("swinging", 4.5f, 0f, Plate2);
+        var swinging = Body(swingObj);
+        Box(swingObj, 3f, 0.5f);
+        bodies.Add(swinging);
+        pivot.AddComponent<HingeJoint2D>().connectedBody = swinging;
+
+        var shelf = Obj("shelf", -1f, -3f, Plate1);
+        bodies.Add(Body(shelf, RigidbodyType2D.Static));
+        Box(shelf, 6f, 0.4f);
+        for (int i = 0; i < 2; i++)
+        {
+            var box = Obj("box" + i, -1.2f + 0.4f * i, -1.5f + 1.1f * i, Plate1, angle: 10f * i);
+            bodies.Add(Body(box));
+            Box(box, 0.8f, 0.8f);
+        }
+        var sensor = Obj("sensor", -1f, -2f, Default);
+        Circle(sensor, 0.5f, trigger: true);
+        sim.Step(20);
+        return (sim, bodies, screwA, swinging);
+    }
+
+    private static List<string> Run(Simulation sim, List<Rigidbody2D> bodies, int frames)
+    {
+        var states = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            sim.Step();
+            states.Add(Bits(bodies));
+        }
+        return states;
+    }
+
+    [Fact]
+    public void A_world_put_back_is_the_world_taken_and_steps_on_exactly_as_it_did()
+    {
+        var (sim, bodies, _, _) = World();
+        var snapshot = new PhysicsSnapshot();
+        sim.Engine.Physics.Capture(snapshot);
+        string taken = Bits(bodies);
+        var first = Run(sim, bodies, 150);
+        Assert.NotEqual(taken, first[^1]);
+
+        Assert.Equal(PhysicsRestore.Exact, sim.Engine.Physics.Restore(snapshot));
+        Assert.Equal(taken, Bits(bodies));
+        var again = Run(sim, bodies, 150);
+        for (int i = 0; i < first.Count; i++) Assert.True(first[i] == again[i], $"frame {i + 1} after the restore differs:\n{first[i]}\n{again[i]}");
+    }
+
+    [Fact]
+    public void Joints_made_anew_between_take_and_restore_get_the_anchors_and_impulses_they_had()
+    {
+        var (sim, bodies, screwA, swinging) = World();
+        var snapshot = new PhysicsSnapshot();
+        sim.Engine.Physics.Capture(snapshot);
+        string taken = Bits(bodies);
+        var first = Run(sim, bodies, 90);
+
+        // A move: the hinge on screw A goes, the screw jumps and pins the swinging plate instead; then back.
+        var hinge = screwA.GetComponent<HingeJoint2D>()!;
+        var heldBody = hinge.connectedBody;
+        SceneObject.Destroy(hinge);
+        screwA.transform.position = new Vector3(4.5f, -1.5f, 0);
+        screwA.AddComponent<HingeJoint2D>().connectedBody = swinging;
+        sim.Step(40);
+        foreach (var h in screwA.GetComponents<HingeJoint2D>()) SceneObject.Destroy(h);
+        screwA.transform.position = new Vector3(-2f, 2f, 0);
+        screwA.AddComponent<HingeJoint2D>().connectedBody = heldBody;
+
+        Assert.Equal(PhysicsRestore.Exact, sim.Engine.Physics.Restore(snapshot));
+        Assert.Equal(taken, Bits(bodies));
+        var again = Run(sim, bodies, 90);
+        for (int i = 0; i < first.Count; i++) Assert.True(first[i] == again[i], $"frame {i + 1} after the restore differs:\n{first[i]}\n{again[i]}");
+    }
+
+    [Fact]
+    public void A_world_whose_make_up_changed_refuses_the_snapshot_and_stays_as_it_is()
+    {
+        var (sim, bodies, screwA, swinging) = World();
+        var snapshot = new PhysicsSnapshot();
+        Assert.Equal(PhysicsRestore.Refused, sim.Engine.Physics.Restore(snapshot));
+        sim.Engine.Physics.Capture(snapshot);
+        sim.Step(10);
+
+        var cases = new (string what, Action change, Action undo)[]
+        {
+            ("a body more", () => { var o = Obj("extra", 0, 5, Plate1); Body(o); Box(o, 1, 1); }, () => SceneObject.Destroy(SceneObject.Find("extra")!)),
+            ("a joint between other bodies", () => screwA.AddComponent<HingeJoint2D>().connectedBody = swinging,
+                () => SceneObject.Destroy(screwA.GetComponents<HingeJoint2D>()[^1])),
+            ("a shape more on a body", () => Circle(swinging.gameObject, 0.3f), () => SceneObject.Destroy(swinging.GetComponents<CircleCollider2D>()[^1])),
+        };
+        foreach (var (what, change, undo) in cases)
+        {
+            change();
+            sim.Engine.Physics.SyncTransforms();
+            string before = Bits(bodies);
+            Assert.True(PhysicsRestore.Refused == sim.Engine.Physics.Restore(snapshot), what);
+            Assert.Equal(before, Bits(bodies));
+            undo();
+            sim.Step();
+        }
+    }
+}
