@@ -121,6 +121,8 @@ public static class RewardRouting
     /// <summary>Grants every set flag once, in the order timer, skip, hole; each flag is cleared before its grant.</summary>
     public static void Grant()
     {
+        // What a reward gives is not taken back by an undo, nor anything before it.
+        MoveHistory.Forget();
         var t = timer();
         if (t != null && t.rewardRequested) { t.rewardRequested = false; t.GrantReward(); }
         var s = skip();

@@ -22,6 +22,8 @@ public sealed class AutoplayOptions
     /// and the only wait is for a target hole the pin rule refuses for now (a plate passing over it).
     /// </summary>
     public float tapEvery;
+    /// <summary>Stops the play at its next step when cancelled (a hint nobody waits for any more).</summary>
+    public CancellationToken cancel;
 }
 
 /// <summary>How a played level ended.</summary>
@@ -29,6 +31,10 @@ public sealed record AutoplayResult(bool won, int taps, float seconds, int boost
 {
     /// <summary>What the level's devices did during the play.</summary>
     public DeviceTally devices { get; init; }
+    /// <summary>The moves made, in order: the hole each screw came from and the hole it went to.</summary>
+    public IReadOnlyList<(BoardScrewHole from, BoardScrewHole to)> line { get; init; } = Array.Empty<(BoardScrewHole, BoardScrewHole)>();
+    /// <summary>For each move of <see cref="line"/>, where every screw of the board sat just before it (in the board's order; none for a screw out of play).</summary>
+    public IReadOnlyList<BoardScrewHole?[]> seatsBefore { get; init; } = Array.Empty<BoardScrewHole?[]>();
 }
 
 /// <summary>
@@ -74,10 +80,16 @@ public sealed class Autoplayer
     private readonly Simulation sim;
     private readonly AutoplayOptions options;
     private readonly MovePlanner planner;
+    /// <summary>The planner that also counts the screws holding plates: for boards where no plate can be freed within the budget.</summary>
+    private readonly MovePlanner holdPlanner;
+    /// <summary>While set, the plates on the board when the hold planner took over: it plans until one of them is off.</summary>
+    private int holdUntilBelow = -1;
     private int taps;
     private int boosterUses;
     private int moves;
     private readonly double startTime;
+    private readonly List<(BoardScrewHole from, BoardScrewHole to)> line = new();
+    private readonly List<BoardScrewHole?[]> seatsBefore = new();
     private double lastTap = double.NegativeInfinity;
     private readonly Dictionary<(ulong, ulong), int> visits = new();
     private readonly HashSet<(ulong, ulong, int, int)> failed = new();
@@ -89,6 +101,7 @@ public sealed class Autoplayer
         this.sim = sim;
         this.options = options ?? new AutoplayOptions();
         planner = new MovePlanner { nodeBudget = this.options.plannerBudget };
+        holdPlanner = new MovePlanner { nodeBudget = this.options.plannerBudget, holdWeight = 1f };
         startTime = sim.Engine.Time.time;
     }
 
@@ -112,6 +125,7 @@ public sealed class Autoplayer
         while (true)
         {
             if (Won) return Done(true, "won");
+            if (options.cancel.IsCancellationRequested) return Done(false, "cancelled");
             if (taps >= options.maxTaps) return Done(false, "tap bound reached");
             if (Elapsed >= options.maxSeconds) return Done(false, "time bound reached");
 
@@ -137,7 +151,16 @@ public sealed class Autoplayer
             visits[key] = visits.GetValueOrDefault(key) + 1;
             int mark = VisitMark(key.occupied, key.Item2);
             visitMarks[mark >> 6] |= 1UL << mark;
-            var plan = planner.Search(view, Penalty, m => failed.Contains((key.occupied, key.Item2, m.from, m.to)));
+            int platesNow = BitOperations.PopCount(view.Standing);
+            if (holdUntilBelow >= 0 && platesNow < holdUntilBelow) holdUntilBelow = -1;
+            Func<PlannedMove, bool> banned = m => failed.Contains((key.occupied, key.Item2, m.from, m.to));
+            var plan = (holdUntilBelow >= 0 ? holdPlanner : planner).Search(view, Penalty, banned);
+            if (plan.moves.Count == 0 && holdUntilBelow < 0 && idle >= 3)
+            {
+                // No plate can be freed within the budget: take screws off plates, a few moves at a time.
+                holdUntilBelow = platesNow;
+                plan = holdPlanner.Search(view, Penalty, banned);
+            }
             if (plan.moves.Count == 0)
             {
                 if (Quick && idleSeconds < QuickIdleSeconds)
@@ -172,7 +195,7 @@ public sealed class Autoplayer
     /// <summary>Longest wait for a saw: its next cover check, the approach and the cut, with room to spare.</summary>
     public const float SawWaitSeconds = SawController.CheckInterval + SawController.ApproachSeconds + SawController.CutSeconds + 1f;
 
-    private AutoplayResult Done(bool won, string reason) => new(won, taps, Elapsed, boosterUses, moves, reason) { devices = DeviceTally.Of(CurrentBoard()) };
+    private AutoplayResult Done(bool won, string reason) => new(won, taps, Elapsed, boosterUses, moves, reason) { devices = DeviceTally.Of(CurrentBoard()), line = line.ToArray(), seatsBefore = seatsBefore.ToArray() };
 
     private bool Execute(BoardView view, PlannedMove move)
     {
@@ -182,6 +205,7 @@ public sealed class Autoplayer
         var input = ScrewPlayerInput.instance;
         if (input == null) return false;
 
+        var seats = Seats();
         Tap(BoardView.Flat(screw.transform.position));
         if (input.CurrentScrew != screw) return false;
         if (!WaitFor(() => BoardView.PinRuleAcceptsNow(target), 1.5f))
@@ -197,7 +221,16 @@ public sealed class Autoplayer
             return false;
         }
         moves++;
+        line.Add((view.holes[move.from], target));
+        seatsBefore.Add(seats);
         return true;
+    }
+
+    private static BoardScrewHole?[] Seats()
+    {
+        var board = CurrentBoard();
+        if (!board.Live()) return Array.Empty<BoardScrewHole?>();
+        return board.screws.Select(s => s.Live() && s.gameObject.activeSelf ? s.BoardScrewHole : null).ToArray();
     }
 
     /// <summary>Spends a screwdriver on the screw that holds the most plates, when allowed and owned.</summary>

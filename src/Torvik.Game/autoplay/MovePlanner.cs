@@ -24,6 +24,12 @@ public sealed class MovePlanner
     public int nodeBudget = 40000;
     /// <summary>Weight of a plate left on the board against one move.</summary>
     public float plateWeight = 3f;
+    /// <summary>
+    /// Weight of each screw still holding a plate (a plate on two screws counts two), against one
+    /// move; 0 leaves it out. With it the search also values taking screws off plates that it cannot
+    /// free yet, and its best partial plan is the one that leaves the fewest such screws.
+    /// </summary>
+    public float holdWeight;
 
     private const int MaxPlates = BoardView.MaxPlates;
     private const int MaxHoles = BoardView.MaxHoles;
@@ -65,6 +71,8 @@ public sealed class MovePlanner
         open.Clear();
         nodes.Add(new(view.occupied, startPlates, 0, 0, -1, default, 0));
         seen.Add(StateSet.Hash(view.occupied, startPlates, 0), view.occupied, startPlates, 0);
+        hold = aligned;
+        holdStuck = stuck;
         open.Enqueue(0, Cost(nodes[0]));
         int best = 0;
         float bestScore = Score(nodes[0]);
@@ -211,9 +219,26 @@ public sealed class MovePlanner
         return plates;
     }
 
-    private float Cost(Node n) => n.depth + plateWeight * BitOperations.PopCount(n.plates);
-    // The best partial plan: fewest plates left, then fewest moves to get there.
-    private static float Score(Node n) => BitOperations.PopCount(n.plates) * 1000f + n.depth;
+    private float Cost(Node n) => n.depth + plateWeight * BitOperations.PopCount(n.plates) + (holdWeight > 0 ? holdWeight * Holds(n) : 0f);
+    // The best partial plan: fewest plates left, then (when weighed) fewest screws holding them, then fewest moves.
+    private float Score(Node n) => BitOperations.PopCount(n.plates) * 1000f + (holdWeight > 0 ? holdWeight * 10f * Holds(n) : 0f) + n.depth;
+
+    // The plan's board arrays, for the hold count.
+    private ulong[] hold = Array.Empty<ulong>();
+    private ulong holdStuck;
+
+    /// <summary>Screws holding plates in the state: for each plate still there, the screws in its aligned holes (a swinging one's pivot only).</summary>
+    private int Holds(Node n)
+    {
+        int count = 0;
+        for (ulong m = n.plates & ~holdStuck; m != 0; m &= m - 1)
+        {
+            int p = BitOperations.TrailingZeroCount(m);
+            ulong hp = (n.swung >> p & 1) != 0 ? hold[p] & n.pivots : hold[p];
+            count += BitOperations.PopCount(hp & n.occ);
+        }
+        return count;
+    }
 
     private static ulong Mask(int n) => n >= 64 ? ulong.MaxValue : (1UL << n) - 1;
 

@@ -28,6 +28,7 @@ public static class BoardScene
         var input = inputObject.AddComponent<ScrewPlayerInput>();
         input.mainCamera = cam;
 
+        new SceneObject("MoveHistory").AddComponent<MoveHistory>();
         new SceneObject("AudioManager").AddComponent<AudioManager>();
         new SceneObject("BoardFeedback").AddComponent<BoardFeedback>().input = input;
         _ = scene;

@@ -24,6 +24,13 @@ public partial class ScrewBoard : Behaviour
 
     private float timeToCheckDrop;
     private int indexAdUnlock;
+
+    /// <summary>Game time left until the next drop check (a move's undo puts it back).</summary>
+    internal float DropCheckIn
+    {
+        get => timeToCheckDrop;
+        set => timeToCheckDrop = value;
+    }
 #pragma warning disable CS0169 // kept for the board's background; nothing sets it yet
     private SpriteRenderer? crBackground;
 #pragma warning restore CS0169
@@ -68,12 +75,20 @@ public partial class ScrewBoard : Behaviour
     public void UnlockNewScrewHole()
     {
         if (indexAdUnlock >= adScrewHoles.Count) return;
+        MoveHistory.Forget();
         var hole = adScrewHoles[indexAdUnlock];
         if (hole) hole.gameObject.SetActive(true);
         indexAdUnlock++;
     }
 
     public bool HasAdScrewSlot() => indexAdUnlock < adScrewHoles.Count;
+
+    /// <summary>How many of the extra holes have been opened.</summary>
+    internal int AdHolesOpened
+    {
+        get => indexAdUnlock;
+        set => indexAdUnlock = Math.Clamp(value, 0, adScrewHoles.Count);
+    }
 
     /// <summary>Level building ("Resize Hole In Plates").</summary>
     public void ResizeHoleInPlates()

@@ -424,6 +424,9 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     {
         var s = currentScrew;
         if (!s.Live()) return;
+        var history = MoveHistory.instance;
+        var board = Autoplayer.CurrentBoard();
+        if (history != null && board != null) history.Record(board, s, target);
         s.UnPin(false);
         s.Pin(target, found);
         s.PlayAnimPin();
@@ -431,6 +434,14 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         foreach (var h in found) h.Pin(s);
         currentScrew = null;
         ClearLegalTargets();
+    }
+
+    /// <summary>Lets go of the selected screw, if any: its bolt goes back in, and nothing moves.</summary>
+    public void CancelSelection()
+    {
+        var s = currentScrew;
+        currentScrew = null;
+        if (s.Live()) s.PlayAnimPin();
     }
 
     /// <summary>Another screw's occupied hole was tapped: select the screw under the tap instead.</summary>
@@ -460,6 +471,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     public void holereward()
     {
         if (!hole.Live()) return;
+        MoveHistory.Forget();
         hole.UnlockAds();
         if (pendingTarget == hole && pendingCallback != null)
         {

@@ -44,6 +44,7 @@ public class Bomb : Behaviour
     /// <summary>The bomb's sound, and the bomb disappears. No particles: only the booster uses the pool.</summary>
     public void Explode()
     {
+        MoveHistory.Forget();
         AudioManager.Instance.PlaySound(Audio.Bomb);
         gameObject.SetActive(false);
     }

@@ -52,6 +52,8 @@ public abstract class Item : Behaviour
     public virtual void Used()
     {
         active = false;
+        // A booster's work is not a move: nothing before it can be taken back any more.
+        MoveHistory.Forget();
         var manager = ItemManager.Instance;
         if (manager == null) return;
         manager.SetItemAmount(itemType, manager.ItemCount(itemType) - 1);

@@ -8,7 +8,11 @@ public class ItemKey : Behaviour
     internal BoardScrewHole? lockedHole;
     private bool isEnable = true;
 
-    internal bool IsEnable => isEnable;
+    internal bool IsEnable
+    {
+        get => isEnable;
+        set => isEnable = value;
+    }
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
@@ -21,6 +25,7 @@ public class ItemKey : Behaviour
     /// <summary>Opens the key lock of the hole (an ad lock stays) and hides the key.</summary>
     public void OnActive()
     {
+        MoveHistory.Forget();
         if (lockedHole.Live()) lockedHole.Unlock();
         gameObject.SetActive(false);
     }

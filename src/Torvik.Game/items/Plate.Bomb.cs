@@ -14,6 +14,7 @@ public partial class Plate
     /// </summary>
     public void GetBomb()
     {
+        MoveHistory.Forget();
         foreach (var hole in listScrewHole.ToArray())
             if (hole) hole.GetBackScrew();
         transform.DORotate(new Vector3(0, 0, 360), 1f, RotateMode.WorldAxisAdd).SetLoops(BlastTurns, LoopType.Restart);

@@ -34,7 +34,18 @@ public class SawController : Behaviour
     private bool canRotate;
     private readonly List<Collider2D> found = new();
 
-    internal bool CanCheck => canCheck;
+    internal bool CanCheck
+    {
+        get => canCheck;
+        set => canCheck = value;
+    }
+
+    /// <summary>Game time gathered towards the next cover check (a move's undo puts it back).</summary>
+    internal float CheckClock
+    {
+        get => timeCheckUpdate;
+        set => timeCheckUpdate = value;
+    }
     internal bool CanRotate => canRotate;
 
     protected override void Update()
@@ -107,6 +118,7 @@ public class SawController : Behaviour
         blade.sortingLayerName = plateRenderer.sortingLayerName;
         blade.sortingOrder = plateRenderer.sortingOrder + BladeAbovePlate;
         saw.transform.DOMove(from.transform.position, ApproachSeconds).OnComplete(Cut);
+        MoveHistory.Forget();
         return true;
     }
 

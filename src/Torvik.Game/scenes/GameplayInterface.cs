@@ -76,6 +76,7 @@ public static class GameplayInterface
         content.gameObject.AddComponent<FirstLevelHint>().hint = hint;
 
         BoosterBar.Build(parts, content);
+        HelperBar.Build(content);
 
         // Panels, later ones drawn above earlier ones.
         var (completpanel, completeCard) = Modal(content, "completpanel", new Vector2(820f, 700f), "LEVEL COMPLETE", Green);

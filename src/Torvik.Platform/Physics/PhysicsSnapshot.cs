@@ -250,26 +250,33 @@ public sealed class PhysicsSnapshot
     private readonly List<Joint?> matched = new();
     private readonly List<ProxyRecord> proxyCheck = new();
 
+    /// <summary>Whether the world holds the snapshot's bodies (in the same order) and their shapes with the same places in the pair finder.</summary>
+    internal bool SameMakeUp(AWorld world)
+    {
+        if (!taken || world.BodyList.Count != worldBodies.Count) return false;
+        for (int i = 0; i < worldBodies.Count; i++)
+            if (!ReferenceEquals(world.BodyList[i], worldBodies[i])) return false;
+        foreach (var r in bodies)
+            if (!ReferenceEquals(r.rb.sim.body, r.body) || r.rb.destroyed) return false;
+        proxyCheck.Clear();
+        ListProxies(world, proxyCheck);
+        bool same = proxyCheck.Count == proxies.Count;
+        for (int i = 0; same && i < proxies.Count; i++)
+        {
+            var a = proxies[i];
+            var b = proxyCheck[i];
+            same = ReferenceEquals(a.fixture, b.fixture) && a.child == b.child && a.proxyId == b.proxyId;
+        }
+        proxyCheck.Clear();
+        return same;
+    }
+
     internal PhysicsRestore Restore(AWorld world, ContactReports reports)
     {
         if (!taken || world.IsLocked) return PhysicsRestore.Refused;
 
         // The world must be made of the snapshot's bodies and shapes, and its joints join the same pairs.
-        if (world.BodyList.Count != worldBodies.Count) return PhysicsRestore.Refused;
-        for (int i = 0; i < worldBodies.Count; i++)
-            if (!ReferenceEquals(world.BodyList[i], worldBodies[i])) return PhysicsRestore.Refused;
-        foreach (var r in bodies)
-            if (!ReferenceEquals(r.rb.sim.body, r.body) || r.rb.destroyed) return PhysicsRestore.Refused;
-        proxyCheck.Clear();
-        ListProxies(world, proxyCheck);
-        if (proxyCheck.Count != proxies.Count) return PhysicsRestore.Refused;
-        for (int i = 0; i < proxies.Count; i++)
-        {
-            var a = proxies[i];
-            var b = proxyCheck[i];
-            if (!ReferenceEquals(a.fixture, b.fixture) || a.child != b.child || a.proxyId != b.proxyId) return PhysicsRestore.Refused;
-        }
-        proxyCheck.Clear();
+        if (!SameMakeUp(world)) return PhysicsRestore.Refused;
         if (world.JointList.Count != joints.Count) return PhysicsRestore.Refused;
         liveJoints.Clear();
         for (int i = 0; i < world.JointList.Count; i++) liveJoints.Add(world.JointList[i]);

@@ -203,6 +203,13 @@ public sealed class PhysicsWorld
         return result;
     }
 
+    /// <summary>Whether the world is still made of <paramref name="snapshot"/>'s bodies and shapes (joints aside), after pending scene changes.</summary>
+    public bool SameMakeUp(PhysicsSnapshot snapshot)
+    {
+        Prepare();
+        return snapshot.SameMakeUp(world);
+    }
+
     // ---- queries ----
 
     internal Collider2D? OverlapPoint(Vector2 point, int layerMask) => queries.OverlapPoint(point, layerMask);

@@ -1,0 +1,154 @@
+using Torvik.Platform;
+
+namespace Torvik;
+
+/// <summary>
+/// The moves of the level in play that can be taken back, newest last. Before each move the board is
+/// taken whole: the physics (every body's pose, velocities and sleep, every joint, every contact) and
+/// the board's own state (which hole each screw sits in and which plate holes it goes through, which
+/// holes are taken, the plates still in play, the drop check's and the saws' clocks). An undo puts the
+/// newest of them back: the screw returns to the hole it came from and the board is exactly as it was
+/// just before the move, so what follows an undo is what followed then.
+///
+/// What the moves cannot take back clears the history: a booster used, a device going off (a key
+/// opening its lock, a bomb's blast, a saw starting its cut), an ad's reward, a new level. The
+/// countdown is not turned back.
+/// </summary>
+public class MoveHistory : Behaviour
+{
+    /// <summary>The history of the loaded scene (the engine's handle); none in a scene without one.</summary>
+    public static MoveHistory? instance => Handles.Current<MoveHistory>();
+
+    /// <summary>The most moves kept; beyond it the oldest go.</summary>
+    public const int MaxMoves = 300;
+
+    /// <summary>One move that can be taken back: the board just before it, and the move itself.</summary>
+    public sealed class Entry
+    {
+        internal readonly PhysicsSnapshot physics = new();
+        internal readonly BoardRecord board = new();
+        public Screw? screw { get; internal set; }
+        public BoardScrewHole? from { get; internal set; }
+        public BoardScrewHole? to { get; internal set; }
+    }
+
+    private readonly List<Entry> entries = new();
+    private readonly Stack<Entry> spare = new();
+    private ScrewBoard? owner;
+    private TorvikManager? subscribed;
+
+    /// <summary>Moves that can be taken back now, newest last.</summary>
+    public IReadOnlyList<Entry> Moves => entries;
+
+    /// <summary>Bumped by every move recorded, every undo and every clearing: whoever reads the board can tell it changed.</summary>
+    public int version { get; private set; }
+
+    protected override void Awake() => engine.Handles.Set(this);
+
+    protected override void OnDestroy()
+    {
+        if (engine.Handles.Get<MoveHistory>() == this) engine.Handles.Set<MoveHistory>(null);
+    }
+
+    protected override void OnEnable()
+    {
+        subscribed = TorvikManager.Exists() ? TorvikManager.Instance : null;
+        if (subscribed.Live()) subscribed.actionLoadLevel.Add(Clear);
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribed != null) subscribed.actionLoadLevel.Remove(Clear);
+        subscribed = null;
+    }
+
+    /// <summary>Clears the history of the current engine's scene, if it has one.</summary>
+    public static void Forget()
+    {
+        var h = instance;
+        if (h != null) h.Clear();
+    }
+
+    public void Clear()
+    {
+        foreach (var e in entries) Recycle(e);
+        entries.Clear();
+        owner = null;
+        version++;
+    }
+
+    private void Recycle(Entry e)
+    {
+        e.physics.Clear();
+        e.board.Clear();
+        e.screw = null;
+        e.from = e.to = null;
+        spare.Push(e);
+    }
+
+    /// <summary>Whether an undo would act now: a move to take back on the board in play, while playing and not paused.</summary>
+    public bool CanUndo
+    {
+        get
+        {
+            if (entries.Count == 0 || !owner.Live()) return false;
+            if (!TorvikManager.Exists()) return false;
+            var m = TorvikManager.Instance;
+            if (m.gameState != TypeManager.GameState.Playing || m.celebrating) return false;
+            if (Time.timeScale <= 0f) return false;
+            return owner == Autoplayer.CurrentBoard();
+        }
+    }
+
+    /// <summary>Takes the board as it stands, just before <paramref name="screw"/> moves to <paramref name="to"/>.</summary>
+    public void Record(ScrewBoard board, Screw screw, BoardScrewHole to)
+    {
+        if (!board.Live()) return;
+        if (owner != board) Clear();
+        owner = board;
+        if (entries.Count >= MaxMoves)
+        {
+            Recycle(entries[0]);
+            entries.RemoveAt(0);
+        }
+        var e = spare.Count > 0 ? spare.Pop() : new Entry();
+        e.board.Capture(board);
+        engine.Physics.Capture(e.physics);
+        e.screw = screw;
+        e.from = screw.BoardScrewHole;
+        e.to = to;
+        entries.Add(e);
+        version++;
+    }
+
+    /// <summary>
+    /// Takes back the newest move: the board is put back exactly as it was just before it. False (and
+    /// nothing changes) when there is nothing to undo, or the board can no longer be put back.
+    /// </summary>
+    public bool Undo()
+    {
+        if (!CanUndo) return false;
+        var e = entries[^1];
+        var board = owner!;
+        // The world must still be made of the same bodies and shapes (a device that changed it clears the history).
+        if (!e.board.Matches(board) || !MakeUpMatches(e))
+        {
+            Log.Error("Undo: the board has changed beyond the moves since this move was made; the history is cleared");
+            Clear();
+            return false;
+        }
+        var input = ScrewPlayerInput.instance;
+        if (input != null) input.CancelSelection();
+        e.board.Restore(board);
+        var result = engine.Physics.Restore(e.physics);
+        if (result == PhysicsRestore.Refused) Log.Error("Undo: the physics could not be put back as it was");
+        entries.RemoveAt(entries.Count - 1);
+        if (e.screw.Live()) e.screw.PlayAnimPin();
+        Recycle(e);
+        version++;
+        return result != PhysicsRestore.Refused;
+    }
+
+    // A dry run of the physics' own check, before the board is touched: same bodies, same shapes.
+    private bool MakeUpMatches(Entry e) => engine.Physics.SameMakeUp(e.physics);
+}

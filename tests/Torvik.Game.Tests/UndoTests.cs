@@ -1,0 +1,178 @@
+using System.Numerics;
+using Torvik.Platform;
+using Torvik.Platform.Testing;
+
+namespace Torvik.Game.Tests;
+
+public class UndoTests
+{
+    private static readonly string Content = ShippedLevelRun.Content;
+
+    /// <summary>Every body of the level: pose, velocities and sleep as raw bits, one line each.</summary>
+    internal static string Bits(ScrewBoard board)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var rb in board.GetComponentsInChildren<Rigidbody2D>(true))
+        {
+            static string F(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
+            var p = rb.position;
+            var v = rb.velocity;
+            var t = rb.transform.position;
+            sb.Append(rb.name).Append(": ").Append(F(p.X)).Append(' ').Append(F(p.Y)).Append(' ').Append(F(rb.rotation))
+              .Append(' ').Append(F(v.X)).Append(' ').Append(F(v.Y)).Append(' ').Append(F(rb.angularVelocity))
+              .Append(' ').Append(rb.IsAwake()).Append(" | ").Append(F(t.X)).Append(' ').Append(F(t.Y)).AppendLine();
+        }
+        foreach (var s in board.screws)
+            if (s.Live()) sb.Append(s.name).Append(" in ").Append(s.BoardScrewHole?.name ?? "-").Append(" through ").AppendJoin(',', s.PlateScrewHoles.Select(h => h.Plate!.name + "/" + h.name)).AppendLine();
+        sb.Append("plates in play: ").AppendJoin(',', board.plates.Select(p => p.name)).AppendLine();
+        return sb.ToString();
+    }
+
+    private static ScrewBoard Board() => Autoplayer.CurrentBoard()!;
+
+    /// <summary>The planner's next move on the board as it stands, the first one the pin rule takes right now.</summary>
+    private static (Screw screw, BoardScrewHole hole, int waited) NextMove(Simulation sim, MovePlanner planner)
+    {
+        var view = BoardView.Read(Board())!;
+        var plan = planner.Search(view);
+        Assert.NotEmpty(plan.moves);
+        var m = plan.moves[0];
+        var hole = view.holes[m.to];
+        int waited = 0;
+        while (!BoardView.PinRuleAcceptsNow(hole))
+        {
+            Assert.True(++waited < 120, "the target takes the screw");
+            sim.Step();
+        }
+        return (view.screwIn[m.from]!, hole, waited);
+    }
+
+    /// <summary>A pick and a pin between two frames, through the player input.</summary>
+    private static void Move(Screw screw, BoardScrewHole hole)
+    {
+        var input = ScrewPlayerInput.instance!;
+        input.TapAt(BoardView.Flat(screw.transform.position));
+        Assert.Same(screw, input.CurrentScrew);
+        input.TapAt(BoardView.Flat(hole.transform.position));
+        Assert.Same(hole, screw.BoardScrewHole);
+    }
+
+    // 95 is the heaviest level; on each of them some move leaves a plate swinging on one screw.
+    [Theory]
+    [InlineData(10, 6)]
+    [InlineData(20, 7)]
+    [InlineData(47, 7)]
+    [InlineData(62, 7)]
+    [InlineData(95, 8)]
+    public void Undo_puts_back_every_body_bit_for_bit_and_the_same_moves_replay_to_the_same_end(int level, int moves)
+    {
+        var sim = AutoplaySession.Start(level, Content);
+        var history = MoveHistory.instance!;
+        var planner = new MovePlanner();
+        sim.Step(30);
+
+        var played = new List<(Screw screw, BoardScrewHole hole, int waited, int frames)>();
+        var before = new List<string>();
+        bool swung = false;
+        for (int i = 0; i < moves; i++)
+        {
+            var (screw, hole, waited) = NextMove(sim, planner);
+            before.Add(Bits(Board()));
+            Move(screw, hole);
+            Assert.Equal(i + 1, history.Moves.Count);
+            int frames = 25 + 7 * i;
+            for (int f = 0; f < frames; f++)
+            {
+                sim.Step();
+                swung |= Board().plates.Any(p => p.PlateBody!.IsAwake() && MathF.Abs(p.PlateBody.angularVelocity) > 30f);
+            }
+            played.Add((screw, hole, waited, frames));
+        }
+        string end = Bits(Board());
+        Assert.True(history.Moves.Count == moves, $"{history.Moves.Count} of {moves} moves kept (the level is {TorvikManager.Instance.gameState})");
+        Assert.True(swung, "a plate swings during the moves");
+
+        for (int i = moves - 1; i >= 0; i--)
+        {
+            Assert.True(history.Undo(), $"undo of move {i + 1}");
+            string now = Bits(Board());
+            Assert.True(before[i] == now, $"after undoing move {i + 1} the board differs:\n{Diff(before[i], now)}");
+            if (i > 0) sim.Step(11);
+            Assert.True(history.Moves.Count == i, $"{history.Moves.Count} moves left after undoing move {i + 1}");
+        }
+        Assert.Empty(history.Moves);
+        Assert.False(history.Undo());
+
+        // The same moves from the restored start, at the same frames, end where the first run ended.
+        for (int i = 0; i < played.Count; i++)
+        {
+            var (screw, hole, _, frames) = played[i];
+            Move(screw, hole);
+            sim.Step(frames);
+            if (i + 1 < played.Count) sim.Step(played[i + 1].waited);
+        }
+        string replayed = Bits(Board());
+        Assert.True(end == replayed, $"the replay ends elsewhere:\n{Diff(end, replayed)}");
+    }
+
+    private static string Diff(string a, string b)
+    {
+        var la = a.Split('\n');
+        var lb = b.Split('\n');
+        var lines = new List<string>();
+        for (int i = 0; i < Math.Max(la.Length, lb.Length) && lines.Count < 12; i++)
+        {
+            string x = i < la.Length ? la[i] : "", y = i < lb.Length ? lb[i] : "";
+            if (x != y) lines.Add($"- {x}\n+ {y}");
+        }
+        return string.Join("\n", lines);
+    }
+
+    [Fact]
+    public void A_device_going_off_clears_the_history()
+    {
+        // On level 30 a falling plate sets off the plate bomb within the first moves.
+        var sim = AutoplaySession.Start(30, Content);
+        var history = MoveHistory.instance!;
+        var bomb = Board().GetComponentsInChildren<Bomb>(true).Single();
+        var planner = new MovePlanner();
+        int made = 0;
+        while (bomb.gameObject.activeSelf)
+        {
+            Assert.True(made < 12, "the bomb goes off");
+            var (screw, hole, _) = NextMove(sim, planner);
+            Move(screw, hole);
+            made++;
+            Assert.True(history.Moves.Count > 0);
+            sim.RunUntil(() => !bomb.gameObject.activeSelf, 60);
+        }
+        Assert.Empty(history.Moves);
+        Assert.False(history.CanUndo);
+    }
+
+    [Fact]
+    public void A_booster_use_clears_the_history_and_an_undo_across_it_is_refused()
+    {
+        var sim = AutoplaySession.Start(10, Content);
+        var history = MoveHistory.instance!;
+        var planner = new MovePlanner();
+        var (screw, hole, _) = NextMove(sim, planner);
+        Move(screw, hole);
+        sim.Step(20);
+        Assert.True(history.CanUndo);
+
+        // A screwdriver takes another screw out.
+        var manager = ItemManager.Instance!;
+        var other = Board().screws.First(s => s.Live() && s != screw && s.BoardScrewHole != null && !s.BoardScrewHole.isLocked);
+        manager.SelectItem(Item.ItemType.Screwdrivers);
+        var at = Camera.main!.WorldToScreenPoint(other.transform.position);
+        sim.TapScreen(new Vector2(at.X, at.Y));
+        Assert.False(other.Live(), "the screwdriver took the screw out");
+        Assert.Empty(history.Moves);
+        Assert.False(history.CanUndo);
+        string now = Bits(Board());
+        Assert.False(history.Undo());
+        Assert.Equal(now, Bits(Board()));
+        Assert.Same(hole, screw.BoardScrewHole);
+    }
+}
