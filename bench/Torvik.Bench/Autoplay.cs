@@ -223,3 +223,44 @@ public static class AutoplayCores
         return new Run1(int.Parse(f[1]), double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), int.Parse(f[5]));
     }
 }
+
+/// <summary>What a frame costs while a hint is worked out on its own thread, and how long the answers take.</summary>
+public sealed record HintRun(FrameResult frames, int answers, double meanAnswerMs, double maxAnswerMs);
+
+/// <summary>
+/// Frames of the heaviest level's settled board while the hint's search runs beside them: the hint is
+/// asked for again as soon as it answers, and every frame until then is timed on the game thread.
+/// </summary>
+public static class HintBench
+{
+    public static HintRun Run(int level, string contentRoot, int answers, TextWriter log)
+    {
+        log.WriteLine($"hint: level {level}");
+        var sim = GameRig.StartScene(level, contentRoot);
+        sim.Step(90);
+        var hints = HintService.instance ?? throw new InvalidOperationException("the gameplay scene has no hint");
+        var frames = new Samples();
+        var times = new List<double>();
+        for (int i = 0; i < answers + 1; i++)
+        {
+            hints.Request();
+            long started = Stopwatch.GetTimestamp();
+            while (hints.Busy)
+            {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                sim.Step();
+                long t1 = Stopwatch.GetTimestamp();
+                // The first answer warms the solver up (JIT); it is not counted.
+                if (i == 0) continue;
+                frames.micros.Add(Stats.ToMicros(t1 - t0));
+                frames.bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
+                // A frame every 1/60 s, as in play, rather than as fast as the thread can go.
+                while (Stats.ToMicros(Stopwatch.GetTimestamp() - t0) < 1e6 / 60 && hints.Busy) Thread.SpinWait(50);
+            }
+            if (i > 0) times.Add(Stats.ToMicros(Stopwatch.GetTimestamp() - started) / 1000);
+            if (hints.lastAnswer is { found: false } a) log.WriteLine($"  no hint: {a.reason}");
+        }
+        return new HintRun(FrameResult.From(frames), times.Count, times.Count > 0 ? times.Average() : 0, times.Count > 0 ? times.Max() : 0);
+    }
+}

@@ -123,6 +123,7 @@ else
 {
     results = FullRunner.Run(heaviest, average, content, all.Count);
 }
+results.Hint = HintBench.Run(heaviest.number, content, quick ? 5 : 20, Console.Out);
 if (autoplay) results.Autoplay = AutoplayBench.Run(content, all, quick ? TimeSpan.FromSeconds(15) : TimeSpan.FromSeconds(120), Console.Out);
 
 var table = results.Table();

@@ -31,6 +31,7 @@ public sealed class Results
     public readonly Dictionary<int, string> Moves = new();
     public List<double> ListParse { get; set; } = new();
     public AutoplayRun? Autoplay { get; set; }
+    public HintRun? Hint { get; set; }
 
     public Results(LevelSize heaviest, LevelSize average)
     {
@@ -82,6 +83,8 @@ public sealed class Results
         }
         if (ListParse.Count > 0)
             sb.AppendLine($"| Level list, first parse on a fresh engine | {F(Stats.Median(ListParse) / 1000, "0.00")} ms median, {F(ListParse.Max() / 1000, "0.00")} ms max | (same list) | once per run | yes |");
+        if (Hint is { } h)
+            sb.AppendLine($"| Frame, while a hint is worked out on its own thread (the answer: {F(h.meanAnswerMs, "0")} ms mean, {F(h.maxAnswerMs, "0")} ms max, {h.answers} answers) | {F(h.frames.meanMicros)} µs mean, {F(h.frames.p99Micros)} µs p99 ({h.frames.frames} frames) | | ≤ 1 ms p99 (heaviest) | {Ok(h.frames.p99Micros <= FrameP99TargetMicros)} |");
         if (Autoplay is { } a)
             sb.AppendLine($"| Autoplay throughput ({a.note}) | {F(a.Speed, "0")}× real time ({a.won} of {a.levels} levels won, {F(a.gameSeconds, "0")} s game in {F(a.wallSeconds, "0.0")} s wall) | | ≥ 200× | {Ok(a.Speed >= AutoplayTarget)} |");
         return sb.ToString();

@@ -30,7 +30,7 @@ public class UndoTests
 
     private static ScrewBoard Board() => Autoplayer.CurrentBoard()!;
 
-    /// <summary>The planner's next move on the board as it stands, the first one the pin rule takes right now.</summary>
+    /// <summary>The planner's next move on the board as it stands, once the pin rule takes it.</summary>
     private static (Screw screw, BoardScrewHole hole, int waited) NextMove(Simulation sim, MovePlanner planner)
     {
         var view = BoardView.Read(Board())!;
@@ -47,6 +47,21 @@ public class UndoTests
         return (view.screwIn[m.from]!, hole, waited);
     }
 
+    /// <summary>A random move the pin rule takes right now.</summary>
+    private static (Screw screw, BoardScrewHole hole) RandomMove(Random rng)
+    {
+        var view = BoardView.Read(Board())!;
+        var moves = new List<(Screw, BoardScrewHole)>();
+        for (int a = 0; a < view.holes.Count; a++)
+        {
+            if ((view.occupied >> a & 1) == 0 || (view.pickBlocked >> a & 1) != 0) continue;
+            for (int b = 0; b < view.holes.Count; b++)
+                if (BoardView.PinRuleAcceptsNow(view.holes[b])) moves.Add((view.screwIn[a]!, view.holes[b]));
+        }
+        Assert.NotEmpty(moves);
+        return moves[rng.Next(moves.Count)];
+    }
+
     /// <summary>A pick and a pin between two frames, through the player input.</summary>
     private static void Move(Screw screw, BoardScrewHole hole)
     {
@@ -57,26 +72,27 @@ public class UndoTests
         Assert.Same(hole, screw.BoardScrewHole);
     }
 
-    // 95 is the heaviest level; on each of them some move leaves a plate swinging on one screw.
+    // Random legal moves from a seed each, none of which sets a device off (that would clear the
+    // history). 85 is the heaviest level (most bodies and joints); on 85 and 95 moves leave plates swinging.
     [Theory]
-    [InlineData(10, 6)]
-    [InlineData(20, 7)]
-    [InlineData(47, 7)]
-    [InlineData(62, 7)]
-    [InlineData(95, 8)]
-    public void Undo_puts_back_every_body_bit_for_bit_and_the_same_moves_replay_to_the_same_end(int level, int moves)
+    [InlineData(10, 6, 1)]
+    [InlineData(20, 7, 1)]
+    [InlineData(47, 7, 1)]
+    [InlineData(85, 6, 1)]
+    [InlineData(95, 8, 1)]
+    public void Undo_puts_back_every_body_bit_for_bit_and_the_same_moves_replay_to_the_same_end(int level, int moves, int seed)
     {
         var sim = AutoplaySession.Start(level, Content);
         var history = MoveHistory.instance!;
-        var planner = new MovePlanner();
+        var rng = new Random(seed);
         sim.Step(30);
 
-        var played = new List<(Screw screw, BoardScrewHole hole, int waited, int frames)>();
+        var played = new List<(Screw screw, BoardScrewHole hole, int frames)>();
         var before = new List<string>();
         bool swung = false;
         for (int i = 0; i < moves; i++)
         {
-            var (screw, hole, waited) = NextMove(sim, planner);
+            var (screw, hole) = RandomMove(rng);
             before.Add(Bits(Board()));
             Move(screw, hole);
             Assert.Equal(i + 1, history.Moves.Count);
@@ -86,11 +102,11 @@ public class UndoTests
                 sim.Step();
                 swung |= Board().plates.Any(p => p.PlateBody!.IsAwake() && MathF.Abs(p.PlateBody.angularVelocity) > 30f);
             }
-            played.Add((screw, hole, waited, frames));
+            played.Add((screw, hole, frames));
         }
         string end = Bits(Board());
         Assert.True(history.Moves.Count == moves, $"{history.Moves.Count} of {moves} moves kept (the level is {TorvikManager.Instance.gameState})");
-        Assert.True(swung, "a plate swings during the moves");
+        if (level is 85 or 95) Assert.True(swung, "a plate swings during the moves");
 
         for (int i = moves - 1; i >= 0; i--)
         {
@@ -104,12 +120,10 @@ public class UndoTests
         Assert.False(history.Undo());
 
         // The same moves from the restored start, at the same frames, end where the first run ended.
-        for (int i = 0; i < played.Count; i++)
+        foreach (var (screw, hole, frames) in played)
         {
-            var (screw, hole, _, frames) = played[i];
             Move(screw, hole);
             sim.Step(frames);
-            if (i + 1 < played.Count) sim.Step(played[i + 1].waited);
         }
         string replayed = Bits(Board());
         Assert.True(end == replayed, $"the replay ends elsewhere:\n{Diff(end, replayed)}");

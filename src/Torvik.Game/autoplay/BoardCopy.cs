@@ -203,7 +203,9 @@ public sealed class BoardCopy
                 s.UnPin(false);
                 if (hole != null) s.Pin(hole, through);
             }
-            if (s.gameObject.activeSelf != st.active) s.gameObject.SetActive(st.active);
+            // A screw a blast gave back is hidden a moment later; here it goes at once.
+            bool shown = st.active && hole != null;
+            if (s.gameObject.activeSelf != shown) s.gameObject.SetActive(shown);
         }
         // Taking a screw out freed its old hole: the holes' own state goes on last.
         for (int i = 0; i < holes.Count; i++) if (holes[i].Live()) holes[i].hasCrew = this.holes[i].taken;
