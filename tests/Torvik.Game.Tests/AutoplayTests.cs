@@ -5,7 +5,7 @@ namespace Torvik.Game.Tests;
 public class AutoplayTests
 {
     // A bar on two screws with no free hole anywhere: no move is legal.
-    private const string Boxed = """
+    internal const string Boxed = """
         { "format": 1,
           "holes": [ { "id": "h1", "x": -1.5, "y": 1.0 }, { "id": "h2", "x": 1.5, "y": 1.0 } ],
           "plates": [ { "id": "p1", "layer": 1, "x": 0.0, "y": 1.0,

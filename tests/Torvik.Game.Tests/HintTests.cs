@@ -207,16 +207,6 @@ public class HintFollowTests : IClassFixture<HintRun>
 
 public class HintServiceTests
 {
-    // A bar on two screws with no free hole anywhere: no move is legal.
-    private const string Boxed = """
-        { "format": 1,
-          "holes": [ { "id": "h1", "x": -1.5, "y": 1.0 }, { "id": "h2", "x": 1.5, "y": 1.0 } ],
-          "plates": [ { "id": "p1", "layer": 1, "x": 0.0, "y": 1.0,
-                        "shape": { "type": "capsule", "width": 4.0, "height": 0.9 },
-                        "holes": [ { "id": "a", "x": -1.5, "y": 0.0 }, { "id": "b", "x": 1.5, "y": 0.0 } ] } ],
-          "screws": [ { "hole": "h1", "through": ["p1.a"] }, { "hole": "h2", "through": ["p1.b"] } ] }
-        """;
-
     [Fact]
     public void The_frame_goes_on_while_a_hint_is_worked_out_the_spinner_shows_after_a_fifth_of_a_second_and_the_answer_pulses()
     {
@@ -267,7 +257,7 @@ public class HintServiceTests
     [Fact]
     public void A_board_without_a_way_out_is_told_so_plainly_for_three_seconds()
     {
-        var level = LevelFormat.Parse(Boxed, "boxed.json", out var error)!;
+        var level = LevelFormat.Parse(AutoplayTests.Boxed, "boxed.json", out var error)!;
         Assert.True(level != null, error);
         var sim = AutoplaySession.Start(1, HintPlayer.Content, level);
         var answer = HintPlayer.Ask(sim)!;

@@ -74,45 +74,36 @@ public class PhysicsSnapshotTests
         return states;
     }
 
-    [Fact]
-    public void A_world_put_back_is_the_world_taken_and_steps_on_exactly_as_it_did()
-    {
-        var (sim, bodies, _, _) = World();
-        var snapshot = new PhysicsSnapshot();
-        sim.Engine.Physics.Capture(snapshot);
-        string taken = Bits(bodies);
-        var first = Run(sim, bodies, 150);
-        Assert.NotEqual(taken, first[^1]);
-
-        Assert.Equal(PhysicsRestore.Exact, sim.Engine.Physics.Restore(snapshot));
-        Assert.Equal(taken, Bits(bodies));
-        var again = Run(sim, bodies, 150);
-        for (int i = 0; i < first.Count; i++) Assert.True(first[i] == again[i], $"frame {i + 1} after the restore differs:\n{first[i]}\n{again[i]}");
-    }
-
-    [Fact]
-    public void Joints_made_anew_between_take_and_restore_get_the_anchors_and_impulses_they_had()
+    // Put back straight away, or after a move: the hinge on screw A goes, the screw jumps and pins the
+    // swinging plate instead, and then it comes back with a new hinge on its first plate.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_world_put_back_is_the_world_taken_and_steps_on_exactly_as_it_did(bool jointsMadeAnew)
     {
         var (sim, bodies, screwA, swinging) = World();
         var snapshot = new PhysicsSnapshot();
         sim.Engine.Physics.Capture(snapshot);
         string taken = Bits(bodies);
-        var first = Run(sim, bodies, 90);
+        var first = Run(sim, bodies, 120);
+        Assert.NotEqual(taken, first[^1]);
 
-        // A move: the hinge on screw A goes, the screw jumps and pins the swinging plate instead; then back.
-        var hinge = screwA.GetComponent<HingeJoint2D>()!;
-        var heldBody = hinge.connectedBody;
-        SceneObject.Destroy(hinge);
-        screwA.transform.position = new Vector3(4.5f, -1.5f, 0);
-        screwA.AddComponent<HingeJoint2D>().connectedBody = swinging;
-        sim.Step(40);
-        foreach (var h in screwA.GetComponents<HingeJoint2D>()) SceneObject.Destroy(h);
-        screwA.transform.position = new Vector3(-2f, 2f, 0);
-        screwA.AddComponent<HingeJoint2D>().connectedBody = heldBody;
+        if (jointsMadeAnew)
+        {
+            var hinge = screwA.GetComponent<HingeJoint2D>()!;
+            var heldBody = hinge.connectedBody;
+            SceneObject.Destroy(hinge);
+            screwA.transform.position = new Vector3(4.5f, -1.5f, 0);
+            screwA.AddComponent<HingeJoint2D>().connectedBody = swinging;
+            sim.Step(40);
+            foreach (var h in screwA.GetComponents<HingeJoint2D>()) SceneObject.Destroy(h);
+            screwA.transform.position = new Vector3(-2f, 2f, 0);
+            screwA.AddComponent<HingeJoint2D>().connectedBody = heldBody;
+        }
 
         Assert.Equal(PhysicsRestore.Exact, sim.Engine.Physics.Restore(snapshot));
         Assert.Equal(taken, Bits(bodies));
-        var again = Run(sim, bodies, 90);
+        var again = Run(sim, bodies, 120);
         for (int i = 0; i < first.Count; i++) Assert.True(first[i] == again[i], $"frame {i + 1} after the restore differs:\n{first[i]}\n{again[i]}");
     }
 
