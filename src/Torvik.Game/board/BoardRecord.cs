@@ -50,7 +50,8 @@ internal sealed class BoardRecord
         Clear();
         foreach (var s in board.screws)
         {
-            if (!s.Live()) continue;
+            // Screws out of play (a blast gave them back) stay out whatever is undone.
+            if (!s.Live() || s.BoardScrewHole == null || !s.gameObject.activeSelf) continue;
             int first = through.Count;
             foreach (var h in s.PlateScrewHoles) through.Add(h);
             screws.Add(new ScrewSeat { screw = s, hole = s.BoardScrewHole, firstHole = first, holeCount = through.Count - first });
@@ -67,7 +68,7 @@ internal sealed class BoardRecord
         dropCheckIn = board.DropCheckIn;
     }
 
-    /// <summary>Whether every screw recorded is still there and still in play (a blast or a screwdriver clears the history first).</summary>
+    /// <summary>Whether every screw recorded in play is still there and shown (a blast or a screwdriver clears the history first).</summary>
     public bool Matches(ScrewBoard board)
     {
         foreach (var s in screws)

@@ -22,7 +22,10 @@ public partial class PlateScrewHole
         }
         Tweens.DelayedCall(GiveBackHideDelay, () =>
         {
-            if (screw.Live()) screw.gameObject.SetActive(false);
+            if (!screw.Live()) return;
+            screw.gameObject.SetActive(false);
+            // The blast's last effect: a move made meanwhile cannot be taken back past it either.
+            MoveHistory.Forget();
         }, ignoreTimeScale: true);
     }
 }

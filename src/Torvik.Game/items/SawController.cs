@@ -136,6 +136,8 @@ public class SawController : Behaviour
     /// <summary>Ends the cut: sound and animation stop, the target plate is let go, line and blade disappear.</summary>
     public void StopSawing()
     {
+        // The cut lets its plate go: nothing before it can be taken back.
+        MoveHistory.Forget();
         AudioManager.Instance.StopSound();
         if (sawAnim.Live()) sawAnim.Stop();
         canRotate = false;
