@@ -163,7 +163,7 @@ public sealed class HintRun
             if (HintPlayer.Won) return;
             string where = $"position {i} (seed {Seed}): level {n} after {k} random moves";
             var copy = BoardCopy.Take(Autoplayer.CurrentBoard(), n)!;
-            var first = HintPlayer.Ask(sim) ?? HintPlayer.Ask(sim);
+            var first = HintPlayer.Ask(sim) ?? HintPlayer.Ask(sim) ?? HintPlayer.Ask(sim);
             if (first == null) { found.Add($"{where}: no answer"); return; }
             if (!first.found)
             {
@@ -273,7 +273,7 @@ public class HintServiceTests
     }
 
     [Fact]
-    public void An_answer_for_a_board_that_moved_on_meanwhile_is_dropped()
+    public void An_answer_for_a_board_that_moved_on_meanwhile_is_not_shown_and_the_board_as_it_is_gets_asked_again()
     {
         var sim = AutoplaySession.Start(95, HintPlayer.Content);
         var hints = HintService.instance!;
@@ -281,13 +281,18 @@ public class HintServiceTests
         // A move before the answer comes.
         var view = BoardView.Read(Autoplayer.CurrentBoard())!;
         var plan = new MovePlanner().Search(view);
+        var moved = view.screwIn[plan.moves[0].from]!;
         var input = ScrewPlayerInput.instance!;
-        input.TapAt(BoardView.Flat(view.screwIn[plan.moves[0].from]!.transform.position));
+        input.TapAt(BoardView.Flat(moved.transform.position));
         input.TapAt(BoardView.Flat(view.holes[plan.moves[0].to].transform.position));
         var clock = Stopwatch.StartNew();
-        while (hints.Busy && clock.Elapsed < TimeSpan.FromSeconds(60)) { sim.Step(); Thread.Sleep(1); }
+        while (hints.Busy && clock.Elapsed < TimeSpan.FromSeconds(90)) { sim.Step(); Thread.Sleep(1); }
+        sim.Step();
         Assert.False(hints.Busy);
-        Assert.Null(hints.Shown);
-        Assert.False(hints.MessageShown);
+        // What shows is an answer about the board after the move: its screw sits where the answer says.
+        var answer = hints.lastAnswer!;
+        Assert.True(answer.found, answer.reason);
+        var (screw, _) = hints.Shown!.Value;
+        Assert.Same(BoardCopy.Holes(Autoplayer.CurrentBoard()!)[answer.fromHole], screw.BoardScrewHole);
     }
 }

@@ -40,6 +40,9 @@ public class HintService : Behaviour
     private HintLine? line;
     private ScrewBoard? lineBoard;
     private int lineShownAt = -1, lineStep = -1;
+    private int retries;
+    /// <summary>How many times a question whose board moved on meanwhile is asked again by itself.</summary>
+    private const int MaxRetries = 3;
 
     /// <summary>The last answer that was shown, for whoever wants to know (tests, the window's scripts).</summary>
     public HintAnswer? lastAnswer { get; private set; }
@@ -86,6 +89,12 @@ public class HintService : Behaviour
     /// </summary>
     public void Request()
     {
+        retries = 0;
+        Ask();
+    }
+
+    private void Ask()
+    {
         if (busy || !CanAsk) return;
         var board = Autoplayer.CurrentBoard()!;
         var controller = TR_LevelController.instance;
@@ -114,8 +123,13 @@ public class HintService : Behaviour
         if (!IsAlive) return;
         busy = false;
         var board = Autoplayer.CurrentBoard();
-        // The board has moved on since the question: the answer is about another board.
-        if (board != askedOn || BoardVersion != askedAt || !CanAsk) return;
+        // The board has moved on since the question: the answer is about another board. On the same
+        // level (a device went off meanwhile, say) the question is asked again of the board as it now is.
+        if (board != askedOn || BoardVersion != askedAt || !CanAsk)
+        {
+            if (board == askedOn && CanAsk && ++retries <= MaxRetries) Ask();
+            return;
+        }
         if (answer.found && answer.line.Count > 0)
         {
             line = new HintLine(answer.line);
