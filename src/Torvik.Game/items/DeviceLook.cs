@@ -27,7 +27,7 @@ public static class DeviceLook
     }
 
     /// <summary>
-    /// A plate bomb: a round black bomb with a red warning rim and a shine, a steel cap, a curved fuse
+    /// A plate bomb: a round black bomb in a red warning ring with a shine, a steel cap, a curved fuse
     /// and a flickering spark at its end, so it reads as a bomb and never as a hole.
     /// </summary>
     public static void PlateBomb(SceneObject bomb, Plate plate)
@@ -48,7 +48,8 @@ public static class DeviceLook
             r.sortingOrder = order + extra;
             return r;
         }
-        Part("", Vector2.Zero, 0, Shape.Circle(0.25f).WithOutline(BombWarning, 0.045f), BombBody, 0);
+        Part("", Vector2.Zero, 0, Shape.Circle(0.26f), BombWarning, 0);
+        Part("Body", Vector2.Zero, 0, Shape.Circle(0.21f), BombBody, 0);
         Part("Shine", new Vector2(-0.08f, 0.08f), -40f, Shape.Capsule(0.13f, 0.07f), new Color(1, 1, 1, 0.55f), 1);
         Part("Cap", new Vector2(0.15f, 0.15f), -45f, Shape.RoundedRect(0.16f, 0.1f, 0.025f).WithOutline(BombRim, 0.02f), Color.FromHex("#8C96A5"), 1);
         // The fuse: three short links curling up and to the right.

@@ -27,6 +27,8 @@ public static class LevelLook
     public static readonly Color GlowColor = Color.FromHex("#FFB81C");
     public static readonly Color GlowCore = Color.FromHex("#FFF6C2");
 
+    /// <summary>A plate's rim, as a share of its fill.</summary>
+    public const float RimShade = 0.68f;
     /// <summary>How much darker each layer below the level's top one is drawn.</summary>
     public const float LayerShadeStep = 0.035f;
     public const float LayerShadeMin = 0.8f;
@@ -72,7 +74,10 @@ public static class LevelLook
 
     public static void BoardHole(BoardScrewHole hole)
     {
-        Draw(hole.gameObject, Shape.Circle(BoardMetrics.BoardHoleRadius - 0.04f).WithOutline(RecessRim, 0.05f), Recess, "Board", 2, "hole");
+        // A light rim around the dark recess (two pictures: a tint darkens a rim drawn in one).
+        Draw(hole.gameObject, Shape.Circle(BoardMetrics.BoardHoleRadius - 0.04f), RecessRim, "Board", 2, "hole rim");
+        var recess = Child(hole.transform, "Recess", Vector2.Zero);
+        Draw(recess, Shape.Circle(BoardMetrics.BoardHoleRadius - 0.09f), Recess, "Board", 2, "hole");
         var inner = Child(hole.transform, "Depth", new Vector2(0.025f, -0.03f));
         Draw(inner, Shape.Circle(BoardMetrics.BoardHoleRadius - 0.12f), new Color(0.1f, 0.11f, 0.14f, 0.8f), "Board", 3, "hole depth");
         // The glow of a legal target: the recess lights up and a soft halo rings it (shown by the board's feedback).
@@ -126,7 +131,8 @@ public static class LevelLook
         var outline = PlateShape(p.shape);
         int order = 10 * p.layer;
         var fill = PlateFill(c, p.layer, topLayer);
-        Draw(plate.gameObject, outline.WithOutline(Darker(fill, 0.7f), 0.06f).WithHoles(holes), fill, "Plate", order, "plate " + p.id);
+        // The rim is a grey that the fill's tint darkens: the plate's own colour, a shade deeper.
+        Draw(plate.gameObject, outline.WithOutline(new Color(RimShade, RimShade, RimShade), 0.065f).WithHoles(holes), fill, "Plate", order, "plate " + p.id);
 
         var look = plate.gameObject.AddComponent<PlateLook>();
         var shadow = Child(plate.transform, "Shadow", Vector2.Zero);
