@@ -27,7 +27,7 @@ public class BoardFeedbackTests
         var rig = Rig();
         rig.Tap("M");
         Assert.Equal(new[] { "T1", "T3", "T4" }, Ids(rig, rig.Input.LegalTargets));
-        Assert.Equal(new[] { "T1", "T3", "T4" }, Ids(rig, rig.Level.holes.Values.Where(h => h.glow!.gameObject.activeSelf)));
+        Assert.Equal(new[] { "T1", "T3", "T4" }, Ids(rig, rig.Level.holes.Values.Where(h => h.Glowing)));
 
         // Worked out once: a second of nothing happening leaves them as they are.
         int version = rig.Input.LegalTargetsVersion;
@@ -40,7 +40,7 @@ public class BoardFeedbackTests
         Assert.Same(rig.Level.holes["T3"], screw.BoardScrewHole);
         Assert.Empty(rig.Input.LegalTargets);
         rig.Sim.Step();
-        Assert.DoesNotContain(rig.Level.holes.Values, h => h.glow!.gameObject.activeSelf);
+        Assert.DoesNotContain(rig.Level.holes.Values, h => h.Glowing);
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public class BoardFeedbackTests
         rig.Level.plates["p3"].transform.position = new Vector3(30, 30, 0);
         rig.Sim.Run(ScrewPlayerInput.TargetRecheckSeconds + 0.05f);
         Assert.Contains(rig.Level.holes["T2"], rig.Input.LegalTargets);
-        Assert.True(rig.Level.holes["T2"].glow!.gameObject.activeSelf);
+        Assert.True(rig.Level.holes["T2"].Glowing);
     }
 
     public static TheoryData<string, string?, string, string> Refusals() => new()
@@ -133,15 +133,15 @@ public class BoardFeedbackTests
         var rig = Rig();
         rig.Point(rig.At("M"));
         Assert.Same(rig.ScrewIn("M"), rig.Feedback.Hovered);
-        Assert.True(rig.Feedback.hover!.gameObject.activeSelf);
+        Assert.True(rig.Feedback.HoverShown);
         rig.Point(rig.At("K"));                      // a locked screw cannot be picked: no ring
         Assert.Null(rig.Feedback.Hovered);
-        Assert.False(rig.Feedback.hover.gameObject.activeSelf);
+        Assert.False(rig.Feedback.HoverShown);
 
         rig.Tap("M");
         rig.Point(rig.At("T2"));
         Assert.Same(rig.Level.holes["T2"], rig.Feedback.Hovered);
-        var ring = rig.Feedback.hover.transform.position;
+        var ring = rig.Feedback.hover!.transform.position;
         Assert.True(Vector2.Distance(new Vector2(ring.X, ring.Y), rig.At("T2")) < 1e-3f);
         rig.Point(new Vector2(3.3f, -6f));
         Assert.Null(rig.Feedback.Hovered);

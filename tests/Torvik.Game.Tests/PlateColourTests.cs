@@ -91,4 +91,20 @@ public class PlateColourTests
         Assert.True(LevelColors.Assign(level));
         Assert.Empty(LevelColors.Clashes(level));
     }
+
+    [Fact]
+    public void Every_plate_of_a_default_level_has_room_for_the_glyph_of_its_hue()
+    {
+        var bare = new List<string>();
+        for (int n = 1; n <= ShippedLevelRun.Count; n++)
+        {
+            var level = LevelFormat.Parse(File.ReadAllText(ShippedLevelRun.LevelPath(n)), $"Level {n}.json", out _)!;
+            foreach (var p in level.plates)
+                if (PlatePatterns.Spots(p).Count == 0 && PlatePatterns.SmallSpot(p) == null) bare.Add($"level {n}: {p.id}");
+        }
+        Assert.True(bare.Count == 0, string.Join("\n", bare));
+        // The glyphs of the eight hues are eight different outlines.
+        var glyphs = Enumerable.Range(0, LevelColors.Palette.Length).Select(PlatePatterns.Glyph).ToList();
+        Assert.Equal(glyphs.Count, glyphs.Select(g => (g.kind, g.Points.Count, g.thickness)).Distinct().Count());
+    }
 }

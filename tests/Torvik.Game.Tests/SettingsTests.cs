@@ -141,8 +141,9 @@ public class SettingsTests
     {
         var (sim, ui) = OpenGame();
         var board = Autoplayer.CurrentBoard()!;
-        var patterns = board.plates.Select(p => p.GetComponent<PlateLook>()!.pattern!).ToList();
-        Assert.All(patterns, p => Assert.False(p.activeSelf));
+        var looks = board.plates.Select(p => p.GetComponent<PlateLook>()!).ToList();
+        // Off: no glyph is even made.
+        Assert.All(looks, l => Assert.Null(l.pattern));
 
         sim.TapButton(ui.pause);
         Assert.True(ui.menu.pausepanel!.activeSelf);
@@ -157,7 +158,7 @@ public class SettingsTests
         Assert.True(GameSettings.PlatePatterns);
         Assert.True(ui.settings.patterns.GetComponent<SettingSwitch>()!.Shown);
         sim.Step();
-        Assert.All(patterns, p => Assert.True(p.activeSelf));
+        Assert.All(looks, l => Assert.True(l.pattern!.activeSelf && l.pattern.transform.childCount > 0));
 
         sim.PressKey(Key.Escape);
         Assert.False(panel.activeSelf);

@@ -28,10 +28,9 @@ public class BoardFeedback : Behaviour
     internal SpriteRenderer? mark;
     private Sprite? holeRing, screwRing;
 
-    private readonly List<SpriteRenderer> lit = new();
+    private readonly List<BoardScrewHole> lit = new();
     private int seenTargets = -1;
     private float markAge = MarkSeconds;
-    private readonly List<Collider2D> hits = new();
     private Vector2 lastPointer = new(float.NaN);
     private Screw? lastSelected;
 
@@ -43,8 +42,8 @@ public class BoardFeedback : Behaviour
         engine.Handles.Set(this);
         holeRing = Sprite.FromShape(Shape.Ring(HoverHoleRadius, 0.06f).WithOutline(new Color(0.12f, 0.16f, 0.27f, 0.55f), 0.018f), "hover hole");
         screwRing = Sprite.FromShape(Shape.Ring(HoverScrewRadius, 0.06f).WithOutline(new Color(0.12f, 0.16f, 0.27f, 0.55f), 0.018f), "hover screw");
-        hover = Make("Hover", holeRing, HoverColor, "Screw", 0);
-        mark = Make("RefusedMark", Sprite.FromShape(Cross(0.2f, 0.055f).WithOutline(Color.white, 0.025f), "refused"), MarkColor, "Effect", 5);
+        hover = Make("Hover", holeRing, Color.clear, "Screw", 0);
+        mark = Make("RefusedMark", Sprite.FromShape(Cross(0.2f, 0.055f).WithOutline(Color.white, 0.025f), "refused"), Color.clear, "Effect", 5);
     }
 
     protected override void OnDestroy() => engine.Handles.Release(this);
@@ -57,7 +56,7 @@ public class BoardFeedback : Behaviour
         sr.color = color;
         sr.sortingLayerName = layer;
         sr.sortingOrder = order;
-        o.SetActive(false);
+        // Shown and hidden by its colour alone (clear draws nothing), so showing it costs nothing.
         return sr;
     }
 
@@ -83,7 +82,6 @@ public class BoardFeedback : Behaviour
         if (mark.Live())
         {
             mark.transform.position = new Vector3(at, 0);
-            mark.gameObject.SetActive(true);
             markAge = 0;
             ShowMark();
         }
@@ -91,7 +89,10 @@ public class BoardFeedback : Behaviour
     }
 
     /// <summary>Whether the refusal mark is showing.</summary>
-    public bool MarkShown => mark.Live() && mark.gameObject.activeSelf;
+    public bool MarkShown => mark.Live() && mark.color.a > 0;
+
+    /// <summary>Whether the pointer's ring is showing.</summary>
+    public bool HoverShown => hover.Live() && hover.color.a > 0;
 
     protected override void Update()
     {
@@ -101,7 +102,7 @@ public class BoardFeedback : Behaviour
         if (markAge < MarkSeconds)
         {
             markAge += Time.unscaledDeltaTime;
-            if (markAge >= MarkSeconds) mark!.gameObject.SetActive(false);
+            if (markAge >= MarkSeconds) mark!.color = Color.clear;
             else ShowMark();
         }
     }
@@ -123,21 +124,32 @@ public class BoardFeedback : Behaviour
         if (version != seenTargets)
         {
             seenTargets = version;
-            foreach (var g in lit) if (g.Live()) g.gameObject.SetActive(false);
+            for (int i = 0; i < lit.Count; i++) Light(lit[i], false);
             lit.Clear();
             if (source != null && version >= 0)
-                foreach (var h in source.LegalTargets)
-                    if (h.glow.Live())
-                    {
-                        h.glow.gameObject.SetActive(true);
-                        lit.Add(h.glow);
-                    }
+            {
+                var targets = source.LegalTargets;
+                for (int i = 0; i < targets.Count; i++)
+                {
+                    if (!targets[i].Live()) continue;
+                    lit.Add(targets[i]);
+                    Light(targets[i], true);
+                }
+            }
         }
         if (lit.Count == 0) return;
         // A slow breath, so the lit holes catch the eye without flashing.
         float a = 0.62f + 0.2f * MathF.Sin((float)engine.Time.unscaledTime * 4.5f);
         var c = LevelLook.GlowColor.WithAlpha(a);
-        foreach (var g in lit) if (g.Live()) g.color = c;
+        for (int i = 0; i < lit.Count; i++)
+            if (lit[i].Live() && lit[i].glow.Live()) lit[i].glow!.color = c;
+    }
+
+    private static void Light(BoardScrewHole h, bool on)
+    {
+        if (!h.Live()) return;
+        if (h.glow.Live()) h.glow.color = on ? LevelLook.GlowColor : Color.clear;
+        if (h.glowCore.Live()) h.glowCore.color = on ? LevelLook.GlowCore : Color.clear;
     }
 
     // ---- the pointer's highlight ----
@@ -167,32 +179,61 @@ public class BoardFeedback : Behaviour
         }
         var w3 = cam.ScreenToWorldPoint(new Vector3(screen, 0));
         var w = new Vector2(w3.X, w3.Y);
-        hits.Clear();
-        if (selected != null)
+        var board = Board();
+        if (board != null)
         {
-            Physics2D.OverlapPointNonAlloc(w, hits, Config.Screw.HoleLayerMask);
-            foreach (var c in hits)
+            // The same circles the taps meet (a hole's, a screw's tap circle), looked at directly: cheap
+            // enough for every move of the pointer, and nothing made on the way.
+            if (selected != null)
             {
-                var h = c.GetComponent<BoardScrewHole>();
-                if (h == null || !h.gameObject.activeInHierarchy) continue;
-                SetHover(h, h.transform.position, hole: true);
-                return;
+                var h = HoleUnder(board.boardScrewHoles, w) ?? HoleUnder(board.adScrewHoles, w);
+                if (h != null)
+                {
+                    SetHover(h, h.transform.position, hole: true);
+                    return;
+                }
             }
-        }
-        else
-        {
-            Physics2D.OverlapPointNonAlloc(w, hits, Config.Screw.InputPlayerMask);
-            foreach (var c in hits)
+            else
             {
-                var parent = c.transform.parent;
-                var screw = parent != null ? parent.gameObject.GetComponent<Screw>() : null;
-                var b = screw != null ? screw.BoardScrewHole : null;
-                if (screw == null || !b.Live() || b.isLocked || b.isLockAll) continue;
-                SetHover(screw, screw.transform.position, hole: false);
-                return;
+                var screws = board.screws;
+                for (int i = 0; i < screws.Count; i++)
+                {
+                    var screw = screws[i];
+                    if (!screw.Live() || !screw.gameObject.activeInHierarchy) continue;
+                    var b = screw.BoardScrewHole;
+                    if (!b.Live() || b.isLocked || b.isLockAll) continue;
+                    var at = screw.transform.position;
+                    if (Vector2.DistanceSquared(new Vector2(at.X, at.Y), w) > BoardMetrics.ScrewTapRadius * BoardMetrics.ScrewTapRadius) continue;
+                    SetHover(screw, at, hole: false);
+                    return;
+                }
             }
         }
         SetHover(null, Vector3.Zero, false);
+    }
+
+    private static BoardScrewHole? HoleUnder(List<BoardScrewHole> holes, Vector2 w)
+    {
+        for (int i = 0; i < holes.Count; i++)
+        {
+            var h = holes[i];
+            if (!h.Live() || !h.gameObject.activeInHierarchy) continue;
+            var at = h.transform.position;
+            float r = BoardMetrics.BoardHoleRadius * h.transform.lossyScale.X;
+            if (Vector2.DistanceSquared(new Vector2(at.X, at.Y), w) <= r * r) return h;
+        }
+        return null;
+    }
+
+    private ScrewBoard? board;
+
+    // The board in play: the level controller's, else the one in the scene (looked for once per board).
+    private ScrewBoard? Board()
+    {
+        if (board.Live()) return board;
+        var level = TR_LevelController.instance?.CurrentLevel;
+        board = level.Live() ? level.GetComponent<ScrewBoard>() : SceneObject.FindObjectOfType<ScrewBoard>();
+        return board;
     }
 
     private void SetHover(Component? what, Vector3 at, bool hole)
@@ -200,7 +241,7 @@ public class BoardFeedback : Behaviour
         Hovered = what;
         if (!hover.Live()) return;
         bool show = what != null;
-        if (hover.gameObject.activeSelf != show) hover.gameObject.SetActive(show);
+        hover.color = show ? HoverColor : Color.clear;
         if (!show) return;
         hover.sprite = hole ? holeRing : screwRing;
         hover.transform.position = new Vector3(at.X, at.Y, 0);

@@ -24,6 +24,11 @@ public partial class BoardScrewHole : Behaviour, IHole
     public const bool lockScrewOnly = false;
     /// <summary>The soft ring shown while the hole is a legal target of the raised screw (may be none).</summary>
     public SpriteRenderer? glow;
+    /// <summary>The light in the recess of a legal target (may be none).</summary>
+    public SpriteRenderer? glowCore;
+
+    /// <summary>Whether the hole shows its legal-target glow.</summary>
+    public bool Glowing => glow.Live() && glow.color.a > 0;
     /// <summary>The padlock that springs open when the key lock opens (may be none).</summary>
     public SceneObject? unlockEffect;
 

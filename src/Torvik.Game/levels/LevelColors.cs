@@ -150,21 +150,34 @@ public static class LevelColors
 
     /// <summary>
     /// The colour each plate is drawn in (file order): its own, unless an earlier neighbour already
-    /// shows the same hue; then the first palette hue that no neighbour shows (its own when all are taken).
+    /// shows the same hue; then the first palette hue that no neighbour shows (its own when all are
+    /// taken). Only plates of one hue are tested for contact, so a level without clashes costs a
+    /// comparison of colours.
     /// </summary>
     public static string[] Drawn(LevelFile level)
     {
-        var graph = NeighbourGraph(level);
-        var drawn = new string[graph.Length];
-        for (int i = 0; i < drawn.Length; i++)
+        int n = level.plates.Count;
+        var own = new string[n];
+        var drawn = new string[n];
+        var lab = new Vector3[n];
+        var outlines = new Vector2[n][];
+        for (int i = 0; i < n; i++)
         {
-            var own = Of(level.plates[i]);
-            bool clash = graph[i].Any(j => j < i && SameHue(drawn[j], own));
-            drawn[i] = own;
+            own[i] = drawn[i] = Of(level.plates[i]);
+            lab[i] = Lab(own[i]);
+        }
+        Vector2[] OutlineOf(int i) => outlines[i] ??= LevelGeometry.BoardOutline(level.plates[i]);
+        bool Touch(int i, int j) => Neighbours(level.plates[i], OutlineOf(i), level.plates[j], OutlineOf(j));
+        for (int i = 0; i < n; i++)
+        {
+            bool clash = false;
+            for (int j = 0; j < i && !clash; j++)
+                clash = Vector3.Distance(Lab(drawn[j]), lab[i]) < SameHueDistance && Touch(i, j);
             if (!clash) continue;
+            var near = Enumerable.Range(0, n).Where(j => j != i && Touch(i, j)).ToList();
             foreach (var candidate in Palette)
             {
-                if (graph[i].Any(j => (j < i ? drawn[j] : Of(level.plates[j])) is var other && SameHue(other, candidate))) continue;
+                if (near.Any(j => SameHue(j < i ? drawn[j] : own[j], candidate))) continue;
                 drawn[i] = candidate;
                 break;
             }

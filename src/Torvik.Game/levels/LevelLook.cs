@@ -81,11 +81,11 @@ public static class LevelLook
         var inner = Child(hole.transform, "Depth", new Vector2(0.025f, -0.03f));
         Draw(inner, Shape.Circle(BoardMetrics.BoardHoleRadius - 0.12f), new Color(0.1f, 0.11f, 0.14f, 0.8f), "Board", 3, "hole depth");
         // The glow of a legal target: the recess lights up and a soft halo rings it (shown by the board's feedback).
+        // Both stay active, unseen (clear) until lit: lighting a hole is then a change of colour only.
         var glow = Child(hole.transform, "Glow", Vector2.Zero);
-        hole.glow = Draw(glow, Shape.Ring(0.47f, 0.16f).WithSoftEdge(0.12f), GlowColor, "Screw", 0, "legal hole glow");
+        hole.glow = Draw(glow, Shape.Ring(0.47f, 0.16f).WithSoftEdge(0.12f), Color.clear, "Screw", 0, "legal hole glow");
         var core = Child(glow.transform, "Core", Vector2.Zero);
-        Draw(core, Shape.Circle(0.25f).WithSoftEdge(0.1f), GlowCore, "Screw", 0, "legal hole light");
-        glow.SetActive(false);
+        hole.glowCore = Draw(core, Shape.Circle(0.25f).WithSoftEdge(0.1f), Color.clear, "Screw", 0, "legal hole light");
         if (hole.isLocked)
         {
             hole.lockObj = Padlock(hole.transform, "Lock", open: false);
@@ -139,7 +139,9 @@ public static class LevelLook
         Draw(shadow, outline.WithHoles(holes).WithSoftEdge(ShadowSoftness), ShadowTint, "Plate", order - 1, "plate shadow");
         look.shadow = shadow.transform;
         look.shadowOffset = ShadowOffset(p.layer);
-        look.pattern = PlatePatterns.Build(plate.transform, p, fill, LevelColors.PaletteIndex(hex), order + 1);
+        // The glyphs are made the first time the option is on while the plate is in play.
+        int hue = LevelColors.PaletteIndex(hex);
+        look.makePattern = () => PlatePatterns.Build(plate.transform, p, fill, hue, order + 1);
     }
 
     private static Shape PlateShape(LevelShape s) => LevelGeometry.NormalType(s.type) switch
@@ -201,6 +203,8 @@ public sealed class PlateLook : Behaviour
     public Transform? shadow;
     public Vector2 shadowOffset;
     public SceneObject? pattern;
+    /// <summary>Makes <see cref="pattern"/> when the option first asks for it.</summary>
+    public Func<SceneObject>? makePattern;
     private float lastAngle = float.NaN;
     private int seenSettings = -1;
     private object? settings;
@@ -251,7 +255,9 @@ public sealed class PlateLook : Behaviour
         seenVersion = version;
         if (v == seenSettings) return;
         seenSettings = v;
-        if (pattern.Live() && pattern.activeSelf != GameSettings.PlatePatterns) pattern.SetActive(GameSettings.PlatePatterns);
+        bool on = GameSettings.PlatePatterns;
+        if (on && pattern == null && makePattern != null) pattern = makePattern();
+        if (pattern.Live() && pattern.activeSelf != on) pattern.SetActive(on);
     }
 }
 

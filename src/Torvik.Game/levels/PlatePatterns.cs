@@ -90,7 +90,7 @@ public static class PlatePatterns
         var spots = new List<Vector2>();
         float reach = LevelGeometry.Reach(p.shape);
         if (!float.IsFinite(reach)) return spots;
-        const float step = 0.075f;
+        const float step = 0.1f;
         int n = (int)MathF.Ceiling(reach / step);
         for (int j = n; j >= -n; j--)
         for (int i = -n; i <= n; i++)
@@ -105,6 +105,26 @@ public static class PlatePatterns
         return spots;
     }
 
+    /// <summary>
+    /// For a plate too small for a glyph of full size (a cap around its one hole): the point that keeps
+    /// furthest from both its edge and its holes, with the room a glyph has there (its radius), or none.
+    /// </summary>
+    public static (Vector2 at, float room)? SmallSpot(LevelPlate p)
+    {
+        float reach = LevelGeometry.Reach(p.shape);
+        if (!float.IsFinite(reach)) return null;
+        (Vector2, float)? best = null;
+        for (float y = -reach; y <= reach; y += 0.05f)
+        for (float x = -reach; x <= reach; x += 0.05f)
+        {
+            var at = new Vector2(x, y);
+            float room = -LevelGeometry.SignedDistance(p.shape, at);
+            foreach (var h in p.holes) room = MathF.Min(room, Vector2.Distance(at, new Vector2(h.x, h.y)) - BoardMetrics.PlateHoleDrawRadius - 0.03f);
+            if (room > 0.06f && (best == null || room > best.Value.Item2)) best = (at, room);
+        }
+        return best;
+    }
+
     private static bool Clear(LevelPlate p, Vector2 at)
         => LevelGeometry.SignedDistance(p.shape, at) <= -EdgeClearance
            && p.holes.All(h => Vector2.Distance(at, new Vector2(h.x, h.y)) >= HoleClearance);
@@ -117,10 +137,14 @@ public static class PlatePatterns
         float luminance = 0.2126f * fill.r + 0.7152f * fill.g + 0.0722f * fill.b;
         var ink = luminance > 0.55f ? new Color(0.1f, 0.12f, 0.2f, 0.42f) : new Color(1f, 1f, 1f, 0.55f);
         var sprite = Sprite.FromShape(Glyph(hue), "pattern glyph");
-        foreach (var at in Spots(p))
+        var spots = Spots(p).Select(at => (at, scale: 1f)).ToList();
+        if (spots.Count == 0 && SmallSpot(p) is var (small, room))
+            spots.Add((small, MathF.Min(1f, room / (GlyphRadius * 1.15f))));
+        foreach (var (at, scale) in spots)
         {
             var g = SceneObject.Create("Glyph", root.transform, 0);
             g.transform.localPosition = new Vector3(at, 0);
+            g.transform.localScale = new Vector3(scale, scale, 1);
             var sr = g.AddComponent<SpriteRenderer>();
             sr.sprite = sprite;
             sr.color = ink;
