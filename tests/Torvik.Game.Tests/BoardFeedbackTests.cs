@@ -166,4 +166,16 @@ public class BoardFeedbackTests
         k.Unlock();
         Assert.False(opening.activeSelf);
     }
+
+    [Fact]
+    public void With_a_booster_selected_a_tap_the_rules_refuse_is_not_shown_as_a_refusal()
+    {
+        var rig = Rig();
+        var items = new SceneObject("ItemManager").AddComponent<ItemManager>();
+        rig.Tap("M");
+        items.isActiveItem = true;          // the tap that follows is aimed at a plate for the booster
+        rig.Tap("T2");
+        Assert.False(rig.Feedback.MarkShown);
+        Assert.Equal(0f, rig.ScrewIn("M").boltsController!.look!.head!.localPosition.X);
+    }
 }

@@ -40,25 +40,15 @@ public class BoardFeedback : Behaviour
     protected override void Awake()
     {
         engine.Handles.Set(this);
-        holeRing = Sprite.FromShape(Shape.Ring(HoverHoleRadius, 0.06f).WithOutline(new Color(0.12f, 0.16f, 0.27f, 0.55f), 0.018f), "hover hole");
-        screwRing = Sprite.FromShape(Shape.Ring(HoverScrewRadius, 0.06f).WithOutline(new Color(0.12f, 0.16f, 0.27f, 0.55f), 0.018f), "hover screw");
-        hover = Make("Hover", holeRing, Color.clear, "Screw", 0);
-        mark = Make("RefusedMark", Sprite.FromShape(Cross(0.2f, 0.055f).WithOutline(Color.white, 0.025f), "refused"), Color.clear, "Effect", 5);
+        // Both are shown and hidden by their colour alone (clear draws nothing), so showing them costs nothing.
+        var edge = new Color(0.12f, 0.16f, 0.27f, 0.55f);
+        hover = LevelLook.Draw(SceneObject.Create("Hover", transform, 0), Shape.Ring(HoverHoleRadius, 0.06f).WithOutline(edge, 0.018f), Color.clear, "Screw", 0, "hover hole");
+        holeRing = hover.sprite;
+        screwRing = Sprite.FromShape(Shape.Ring(HoverScrewRadius, 0.06f).WithOutline(edge, 0.018f), "hover screw");
+        mark = LevelLook.Draw(SceneObject.Create("RefusedMark", transform, 0), Cross(0.2f, 0.055f).WithOutline(Color.white, 0.025f), Color.clear, "Effect", 5, "refused");
     }
 
     protected override void OnDestroy() => engine.Handles.Release(this);
-
-    private SpriteRenderer Make(string name, Sprite sprite, Color color, string layer, int order)
-    {
-        var o = SceneObject.Create(name, transform, 0);
-        var sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = sprite;
-        sr.color = color;
-        sr.sortingLayerName = layer;
-        sr.sortingOrder = order;
-        // Shown and hidden by its colour alone (clear draws nothing), so showing it costs nothing.
-        return sr;
-    }
 
     private static Shape Cross(float half, float arm)
     {

@@ -84,7 +84,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     private readonly List<BoardScrewHole> legalTargets = new();
     private Screw? legalFor;
     private float sinceCheck;
-    private float boardSignature;
+    private double boardSignature;
 
     /// <summary>How often, while a screw is raised, the board is looked at for plates that moved since its targets were worked out.</summary>
     public const float TargetRecheckSeconds = 0.25f;
@@ -150,9 +150,9 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     }
 
     /// <summary>A number that changes when a plate moves or turns, a plate leaves, or a hole's lock or screw changes.</summary>
-    private static float Signature(ScrewBoard board)
+    private static double Signature(ScrewBoard board)
     {
-        float sum = 0;
+        double sum = 0;
         int k = 1;
         foreach (var p in board.plates)
         {
@@ -176,6 +176,8 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     {
         var feedback = BoardFeedback.instance;
         if (feedback == null) return;
+        // With a booster selected the tap is the booster's (the rules still see it; it is not a refusal to show).
+        if (ItemManager.Instance is { isActiveItem: true }) return;
         Shaker? icon = null;
         if (at != null)
         {

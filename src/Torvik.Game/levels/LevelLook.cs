@@ -35,7 +35,8 @@ public static class LevelLook
     /// <summary>Blur of a plate's shadow (world units).</summary>
     public const float ShadowSoftness = 0.22f;
 
-    private static SpriteRenderer Draw(SceneObject o, Shape shape, Color color, string layer, int order, string name)
+    /// <summary>Gives <paramref name="o"/> a renderer of <paramref name="shape"/> in that colour, sorting layer and order.</summary>
+    internal static SpriteRenderer Draw(SceneObject o, Shape shape, Color color, string layer, int order, string name)
     {
         var sr = o.AddComponent<SpriteRenderer>();
         sr.sprite = Sprite.FromShape(shape, name);

@@ -53,7 +53,8 @@ public static class PlatePatterns
         return pts;
     }
 
-    private static Vector2[] Star(int tips, float outer, float inner)
+    /// <summary>A star's outline: <paramref name="tips"/> points, the first straight up.</summary>
+    internal static Vector2[] Star(int tips, float outer, float inner)
     {
         var pts = new Vector2[tips * 2];
         for (int i = 0; i < pts.Length; i++)
