@@ -127,18 +127,13 @@ public class BoardFeedback : Behaviour
                 }
             }
         }
-        if (lit.Count == 0) return;
-        // A slow breath, so the lit holes catch the eye without flashing.
-        float a = 0.62f + 0.2f * MathF.Sin((float)engine.Time.unscaledTime * 4.5f);
-        var c = LevelLook.GlowColor.WithAlpha(a);
-        for (int i = 0; i < lit.Count; i++)
-            if (lit[i].Live() && lit[i].glow.Live()) lit[i].glow!.color = c;
     }
 
     private static void Light(BoardScrewHole h, bool on)
     {
         if (!h.Live()) return;
-        if (h.glow.Live()) h.glow.color = on ? LevelLook.GlowColor : Color.clear;
+        // A steady glow: a raised screw's board stays still on screen, and costs nothing to show.
+        if (h.glow.Live()) h.glow.color = on ? LevelLook.GlowColor.WithAlpha(0.72f) : Color.clear;
         if (h.glowCore.Live()) h.glowCore.color = on ? LevelLook.GlowCore : Color.clear;
     }
 

@@ -133,12 +133,16 @@ public static class DeviceLook
     }
 }
 
-/// <summary>A fuse's spark: steps between a few sizes, turns and colours about eight times a second.</summary>
+/// <summary>
+/// A fuse's spark: it rests, and every <see cref="Period"/> seconds it twinkles (bigger and orange, then
+/// small and pale, a few frames each). A board at rest is drawn again only at those moments.
+/// </summary>
 public sealed class SparkFlicker : Behaviour
 {
-    public const float StepSeconds = 0.125f;
+    public const float Period = 1.6f;
+    public const float StepSeconds = 0.12f;
     private static readonly Color[] Colours = { Color.FromHex("#FFD23F"), Color.FromHex("#FF8A1F"), Color.FromHex("#FFF1A8") };
-    private static readonly float[] Sizes = { 1f, 0.8f, 1.2f };
+    private static readonly float[] Sizes = { 1f, 1.25f, 0.8f };
     public SpriteRenderer? spark;
     public SpriteRenderer? glow;
     private int shown = -1;
@@ -146,13 +150,14 @@ public sealed class SparkFlicker : Behaviour
     protected override void Update()
     {
         if (!spark.Live()) return;
-        int step = (int)(engine.Time.time / StepSeconds) % Colours.Length;
+        float t = (float)(engine.Time.time % Period);
+        int step = t < StepSeconds ? 1 : t < 2 * StepSeconds ? 2 : 0;
         if (step == shown) return;
         shown = step;
         spark.color = Colours[step];
         float s = Sizes[step];
         spark.transform.localScale = new Vector3(s, s, 1);
-        spark.transform.localEulerAngles = new Vector3(0, 0, 20f * step);
+        spark.transform.localEulerAngles = new Vector3(0, 0, 30f * step);
         if (glow.Live()) glow.transform.localScale = new Vector3(0.8f + 0.3f * s, 0.8f + 0.3f * s, 1);
     }
 }
