@@ -28,7 +28,7 @@ public static class DeviceLook
 
     /// <summary>
     /// A plate bomb: a round black bomb in a red warning ring with a shine, a steel cap, a curved fuse
-    /// and a flickering spark at its end, so it reads as a bomb and never as a hole.
+    /// and a twinkling spark at its end, so it reads as a bomb and never as a hole.
     /// </summary>
     public static void PlateBomb(SceneObject bomb, Plate plate)
     {
