@@ -72,12 +72,16 @@ public class TR_LevelController : LevelController
             made.transform.localPosition = LevelOffset;
         }
         // Room in the log for the lines of the level's play ("destroy" for every joint a move takes
-        // out), and spare hinges for the joints moves make, so that moves allocate nothing.
+        // out), tweens for the bolts and spare hinges for the joints moves make, so that moves allocate nothing.
         engine.Log.Reserve(LogLinesPerLevel);
+        engine.Tweens.Reserve(SpareTweens);
         if (made != null) engine.Physics.ReserveHinges(made.GetComponentsInChildren<HingeJoint2D>(true).Length + SpareHinges);
 
         TorvikManager.Instance.gameState = TypeManager.GameState.Playing;
     }
+
+    /// <summary>Tweens kept ready for the bolts (two for each bolt that moves at once).</summary>
+    public const int SpareTweens = 16;
 
     /// <summary>Hinges kept ready beyond the level's own joints (a screw driven through more plates than it came with).</summary>
     public const int SpareHinges = 8;

@@ -38,6 +38,13 @@ public sealed class TweenRunner
     }
 
     /// <summary>A new transform tween, on a recycled object when one is spare.</summary>
+    /// <summary>Keeps <paramref name="count"/> finished tweens ready (up to the spares kept), so the tweens made next allocate nothing.</summary>
+    public void Reserve(int count)
+    {
+        count = Math.Min(count, MaxSpare);
+        while (spare.Count < count) spare.Push(new Tween(TweenKind.Call, null, Vector3.Zero, 0f) { recyclable = true });
+    }
+
     internal Tween Make(TweenKind kind, Transform t, Vector3 end, float duration, RotateMode mode, int axes)
     {
         if (!spare.TryPop(out var tween)) return Add(new Tween(kind, t, end, duration, mode, axes));
