@@ -124,6 +124,7 @@ public class BoardScrewTests
         rig.Sim.Step(1);
         Assert.NotNull(look.pattern);
         Assert.Equal(!shown, look.pattern!.activeSelf);
+        if (!shown) Assert.True(look.pattern.transform.childCount > 0, "shown for the first time, the pattern places its glyphs");
         Assert.True(rig.Sim.RunUntil(() => !look.enabled, PlateLook.QuietFrames + 2), "and it sleeps again");
 
         rig.Move("B", "E");                                      // the plate swings down on A: its look wakes
