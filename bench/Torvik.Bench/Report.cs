@@ -53,12 +53,12 @@ public static class Report
         bool reseatAllocates = levels.Any(l => r.Frame.TryGetValue((l, PlayState.Reseat), out var f) && f.maxBytes > 0);
         bool otherAllocates = levels.Any(l => new[] { PlayState.Idle, PlayState.Swing }.Any(s => r.Frame.TryGetValue((l, s), out var f) && f.maxBytes > 0));
         if (reseatAllocates)
-            yield return "Re-seat bytes: only three frames of a move allocate, the two taps and the frame after the second one "
-                + "(the rest of the re-seat allocates nothing). The bolt tweens are reused by the tween runner and the screw's "
-                + "plate-hole and joint lists are reused, so what is left is the tap that drives the screw in: one hinge joint "
-                + "component per plate it goes through and the physics joints behind them, and the old joints taken down at the "
-                + "end of the frame. Those components are how the board ties a plate to a screw (made on a pin, destroyed on the "
-                + "next unpin); pooling them would change what a move does to the scene, so they stay, once per move, not steady play.";
+            yield return "Re-seat bytes: a destroyed hinge joint and its simulation joint are handed out again by the next "
+                + "pin (a level load keeps as many ready as the level has joints, and tweens for the bolts), the log is a ring "
+                + "with room reserved per level, moments are called without delegates and a sound source keeps its voice; what "
+                + "is left in the frames of a move is the simulation's own lists growing when plates first meet, and a list of "
+                + "an object growing the first time a screw holds more plates than before: tens of bytes a tap (`--move-bytes`). "
+                + "The rig here reloads the level before every cycle, so each of its re-seats is the level's first move.";
         if (otherAllocates)
             yield return "Idle or swinging frames allocated: run `--probe LEVEL` to see which step and behaviour.";
         if (levels.Any(l => Enum.GetValues<PlayState>().Any(s => r.Overhead(l, s) > Results.OverheadTarget)))
@@ -79,15 +79,15 @@ public static class Report
                 + "once, so in play the heaviest levels are at about the 5 ms target.";
         if (r.Autoplay is { } a && a.Speed < Results.AutoplayTarget)
             yield return "Autoplay: mostly the autoplayer's own planning. Before every move it runs a best-first search of up to "
-                + "40,000 board states; over the 100 levels that is 1459 plans, 414 of them using the whole budget, 2.0 million "
-                + "states opened, 26.5 million kept and 201 million successor states looked up in the table of states reached. "
-                + "The planner now recomputes only the plates on the two holes a move touches and prefetches the table slots of "
-                + "all successors before looking them up, and the visit penalty checks a bit per visited state first; the plans "
-                + "are the same move for move (checked against the former planner on all 1459), in 4.7 s instead of 12 s. "
-                + "`--autoplay-profile 100`: playing takes 7.5 s, of which the plain frames of the same game time are 2.6 s "
-                + "(about 370x real time) and starting the 100 sessions another 0.7 s, so even a free planner would reach only "
-                + "about 300x. Cheaper plans that change the play were tried and dropped: a budget of 10,000 states loses 27 "
-                + "levels (3,000: 55), and following the last complete plan while the board still matches it loses levels 47 and 74.";
+                + "40,000 board states; over the 100 levels that is 1491 plans, 473 of them using the whole budget (5.4 of the "
+                + "8 s of planning), 2.1 million states opened, 29 million kept and 220 million successor states looked up. "
+                + "The states reached are kept as their hashes only (a quarter of the memory) and the outcome of a pick is "
+                + "worked out once for every target it leaves alone; the plans stay the same move for move on all 100 levels "
+                + "(taps, moves and game seconds compared with the build before). `--autoplay-profile 100`: of about 10 s, the "
+                + "plain frames of the same game time are 1.5 s and starting the 100 sessions 0.9 s, so even a free planner "
+                + "would reach only about 400x. Cheaper plans that change the play were tried and dropped: a budget of 10,000 "
+                + "states loses 27 levels (3,000: 55), and following the last complete plan while the board still matches it "
+                + "loses levels 47 and 74.";
     }
 
     public static void Write(string path, Results r, string table)
