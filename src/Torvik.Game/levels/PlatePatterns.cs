@@ -130,26 +130,10 @@ public static class PlatePatterns
         => LevelGeometry.SignedDistance(p.shape, at) <= -EdgeClearance
            && p.holes.All(h => Vector2.Distance(at, new Vector2(h.x, h.y)) >= HoleClearance);
 
-    /// <summary>
-    /// The plate's glyphs under one inactive object (shown by the option). The glyphs themselves are
-    /// placed the first time the object is shown: with the option off (as it starts), a level's load does
-    /// not pay for finding their spots.
-    /// </summary>
+    /// <summary>The plate's glyphs under one inactive object (shown by the option).</summary>
     public static SceneObject Build(Transform plate, LevelPlate p, Color fill, int hue, int order)
     {
         var root = SceneObject.Create("Pattern", plate, 0);
-        root.SetActive(false);
-        var glyphs = root.AddComponent<PatternGlyphs>();
-        glyphs.plate = p;
-        glyphs.fill = fill;
-        glyphs.hue = hue;
-        glyphs.order = order;
-        return root;
-    }
-
-    /// <summary>Places the glyphs under <paramref name="root"/>.</summary>
-    internal static void Place(Transform root, LevelPlate p, Color fill, int hue, int order)
-    {
         // Light glyphs on dark plates, dark ones on light plates.
         float luminance = 0.2126f * fill.r + 0.7152f * fill.g + 0.0722f * fill.b;
         var ink = luminance > 0.55f ? new Color(0.1f, 0.12f, 0.2f, 0.42f) : new Color(1f, 1f, 1f, 0.55f);
@@ -159,7 +143,7 @@ public static class PlatePatterns
             spots.Add((small, MathF.Min(1f, room / (GlyphRadius * 1.15f))));
         foreach (var (at, scale) in spots)
         {
-            var g = SceneObject.Create("Glyph", root, 0);
+            var g = SceneObject.Create("Glyph", root.transform, 0);
             g.transform.localPosition = new Vector3(at, 0);
             g.transform.localScale = new Vector3(scale, scale, 1);
             var sr = g.AddComponent<SpriteRenderer>();
@@ -168,24 +152,7 @@ public static class PlatePatterns
             sr.sortingLayerName = "Plate";
             sr.sortingOrder = order;
         }
-    }
-}
-
-/// <summary>A plate's pattern object: its glyphs are placed when it is first shown.</summary>
-public sealed class PatternGlyphs : Behaviour
-{
-    public LevelPlate? plate;
-    public Color fill;
-    public int hue, order;
-    private bool placed;
-
-    /// <summary>Whether the glyphs are there (after the first time the pattern was shown).</summary>
-    public bool Placed => placed;
-
-    protected override void OnEnable()
-    {
-        if (placed || plate == null) return;
-        placed = true;
-        PlatePatterns.Place(transform, plate, fill, hue, order);
+        root.SetActive(false);
+        return root;
     }
 }
