@@ -104,7 +104,7 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         "test aid: win every level N frames after it comes into play and go on to the next, as fast as the machine runs (progress is stored as in play)",
         "--autowin needs a frame count of 1 or more");
     private static readonly Option<string?> Script = Text("--script", "FILE",
-        "play the steps of FILE instead of the mouse, one a line: DELAY COMMAND [ARGS], DELAY in seconds after the previous step. Commands: tap X Y (game screen pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE, key NAME (ctrl+NAME, alt+NAME for chords), clipboard, resize W H, quit. A wait that runs out ends the run with exit code 3. The run ends after the last step (a final wait keeps it open until the wait is met or runs out)",
+        "play the steps of FILE instead of the mouse, one a line: DELAY COMMAND [ARGS], DELAY in seconds after the previous step. Commands: tap X Y (game screen pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE, key NAME (escape, space, enter, backspace, tab, left, right, up, down, a-z, 0-9, f1-f12; ctrl+NAME, alt+NAME for chords), clipboard, resize W H, quit. A wait that runs out ends the run with exit code 3. The run ends after the last step (a final wait keeps it open until the wait is met or runs out)",
         "--script needs a file path");
     private static readonly Option<bool> Stay = new("--stay") { Description = "with --script: keep the window open after the last step" };
     private static readonly Option<bool> DrawAllFrames = new("--draw-all-frames")

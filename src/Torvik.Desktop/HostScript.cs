@@ -16,7 +16,8 @@ namespace Torvik.Desktop;
 ///   wait consent [SECONDS]    until the ads' consent dialog shows
 ///   wait scene NAME [SECONDS] until the scene NAME is the active one
 ///   shot FILE                 write a PNG of what the window shows
-///   key NAME                  press a key (escape, space, enter, f8 ...), with ctrl+ or alt+ before it
+///   key NAME                  press a key (escape, space, enter, backspace, tab, left, right, up, down,
+///                             a-z, 0-9, f1-f12), with ctrl+ or alt+ before it
 ///                             for a chord (ctrl+c)
 ///   clipboard                 log the text on the system's clipboard ("Clipboard: TEXT")
 ///   resize W H                give the window a size of W x H pixels, as a drag of its edge would
@@ -84,7 +85,7 @@ public sealed class HostScript
                 "tap" => args.Length == 2 && Num(args[0], 0, TorvikGame.VirtualWidth) && Num(args[1], 0, TorvikGame.VirtualHeight) ? null : "tap needs X (0-1080) and Y (0-1920)",
                 "wait" => CheckWait(args),
                 "shot" => args.Length == 1 ? null : "shot needs one file path",
-                "key" => args.Length == 1 && Chord(args[0]).key != Key.None ? null : "key needs a key name (escape, space, enter, a-z, 0-9, f1-f12), with ctrl+ or alt+ before it for a chord",
+                "key" => args.Length == 1 && Chord(args[0]).key != Key.None ? null : "key needs a key name (escape, space, enter, backspace, tab, left, right, up, down, a-z, 0-9, f1-f12), with ctrl+ or alt+ before it for a chord",
                 "clipboard" => args.Length == 0 ? null : "clipboard takes no arguments",
                 "resize" => args.Length == 2 && Num(args[0], WindowPlace.MinSide, WindowPlace.MaxSide) && Num(args[1], WindowPlace.MinSide, WindowPlace.MaxSide) ? null : "resize needs W and H in pixels (64-16384)",
                 "quit" => args.Length == 0 ? null : "quit takes no arguments",
@@ -159,6 +160,12 @@ public sealed class HostScript
             case "escape": return Key.Escape;
             case "space": return Key.Space;
             case "enter": return Key.Enter;
+            case "backspace": return Key.Backspace;
+            case "tab": return Key.Tab;
+            case "left": return Key.Left;
+            case "right": return Key.Right;
+            case "up": return Key.Up;
+            case "down": return Key.Down;
         }
         if (s.Length == 1 && s[0] is >= 'a' and <= 'z') return Key.A + (s[0] - 'a');
         if (s.Length == 1 && s[0] is >= '0' and <= '9') return Key.D0 + (s[0] - '0');

@@ -184,6 +184,18 @@ public class HostScriptTests
     }
 
     [Fact]
+    public void Every_key_the_game_answers_can_be_named_in_a_script()
+    {
+        var names = new[] { "escape", "space", "enter", "backspace", "tab", "left", "right", "up", "down", "h", "ctrl+z", "ctrl+backspace" };
+        var s = HostScript.Parse(string.Join("\n", names.Select(n => "0 key " + n)), out var error)!;
+        Assert.Null(error);
+        var host = new Host();
+        s.Advance(host);
+        Assert.Equal(new[] { "key Escape", "key Space", "key Enter", "key Backspace", "key Tab", "key Left", "key Right", "key Up", "key Down", "key H", "key ctrl+Z", "key ctrl+Backspace" },
+            host.lines.Take(names.Length));
+    }
+
+    [Fact]
     public void A_met_wait_goes_on_at_once()
     {
         var s = HostScript.Parse("0 wait scene menu\n0 shot a.png\n0 quit", out _)!;

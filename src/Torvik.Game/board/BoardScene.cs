@@ -29,6 +29,7 @@ public static class BoardScene
         input.mainCamera = cam;
 
         new SceneObject("MoveHistory").AddComponent<MoveHistory>();
+        BoardCursor.Build();
         new SceneObject("AudioManager").AddComponent<AudioManager>();
         new SceneObject("BoardFeedback").AddComponent<BoardFeedback>().input = input;
         _ = scene;

@@ -145,6 +145,7 @@ public class HintService : Behaviour
         lineShownAt = askedAt;
         if (!answer.found)
         {
+            Log.Info($"Hint: no way out ({answer.reason})");
             messageLeft = MessageSeconds;
             return;
         }
@@ -155,6 +156,7 @@ public class HintService : Behaviour
         shownHole = holes[answer.toHole];
         shownScrew = board.screws.FirstOrDefault(s => s.Live() && s.BoardScrewHole == from);
         if (shownScrew == null) return;
+        Log.Info($"Hint: {shownScrew.name} to {shownHole.name}");
         pulseLeft = PulseSeconds;
     }
 
@@ -202,10 +204,10 @@ public class HintService : Behaviour
         }
         if (!o.activeSelf) o.SetActive(true);
         o.transform.position = new Vector3(at.Value.X, at.Value.Y, 0);
-        float s = 1f + 0.25f * beat;
+        float s = 1f + 0.2f * beat;
         o.transform.localScale = new Vector3(s, s, 1);
         var c = mark.color;
-        mark.color = new Color(c.r, c.g, c.b, 0.55f + 0.45f * beat);
+        mark.color = new Color(c.r, c.g, c.b, 0.75f + 0.25f * beat);
     }
 
     /// <summary>Makes the marks (two rings drawn above the board) and takes the message line to show.</summary>
@@ -223,7 +225,7 @@ public class HintService : Behaviour
     {
         var o = SceneObject.Create(name, parent, 0);
         var sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprite.FromShape(Shape.Ring(0.46f, 0.09f).WithOutline(Color.FromHex("#1F2A44"), 0.025f), name);
+        sr.sprite = Sprite.FromShape(Shape.Ring(0.48f, 0.13f).WithOutline(Color.FromHex("#1F2A44"), 0.03f), name);
         sr.color = color;
         sr.sortingLayerName = "Effect";
         sr.sortingOrder = 5;

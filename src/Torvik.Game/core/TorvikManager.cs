@@ -31,6 +31,28 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     /// <summary>The level number of the last win in this scene (0 before any).</summary>
     public int wonLevel { get; private set; }
 
+    /// <summary>
+    /// A level picked from the level select other than the current one (number indexLevel_TR + 1),
+    /// played without moving the stored progress back; 0 while the current level is played. After
+    /// its win the next level is played the same way, up to the current one.
+    /// </summary>
+    public int chosenLevel { get; private set; }
+
+    /// <summary>Whether the last win was of a level picked from the level select, behind the current one.</summary>
+    public bool wonChosen { get; private set; }
+
+    /// <summary>The one-time panel shown over the victory popup when the last level of the list is won the first time.</summary>
+    public SceneObject? allLevelsPanel;
+
+    /// <summary>The preference entry set once the last level of the list has been won.</summary>
+    public const string AllLevelsKey = "allLevelsComplete";
+
+    /// <summary>The level number the reloads play: the chosen one, or the current one.</summary>
+    public static int LevelToPlay(int chosen) => chosen > 0 ? chosen : DataManager.indexLevel_TR + 1;
+
+    /// <summary>The level number in play (or about to be): the chosen one, else the current one.</summary>
+    public int levelNumber => LevelToPlay(chosenLevel);
+
     /// <summary>Scene start: the banner is refreshed (ads).</summary>
     partial void OnSceneStartBanner();
     /// <summary>Entering Win, before the particles show: the countdown stops.</summary>
@@ -43,6 +65,9 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     protected override void Start()
     {
         gameState = TypeManager.GameState.Ready;
+        // A level picked on the main menu's level select is the one this scene starts on.
+        int picked = LevelChoice.Take(engine);
+        if (picked > 0 && LevelSelect.IsOpen(picked) && picked != DataManager.indexLevel_TR + 1) chosenLevel = picked;
         LoadLevel();
         ApplyStoredVolume();
         OnSceneStartBanner();
@@ -58,10 +83,23 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         }
     }
 
-    /// <summary>Loads the saved level (number indexLevel_TR + 1) and tells the subscribers.</summary>
-    public void LoadLevel() => LoadAndNotify(DataManager.indexLevel_TR + 1);
+    /// <summary>Loads the level to play (the chosen one, else number indexLevel_TR + 1) and tells the subscribers.</summary>
+    public void LoadLevel() => LoadAndNotify(levelNumber);
 
-    public void ReloadLevel() => LoadAndNotify(DataManager.indexLevel_TR + 1);
+    public void ReloadLevel() => LoadAndNotify(levelNumber);
+
+    /// <summary>
+    /// Plays level <paramref name="number"/> as picked from the level select: one that is not open
+    /// is refused (false). The current level is played as ever; another open one is played without
+    /// touching the stored index or unlock mark.
+    /// </summary>
+    public bool PlayLevel(int number)
+    {
+        if (!LevelSelect.IsOpen(number)) return false;
+        chosenLevel = number == DataManager.indexLevel_TR + 1 ? 0 : number;
+        LoadAndNotify(levelNumber);
+        return true;
+    }
 
     /// <summary>Loads the level before the saved one.</summary>
     public void ReloadLevel1() => LoadAndNotify(DataManager.indexLevel_TR);
@@ -69,6 +107,7 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     private void LoadAndNotify(int level)
     {
         if (!levelController.Live()) return;
+        wonChosen = false;
         // A new board is not the won one: its victory popup (and the interstitial after it) never come.
         EndCelebration();
         levelController.LoadLevel(level);
@@ -99,12 +138,28 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         Invoke(nameof(nxtlvl), WinDelay);
     }
 
+    /// <summary>
+    /// The win of the level in play moves the index on past it, never back: a chosen level behind
+    /// the current one leaves the index where it is, and the next level after it becomes the one to
+    /// play (the chosen ones run on until they reach the current level).
+    /// </summary>
     private void KeepWin()
     {
-        wonLevel = DataManager.indexLevel_TR + 1;
-        DataManager.indexLevel_TR = wonLevel;
+        int played = levelNumber;
+        wonLevel = played;
+        wonChosen = chosenLevel > 0 && played <= DataManager.indexLevel_TR;
+        if (played > DataManager.indexLevel_TR) DataManager.indexLevel_TR = played;
         if (DataManager.levelUnlock_TR < DataManager.indexLevel_TR)
             DataManager.levelUnlock_TR = DataManager.indexLevel_TR;
+        int next = played + 1;
+        chosenLevel = wonChosen && next != DataManager.indexLevel_TR + 1 ? next : 0;
+    }
+
+    /// <summary>Whether this win is the first win of the list's last level: the one-time panel shows with its victory popup.</summary>
+    private bool FirstWinOfTheLast()
+    {
+        int count = DataManager.levelConfigs.dataLevels.Count;
+        return count > 0 && wonLevel == count && Prefs.GetInt(AllLevelsKey, 0) == 0;
     }
 
     private void EndCelebration()
@@ -121,6 +176,11 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         celebrating = false;
         OnWinBanner();
         if (popupVictory.Live()) popupVictory.SetActive(true);
+        if (FirstWinOfTheLast())
+        {
+            Prefs.SetInt(AllLevelsKey, 1);
+            if (allLevelsPanel.Live()) allLevelsPanel.SetActive(true);
+        }
         if (winprticle.Live()) winprticle.SetActive(false);
         if (AudioManager.Exists()) AudioManager.Instance.PlaySound(Audio.PopupShow);
         OnVictoryPopupShown();

@@ -12,7 +12,11 @@ public sealed class GameplayInterfaceParts
     public required TR_VictoryPopup victory;
     public required Text title;
     public required Button pause, reset, skip;
-    public required Button resume, retryPause, homePause, settingsPause;
+    public required Button resume, retryPause, homePause, settingsPause, levelsPause;
+    public required LevelSelect levelSelect;
+    /// <summary>The one-time panel over the victory popup after the last level's first win, and its button.</summary>
+    public required SceneObject allLevels;
+    public required Button allLevelsContinue;
     public required SettingsParts settings;
     public required Button failRetry, failHome;
     public required Button continueReward, noThanks;
@@ -90,16 +94,21 @@ public static class GameplayInterface
         var failHome = Button(failCard, "Home", "HOME", Center, new Vector2(0f, -220f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
         failpanel.SetActive(false);
 
-        // The pause card: RESUME, RETRY, a free row (for a level list), SETTINGS, HOME.
+        // The pause card: RESUME, RETRY, LEVELS, SETTINGS, HOME.
         var (pausepanel, pauseCard) = Modal(content, "pausepanel", new Vector2(820f, 1180f), "PAUSED", Ink);
         var resume = Button(pauseCard, "Resume", "RESUME", Center, new Vector2(0f, 250f), new Vector2(560f, 140f), Green, GreenShade, 64f, menu.resumeftn);
         var retryPause = Button(pauseCard, "Retry", "RETRY", Center, new Vector2(0f, 90f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.RetryPauseftn);
+        var levelsPause = Button(pauseCard, "Levels", "LEVELS", Center, new Vector2(0f, -60f), new Vector2(560f, 130f), Violet, VioletShade, 60f, menu.OnListLevel);
         var settingsPause = Button(pauseCard, "Settings", "SETTINGS", Center, new Vector2(0f, -210f), new Vector2(560f, 130f), Teal, TealShade, 60f);
         var homePause = Button(pauseCard, "Home", "HOME", Center, new Vector2(0f, -360f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
         pausepanel.SetActive(false);
 
         // The settings panel, over the pause panel; closing it shows the pause panel again.
         var settingsParts = SettingsPanel.Build(content);
+        // The level select, over the pause panel too; picking a level plays it at once.
+        var levelSelect = LevelSelect.Build(content);
+        levelSelect.onPick = menu.PlayChosen;
+        levelSelect.escapeCloses = false;
 
         var timer = timerObject.AddComponent<CountdownTimer>();
         var (timeUp, timeUpCard) = Modal(content, "failtimerpanel", new Vector2(820f, 760f), "TIME'S UP!", Red);
@@ -125,6 +134,19 @@ public static class GameplayInterface
             menu.Retryftn, () => popupObject.SetActive(false));
         victory.btn_Next = victoryNext;
 
+        // Once, over the victory popup of the list's last level: every level is done; NEXT goes on to the next number.
+        int count = DataManager.levelConfigs.dataLevels.Count;
+        var (allLevels, allCard) = Modal(content, "allLevelsComplete", new Vector2(880f, 820f), $"All {count} levels complete", Green);
+        var allTitle = allCard.Find("title")!.gameObject.GetComponent<Text>()!;
+        allTitle.fontSize = 64f;
+        Label(allCard, "message", "Every board is cleared. The levels go round again from the first board, and the count goes on.", 44f, Ink,
+            Center, new Vector2(0f, 60f), new Vector2(760f, 260f));
+        Stars(allCard, -140f);
+        var allContinue = Button(allCard, "Continue", "CONTINUE", Bottom, new Vector2(0f, 110f), new Vector2(520f, 130f), Green, GreenShade, 60f,
+            () => allLevels.SetActive(false));
+        allLevels.SetActive(false);
+        parts.manager.allLevelsPanel = allLevels;
+
         timer.timerText = timerText;
         timer.labelRoot = pill;
         timer.failtimerpanel = timeUp;
@@ -140,13 +162,15 @@ public static class GameplayInterface
         menu.pausepanel = pausepanel;
         menu.completpanel = completpanel;
         menu.failpanel = failpanel;
+        menu.levelSelect = levelSelect;
         menuObject.SetActive(true);
 
         var made = new GameplayInterfaceParts
         {
             menu = menu, timer = timer, victory = victory,
             title = title, pause = pause, reset = reset, skip = skip,
-            resume = resume, retryPause = retryPause, homePause = homePause, settingsPause = settingsPause,
+            resume = resume, retryPause = retryPause, homePause = homePause, settingsPause = settingsPause, levelsPause = levelsPause,
+            levelSelect = levelSelect, allLevels = allLevels, allLevelsContinue = allContinue,
             settings = settingsParts,
             failRetry = failRetry, failHome = failHome,
             continueReward = continueReward, noThanks = noThanks,
@@ -164,12 +188,12 @@ public static class GameplayInterface
         FillLabel(badge, "ad", "AD", 30f, White);
     }
 
-    private static void Stars(Transform card)
+    private static void Stars(Transform card, float y = 0f)
     {
         for (int i = -1; i <= 1; i++)
         {
             float d = i == 0 ? 150f : 120f;
-            var star = Box(card, "star", Center, new Vector2(i * 170f, i == 0 ? 40f : 15f), new Vector2(d, d), Color.FromHex("#FFC53D"), d / 2f).gameObject;
+            var star = Box(card, "star", Center, new Vector2(i * 170f, y + (i == 0 ? 40f : 15f)), new Vector2(d, d), Color.FromHex("#FFC53D"), d / 2f).gameObject;
             FillLabel(star.transform, "glyph", "★", i == 0 ? 110f : 88f, White);
         }
     }

@@ -23,6 +23,8 @@ internal static class InterfaceKit
     public static readonly Color BlueShade = Color.FromHex("#2655B0");
     public static readonly Color Red = Color.FromHex("#EF5A5A");
     public static readonly Color RedShade = Color.FromHex("#B23A3A");
+    public static readonly Color Violet = Color.FromHex("#8B5CF6");
+    public static readonly Color VioletShade = Color.FromHex("#6236C9");
     public static readonly Color Teal = Color.FromHex("#26B3A2");
     public static readonly Color TealShade = Color.FromHex("#1A8276");
     public static readonly Color Grey = Color.FromHex("#A9B3C6");

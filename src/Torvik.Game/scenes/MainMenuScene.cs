@@ -8,7 +8,8 @@ namespace Torvik;
 public sealed class MainMenuParts
 {
     public required MainMenuManager manager;
-    public required Button play, settings, privacy, quit, sound, closeSettings, closeLink;
+    public required Button play, levels, settings, privacy, quit, sound, closeSettings, closeLink;
+    public required LevelSelect levelSelect;
     public required SettingsParts settingsPanel;
 }
 
@@ -19,8 +20,9 @@ public class MainMenuControls : Behaviour
 }
 
 /// <summary>
-/// The main menu "mainmenu": title art, Play, Settings, Privacy Policy and Quit, and the settings panel
-/// (sound, music, sound effects, plate patterns). The bottom band stays free for the banner.
+/// The main menu "mainmenu": title art, Play (naming the level it plays), Levels (the level select),
+/// Settings, Privacy Policy and Quit, and the settings panel (sound, music, sound effects, plate
+/// patterns). The bottom band stays free for the banner.
 /// </summary>
 public static class MainMenuScene
 {
@@ -46,15 +48,17 @@ public static class MainMenuScene
 
         var manager = new SceneObject("MainMenu").AddComponent<MainMenuManager>();
 
-        // Main panel: the four choices in a column, clear of the banner band at the bottom.
+        // Main panel: the five choices in a column, clear of the banner band at the bottom.
         var mainpanel = Node(content, "mainpanel");
         Stretch(mainpanel);
         mainpanel.AddComponent<ContentIpadCheck>();
         var mp = mainpanel.transform;
-        var play = Button(mp, "Play", "PLAY", Center, new Vector2(0f, -130f), new Vector2(620f, 170f), Green, GreenShade, 84f, manager.Play);
-        var settings = Button(mp, "Settings", "SETTINGS", Center, new Vector2(0f, -340f), new Vector2(620f, 140f), Amber, AmberShade, 60f, manager.setting);
-        var privacy = Button(mp, "PrivacyPolicy", "PRIVACY POLICY", Center, new Vector2(0f, -520f), new Vector2(620f, 120f), Blue, BlueShade, 50f, manager.privacypolicy);
-        var quit = Button(mp, "Quit", "QUIT", Center, new Vector2(0f, -690f), new Vector2(620f, 120f), Red, RedShade, 54f, manager.quit);
+        var play = Button(mp, "Play", MainMenuManager.PlayCaption(1), Center, new Vector2(0f, -60f), new Vector2(660f, 170f), Green, GreenShade, 64f, manager.Play);
+        var levels = Button(mp, "Levels", "LEVELS", Center, new Vector2(0f, -250f), new Vector2(620f, 130f), Violet, VioletShade, 58f, manager.levels);
+        var settings = Button(mp, "Settings", "SETTINGS", Center, new Vector2(0f, -410f), new Vector2(620f, 120f), Amber, AmberShade, 56f, manager.setting);
+        var privacy = Button(mp, "PrivacyPolicy", "PRIVACY POLICY", Center, new Vector2(0f, -560f), new Vector2(620f, 110f), Blue, BlueShade, 48f, manager.privacypolicy);
+        var quit = Button(mp, "Quit", "QUIT", Center, new Vector2(0f, -700f), new Vector2(620f, 110f), Red, RedShade, 52f, manager.quit);
+        manager.playCaption = play.transform.Find("face")!.Find("caption")!.gameObject.GetComponent<Text>();
 
         // Settings panel: the sound switch (the manager's), music, sound effects, plate patterns.
         var settingsParts = SettingsPanel.Build(content, manager, manager.settingCross);
@@ -81,6 +85,12 @@ public static class MainMenuScene
         manager.linkText = linkText;
         manager.linkCopied = linkCopied;
 
+        // The level select: picking an open level starts the gameplay scene on it.
+        var levelSelect = LevelSelect.Build(content);
+        levelSelect.onPick = manager.PlayChosen;
+        levelSelect.onClose = manager.levelsClosed;
+        manager.levelSelect = levelSelect;
+
         manager.mainpanel = mainpanel;
         manager.settingpanel = settingpanel;
         manager.tick = tick;
@@ -88,7 +98,7 @@ public static class MainMenuScene
 
         ButtonAnimation.Anim_Scale_In_Out(play);
 
-        var made = new MainMenuParts { manager = manager, play = play, settings = settings, privacy = privacy, quit = quit, sound = sound, closeSettings = close, closeLink = closeLink, settingsPanel = settingsParts };
+        var made = new MainMenuParts { manager = manager, play = play, levels = levels, levelSelect = levelSelect, settings = settings, privacy = privacy, quit = quit, sound = sound, closeSettings = close, closeLink = closeLink, settingsPanel = settingsParts };
         canvas.gameObject.AddComponent<MainMenuControls>().parts = made;
         return made;
     }

@@ -32,6 +32,7 @@ public class MainMenuManager : Behaviour
     protected override void Start()
     {
         tickbool = true;
+        ShowPlayLevel();
         Invoke(nameof(bannerftn), 2f);
         checkingsound();
         engine.App.UrlNotOpened += ShowLink;
@@ -56,6 +57,7 @@ public class MainMenuManager : Behaviour
 
     protected override void Update()
     {
+        if (DataManager.indexLevel_TR != shownIndex) ShowPlayLevel();
         if (!linkpanel.Live() || !linkpanel.activeSelf || linkText == null) return;
         if (Input.GetKeyDownWithControl(Key.C))
         {
@@ -65,7 +67,45 @@ public class MainMenuManager : Behaviour
         else if (Input.GetKeyDown(Key.Escape)) linkCross();
     }
 
+    /// <summary>The play button's caption, naming the level it plays.</summary>
+    public Text? playCaption;
+    /// <summary>The level select the levels button opens.</summary>
+    public LevelSelect? levelSelect;
+
+    /// <summary>"PLAY — LEVEL 23": what the play button says for the stored index's level.</summary>
+    public static string PlayCaption(int level) => $"PLAY — LEVEL {level.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+
+    /// <summary>Puts the stored level on the play button.</summary>
+    public void ShowPlayLevel()
+    {
+        shownIndex = DataManager.indexLevel_TR;
+        if (playCaption.Live()) playCaption.text = PlayCaption(shownIndex + 1);
+    }
+    private int shownIndex = -1;
+
     public void Play() => Engine.Current.Scenes.LoadScene(GameplayScene);
+
+    /// <summary>Opens the level select.</summary>
+    public void levels()
+    {
+        if (!levelSelect.Live()) return;
+        if (mainpanel.Live()) mainpanel.SetActive(false);
+        levelSelect.Open();
+    }
+
+    /// <summary>The level select closed: the main panel shows again.</summary>
+    public void levelsClosed()
+    {
+        if (mainpanel.Live()) mainpanel.SetActive(true);
+    }
+
+    /// <summary>Starts the gameplay scene on a level picked from the level select (a locked one starts nothing).</summary>
+    public void PlayChosen(int level)
+    {
+        if (!LevelSelect.IsOpen(level)) return;
+        LevelChoice.Set(engine, level);
+        Play();
+    }
 
     public void setting()
     {

@@ -38,6 +38,8 @@ public partial class TR_GameplayMenu : Behaviour
     public SceneObject? failpanel;
     /// <summary>The settings panel the pause panel's SETTINGS opens (over it).</summary>
     public SettingsPanel? settingpanel;
+    /// <summary>The level select the pause panel's LEVELS opens.</summary>
+    public LevelSelect? levelSelect;
 
     /// <summary>Pending rewarded-video request of the skip button.</summary>
     public bool skipbool;
@@ -71,9 +73,13 @@ public partial class TR_GameplayMenu : Behaviour
     {
         ShowLevelControls(!Celebrating());
         if (!Input.GetKeyDown(Key.Escape)) return;
-        // Escape closes the settings first, then the pause.
-        if (settingpanel.Live() && settingpanel.gameObject.activeSelf) settingpanel.Close();
+        // Escape closes the level select or the settings first, then the pause; while playing it
+        // lowers a raised bolt before it pauses.
+        var input = ScrewPlayerInput.instance;
+        if (levelSelect.Live() && levelSelect.IsShown) levelSelect.Close();
+        else if (settingpanel.Live() && settingpanel.gameObject.activeSelf) settingpanel.Close();
         else if (pausepanel.Live() && pausepanel.activeSelf) resumeftn();
+        else if (IsPlaying() && input != null && input.CurrentScrew != null) input.CancelSelection();
         else if (IsPlaying()) pauseftn();
     }
 
@@ -99,7 +105,8 @@ public partial class TR_GameplayMenu : Behaviour
     public void ShowLevelTitle()
     {
         if (!levelText.Live()) return;
-        levelText.text = string.Format(TitleFormat, DataManager.indexLevel_TR + 1);
+        int number = TorvikManager.Exists() ? TorvikManager.Instance.levelNumber : DataManager.indexLevel_TR + 1;
+        levelText.text = string.Format(TitleFormat, number);
     }
 
     public void OnNext()
@@ -125,7 +132,23 @@ public partial class TR_GameplayMenu : Behaviour
 
     public void OnClickRemoveAds() { }
 
-    public void OnListLevel() { }
+    /// <summary>The pause panel's LEVELS: the level select over it (the game stays paused).</summary>
+    public void OnListLevel()
+    {
+        if (levelSelect.Live()) levelSelect.Open();
+    }
+
+    /// <summary>A level picked from the level select: played at once, the pause and its panels gone, the countdown from the start.</summary>
+    public void PlayChosen(int level)
+    {
+        if (Celebrating() || !LevelSelect.IsOpen(level)) return;
+        var m = TorvikManager.Instance;
+        if (!m.Live()) return;
+        Time.timeScale = 1f;
+        m.PlayLevel(level);
+        HidePanels();
+        timerobjectftn();
+    }
 
     public void pauseftn()
     {
@@ -148,14 +171,20 @@ public partial class TR_GameplayMenu : Behaviour
 
     /// <summary>
     /// Steps the stored index back and reloads: after a victory (index already advanced) this replays
-    /// the level just won. The index never goes below 0.
+    /// the level just won. The index never goes below 0. After the win of a level picked from the
+    /// level select behind the current one, that level is played again and the index stays.
     /// </summary>
     public void Retryftn()
     {
         if (Celebrating()) return;
         Time.timeScale = 1f;
-        DataManager.indexLevel_TR = Math.Max(0, DataManager.indexLevel_TR - 1);
-        Reload();
+        var m = TorvikManager.Instance;
+        if (m.Live() && m.wonChosen) m.PlayLevel(m.wonLevel);
+        else
+        {
+            DataManager.indexLevel_TR = Math.Max(0, DataManager.indexLevel_TR - 1);
+            Reload();
+        }
         HidePanels();
         timerobjectftn();
     }
@@ -172,14 +201,21 @@ public partial class TR_GameplayMenu : Behaviour
 
     /// <summary>
     /// The skip reward: on to the level after the current one. A board already won has moved the
-    /// progress on by itself, so a reward that arrives after the win skips nothing more.
+    /// progress on by itself, so a reward that arrives after the win skips nothing more. A level
+    /// picked from the level select behind the current one skips to the level after it (never past
+    /// the current one: the index stays).
     /// </summary>
     public void skipreward()
     {
         if (Won()) return;
         Time.timeScale = 1f;
-        DataManager.indexLevel_TR = DataManager.indexLevel_TR + 1;
-        Reload();
+        var m = TorvikManager.Instance;
+        if (m.Live() && m.chosenLevel > 0 && m.chosenLevel < DataManager.indexLevel_TR + 1) m.PlayLevel(m.chosenLevel + 1);
+        else
+        {
+            DataManager.indexLevel_TR = DataManager.indexLevel_TR + 1;
+            Reload();
+        }
         HidePanels();
         timerobjectftn();
     }
@@ -202,6 +238,7 @@ public partial class TR_GameplayMenu : Behaviour
 
     private void HidePanels()
     {
+        if (levelSelect.Live()) levelSelect.Close();
         if (settingpanel.Live()) settingpanel.gameObject.SetActive(false);
         if (pausepanel.Live()) pausepanel.SetActive(false);
         if (completpanel.Live()) completpanel.SetActive(false);
