@@ -14,7 +14,8 @@ namespace Torvik.Desktop.Tests;
 /// </summary>
 internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 victoryNext, Dictionary<string, Vector2> holes)
 {
-    public static PlayPoints Measure()
+    /// <summary>The game headless on the window's screen size, ads off, the stored index at <paramref name="index"/>.</summary>
+    public static Simulation Headless(int index)
     {
         var sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
         var engine = sim.Engine;
@@ -23,7 +24,13 @@ internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 victoryNex
         AdSetup.Install(engine, null, null);
         GameScenes.RegisterAll(engine);
         DataManager.ResetCache();
-        engine.Prefs.SetInt("keyIndexLevel_TR", 0);
+        engine.Prefs.SetInt("keyIndexLevel_TR", index);
+        return sim;
+    }
+
+    public static PlayPoints Measure()
+    {
+        var sim = Headless(0);
 
         sim.LoadScene(MainMenuScene.Name);
         sim.Step();

@@ -13,14 +13,7 @@ public class HelperWindowTests
     /// <summary>On level 10 headless: the planner's first move (screw and hole on the game screen), and the pause card's LEVELS button.</summary>
     private static (Vector2 screw, Vector2 hole, Vector2 levels) Measure()
     {
-        var sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
-        var engine = sim.Engine;
-        engine.Screen.width = TorvikGame.VirtualWidth;
-        engine.Screen.height = TorvikGame.VirtualHeight;
-        AdSetup.Install(engine, null, null);
-        GameScenes.RegisterAll(engine);
-        DataManager.ResetCache();
-        engine.Prefs.SetInt("keyIndexLevel_TR", 9);
+        var sim = PlayPoints.Headless(9);
         sim.LoadScene(TorvikScene.Name);
         sim.Step();
         var view = BoardView.Read(Autoplayer.CurrentBoard())!;
