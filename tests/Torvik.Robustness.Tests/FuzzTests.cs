@@ -198,6 +198,8 @@ internal sealed class LevelFuzzer
             fault ??= "the victory popup did not show after a win";
             return "victory: no popup";
         }
+        // The last level's first win puts its one-time panel over the popup: the player closes it first.
+        if (ui.allLevels.activeInHierarchy) rig.TapButton(ui.allLevelsContinue);
         // Next plays the level after the one won; only levels with a template in the content folder are played.
         bool next = rng.Next(2) == 0 && File.Exists(Path.Combine(GameRig.ContentRoot, "levels1", $"Level {DataManager.indexLevel_TR + 1}.json"));
         rig.TapButton(next ? ui.victoryNext : ui.victoryReplay);

@@ -98,6 +98,8 @@ public class SoakTests
 
             // After the last level with a template, the cycle starts again from the first.
             if (!available.Contains(DataManager.indexLevel_TR + 1)) DataManager.indexLevel_TR = levels[0] - 1;
+            // The last level's first win puts its one-time panel over the popup: closed first, as a player does.
+            if (rig.Ui.allLevels.activeInHierarchy) sim.TapButton(rig.Ui.allLevelsContinue);
             sim.TapButton(rig.Ui.victoryNext);
             played++;
         }
