@@ -53,6 +53,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
     private bool pointerWasHeld;
     private bool pressBelongsToAds;
     private SpriteBatch? batch;
+    private SolidBatch? bars;
     private Rectangle viewport;
     private KeyboardState lastKeys;
     private bool started;
@@ -99,6 +100,9 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
             SynchronizeWithVerticalRetrace = options.screenshot == null && options.autowin == null,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Nothing is drawn with a depth test: without a depth buffer every clear and draw touches
+            // one buffer only (a software rasteriser also takes its fast paths then).
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         Window.AllowUserResizing = true;
         Window.Title = "Torvik";
@@ -119,6 +123,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
     {
         renderer = new SceneRenderer(GraphicsDevice, engine.Log, engine.Resources.ContentRoot, fontFiles.GetAwaiter().GetResult());
         batch = new SpriteBatch(GraphicsDevice);
+        bars = new SolidBatch(GraphicsDevice);
         sceneList = new DrawList(GraphicsDevice);
         adsList = new DrawList(GraphicsDevice);
         overlay = new AdOverlay(renderer.Textures, renderer.Fonts);
@@ -227,7 +232,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         // and the letterbox bars, if any, are drawn over it.
         var cover = viewport.Width > 0 ? sceneList?.CoverColor : null;
         GraphicsDevice.Clear(cover ?? Letterbox);
-        if (cover != null && batch != null && full.Bounds != viewport) Bars(batch, full.Bounds);
+        if (cover != null && bars != null && full.Bounds != viewport) Bars(bars, full.Bounds);
         if (batch != null && sceneList != null && adsList != null && viewport.Width > 0)
         {
             GraphicsDevice.Viewport = new Viewport(viewport);
@@ -245,15 +250,13 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
     }
 
     /// <summary>The window outside the letterboxed area, in the letterbox colour.</summary>
-    private void Bars(SpriteBatch sb, Rectangle window)
+    private void Bars(SolidBatch sb, Rectangle window)
     {
-        sb.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        var white = renderer!.Textures.White;
-        if (viewport.X > 0) sb.Draw(white, new Rectangle(0, 0, viewport.X, window.Height), Letterbox);
-        if (viewport.Right < window.Width) sb.Draw(white, new Rectangle(viewport.Right, 0, window.Width - viewport.Right, window.Height), Letterbox);
-        if (viewport.Y > 0) sb.Draw(white, new Rectangle(0, 0, window.Width, viewport.Y), Letterbox);
-        if (viewport.Bottom < window.Height) sb.Draw(white, new Rectangle(0, viewport.Bottom, window.Width, window.Height - viewport.Bottom), Letterbox);
-        sb.End();
+        if (viewport.X > 0) sb.Add(0, 0, viewport.X, window.Height, Letterbox);
+        if (viewport.Right < window.Width) sb.Add(viewport.Right, 0, window.Width, window.Height, Letterbox);
+        if (viewport.Y > 0) sb.Add(0, 0, window.Width, viewport.Y, Letterbox);
+        if (viewport.Bottom < window.Height) sb.Add(0, viewport.Bottom, window.Width, window.Height, Letterbox);
+        sb.Flush();
     }
 
     protected override void EndDraw()
@@ -454,6 +457,9 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
     {
         renderer?.Dispose();
         batch?.Dispose();
+        bars?.Dispose();
+        sceneList?.Dispose();
+        adsList?.Dispose();
         base.UnloadContent();
     }
 }

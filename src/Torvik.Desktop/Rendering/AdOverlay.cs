@@ -333,7 +333,7 @@ internal sealed class AdOverlay
         var topLeft = centre - new XVec(st.origin.X, st.origin.Y);
         if (clip is not { } c)
         {
-            batch.Draw(st.texture, topLeft, st.source, SceneRenderer.X(color));
+            batch.Picture(st, topLeft, SceneRenderer.X(color), 0, XVec.Zero, XVec.One);
             return;
         }
         int x0 = (int)MathF.Max(0, MathF.Ceiling(c.x * k - topLeft.X)), y0 = (int)MathF.Max(0, MathF.Ceiling(c.y * k - topLeft.Y));

@@ -100,7 +100,7 @@ internal sealed class SceneRenderer : IDisposable
             backdropBottom = bg;
             backdropHeight = height;
         }
-        foreach (var (y, h, c) in backdropBands) batch.Band(y, h, c);
+        foreach (var (y, h, c) in backdropBands) batch.Solid(0, y, width, y + h, c);
     }
 
     /// <summary>The backdrop's bands for a picture of this height, top to bottom.</summary>
@@ -147,8 +147,7 @@ internal sealed class SceneRenderer : IDisposable
         if (sprite.shape is { } shape)
         {
             var st = textures.Shape(shape, Math.Max(Math.Abs(kx), Math.Abs(ky)));
-            batch.Draw(st.texture, pos, st.source, tint, -angle, new XVec(st.origin.X, st.origin.Y),
-                new XVec(kx / st.pixelsPerUnit, ky / st.pixelsPerUnit), SpriteEffects.None, 0);
+            batch.Picture(st, pos, tint, -angle, new XVec(st.origin.X, st.origin.Y), new XVec(kx / st.pixelsPerUnit, ky / st.pixelsPerUnit));
         }
         else if (sprite.texturePath != null)
         {
@@ -258,12 +257,17 @@ internal sealed class SceneRenderer : IDisposable
                 return;
             }
             var white = textures.White;
-            if (img.shadow)
-            {
-                var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
-                batch.Draw(white, shadowAt, null, new XColor(0, 0, 0) * (0.22f * color.a), -angle, new XVec(0.5f, 0.5f), new XVec(wpx, hpx), SpriteEffects.None, 0);
-            }
+            var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
+            var shadowColor = new XColor(0, 0, 0) * (0.22f * color.a);
             var leftEdge = centreAt + Rotate(new XVec(-wpx / 2, 0), -angle);
+            if (angle == 0)
+            {
+                // Upright: colour rectangles, no picture at all.
+                if (img.shadow) batch.Solid(shadowAt.X - wpx / 2, shadowAt.Y - hpx / 2, shadowAt.X + wpx / 2, shadowAt.Y + hpx / 2, shadowColor);
+                batch.Solid(leftEdge.X, leftEdge.Y - hpx / 2, leftEdge.X + wpx * fill, leftEdge.Y + hpx / 2, X(color));
+                return;
+            }
+            if (img.shadow) batch.Draw(white, shadowAt, null, shadowColor, -angle, new XVec(0.5f, 0.5f), new XVec(wpx, hpx), SpriteEffects.None, 0);
             batch.Draw(white, leftEdge, null, X(color), -angle, new XVec(0, 0.5f), new XVec(wpx * fill, hpx), SpriteEffects.None, 0);
         }
         else if (img.sprite == null)
@@ -277,9 +281,9 @@ internal sealed class SceneRenderer : IDisposable
             if (img.shadow)
             {
                 var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
-                batch.Draw(st.texture, shadowAt, st.source, new XColor(0, 0, 0) * (0.22f * color.a), -angle, origin, scale, SpriteEffects.None, 0);
+                batch.Picture(st, shadowAt, new XColor(0, 0, 0) * (0.22f * color.a), -angle, origin, scale);
             }
-            if (fill >= 1) batch.Draw(st.texture, centreAt, st.source, X(color), -angle, origin, scale, SpriteEffects.None, 0);
+            if (fill >= 1) batch.Picture(st, centreAt, X(color), -angle, origin, scale);
             else
             {
                 // Filled from the left: draw the left part of the picture from the rectangle's left edge.
@@ -295,7 +299,7 @@ internal sealed class SceneRenderer : IDisposable
             float kx = wpx / ss.X, ky = hpx / ss.Y;
             var st = textures.Shape(shape, Math.Max(kx, ky));
             var texCentre = new XVec(st.width / 2f, st.height / 2f);
-            batch.Draw(st.texture, centreAt, st.source, X(color), -angle, texCentre, new XVec(kx / st.pixelsPerUnit, ky / st.pixelsPerUnit), SpriteEffects.None, 0);
+            batch.Picture(st, centreAt, X(color), -angle, texCentre, new XVec(kx / st.pixelsPerUnit, ky / st.pixelsPerUnit));
         }
         else if (img.sprite.texturePath != null)
         {

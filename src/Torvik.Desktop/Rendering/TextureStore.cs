@@ -16,6 +16,11 @@ internal sealed class ShapeTexture
     public System.Numerics.Vector2 origin;
     public float pixelsPerUnit;
     public long lastUsed;
+    /// <summary>The picture's solid and picture cells, once known (see <see cref="TextureStore.Cells"/>); null while not, or when it has no core worth it.</summary>
+    public PictureCells? cells;
+    /// <summary>The pixels, kept until the cells are looked for.</summary>
+    internal RasterImage? pending;
+    internal long made;
     internal AtlasPage? page;
     public int width => source.Width;
     public int height => source.Height;
@@ -89,9 +94,16 @@ internal sealed class TextureStore : IDisposable
         Placeholder.SetData(px);
     }
 
+    /// <summary>Texels whose cells may be looked for in one frame (a millisecond or two of work).</summary>
+    public const int CellBudget = 200_000;
+    /// <summary>Pictures smaller than this are drawn whole: their core would save too little.</summary>
+    public const int CellMinArea = 4096;
+    private int cellBudget;
+
     public void BeginFrame()
     {
         frame++;
+        cellBudget = CellBudget;
         if (frame % 300 != 0) return;
         foreach (var (k, v) in shapes) if (frame - v.lastUsed > 600) dropShapes.Add(k);
         foreach (var k in dropShapes) { Drop(shapes[k]); shapes.Remove(k); }
@@ -131,7 +143,20 @@ internal sealed class TextureStore : IDisposable
             shapes[(shape.id, level)] = st;
         }
         st.lastUsed = frame;
+        Cells(st);
         return st;
+    }
+
+    /// <summary>
+    /// Looks for the picture's cells once it is drawn in a frame after the one that made it (a picture
+    /// drawn once, and the first frame of a scene, never wait for it), within the frame's budget.
+    /// </summary>
+    private void Cells(ShapeTexture st)
+    {
+        if (st.pending is not { } img || st.made == frame || cellBudget <= 0) return;
+        st.pending = null;
+        cellBudget -= img.width * img.height;
+        st.cells = PictureCells.Find(img.rgba, img.width, img.height, CellMinArea / 2);
     }
 
     /// <summary>A plain interface panel of an exact pixel size (rounded corners and rim in pixels).</summary>
@@ -148,6 +173,7 @@ internal sealed class TextureStore : IDisposable
             panels[key] = st;
         }
         st.lastUsed = frame;
+        Cells(st);
         return st;
     }
 
@@ -197,7 +223,8 @@ internal sealed class TextureStore : IDisposable
 
     private ShapeTexture Upload(RasterImage img)
     {
-        var st = new ShapeTexture { texture = White, origin = img.originPixels, pixelsPerUnit = img.pixelsPerUnit, lastUsed = frame };
+        var st = new ShapeTexture { texture = White, origin = img.originPixels, pixelsPerUnit = img.pixelsPerUnit, lastUsed = frame, made = frame };
+        if (img.width * img.height >= CellMinArea) st.pending = img;
         if (img.width <= AtlasPage.Size / 2 && img.height <= AtlasPage.Size / 2)
         {
             // The picture goes in with a transparent frame of gutter pixels: a new page's texels are undefined.
