@@ -11,31 +11,34 @@ namespace Torvik;
 /// </summary>
 internal sealed class BoardRecord
 {
-    private struct ScrewSeat
+    internal struct ScrewSeat
     {
         public Screw screw;
         public BoardScrewHole? hole;
         public int firstHole, holeCount;
     }
 
-    private struct PlateHoleState
+    internal struct PlateHoleState
     {
         public PlateScrewHole hole;
         public bool hasCrew;
         public Screw? screw;
     }
 
-    private readonly List<ScrewSeat> screws = new();
-    private readonly List<PlateScrewHole> through = new();
-    private readonly List<(BoardScrewHole hole, bool taken)> holes = new();
-    private readonly List<PlateHoleState> plateHoles = new();
-    private readonly List<Plate> plates = new();
-    private readonly List<(SawController saw, float clock)> saws = new();
+    internal readonly List<ScrewSeat> screws = new();
+    internal readonly List<PlateScrewHole> through = new();
+    internal readonly List<(BoardScrewHole hole, bool taken)> holes = new();
+    internal readonly List<PlateHoleState> plateHoles = new();
+    internal readonly List<Plate> plates = new();
+    internal readonly List<(SawController saw, float clock)> saws = new();
     private readonly List<Plate> allPlates = new();
-    private float dropCheckIn;
+    private readonly List<SawController> allSaws = new();
+    internal float dropCheckIn;
+    internal bool taken;
 
     public void Clear()
     {
+        taken = false;
         screws.Clear();
         through.Clear();
         holes.Clear();
@@ -64,8 +67,28 @@ internal sealed class BoardRecord
             foreach (var h in p.listScrewHole)
                 if (h.Live()) plateHoles.Add(new PlateHoleState { hole = h, hasCrew = h.hasCrew, screw = h.currentScrew });
         plates.AddRange(board.plates);
-        foreach (var saw in board.GetComponentsInChildren<SawController>(true)) saws.Add((saw, saw.CheckClock));
+        allSaws.Clear();
+        board.gameObject.GetComponentsInChildren(allSaws, true);
+        foreach (var saw in allSaws) saws.Add((saw, saw.CheckClock));
+        allSaws.Clear();
         dropCheckIn = board.DropCheckIn;
+        taken = true;
+    }
+
+    /// <summary>Sizes the buffers so that capturing <paramref name="board"/> grows none of them.</summary>
+    public void Reserve(ScrewBoard board)
+    {
+        allPlates.Clear();
+        board.gameObject.GetComponentsInChildren(allPlates, true);
+        int plateHoleCount = 0;
+        foreach (var p in allPlates) plateHoleCount += p.listScrewHole.Count;
+        allPlates.Clear();
+        screws.EnsureCapacity(board.screws.Count);
+        through.EnsureCapacity(plateHoleCount);
+        holes.EnsureCapacity(board.boardScrewHoles.Count + board.adScrewHoles.Count);
+        plateHoles.EnsureCapacity(plateHoleCount);
+        plates.EnsureCapacity(board.plates.Count);
+        saws.EnsureCapacity(8);
     }
 
     /// <summary>Whether every screw recorded in play is still there and shown (a blast or a screwdriver clears the history first).</summary>
@@ -111,4 +134,115 @@ internal sealed class BoardRecord
             if (screw.PlateScrewHoles[i] != through[s.firstHole + i]) return false;
         return true;
     }
+}
+
+/// <summary>
+/// The board's records of the moves of a level, newest whole (<see cref="Newest"/>) and each older
+/// one as what it differs by from the one after it (a move changes the seats of one screw and the
+/// holes it left and took). Its buffers are kept from one level to the next.
+/// </summary>
+internal sealed class BoardHistory
+{
+    private struct Scalars
+    {
+        public float dropCheckIn;
+    }
+
+    private BoardRecord newest = new(), scratch = new();
+    private readonly ListHistory<BoardRecord.ScrewSeat> screws = new();
+    private readonly ListHistory<PlateScrewHole> through = new();
+    private readonly ListHistory<(BoardScrewHole hole, bool taken)> holes = new();
+    private readonly ListHistory<BoardRecord.PlateHoleState> plateHoles = new();
+    private readonly ListHistory<Plate> plates = new();
+    private readonly ListHistory<(SawController saw, float clock)> saws = new();
+    private readonly List<Scalars> scalars = new();
+
+    public BoardRecord Newest => newest;
+
+    public int Count => newest.taken ? scalars.Count + 1 : 0;
+
+    public void Push(ScrewBoard board)
+    {
+        if (!newest.taken)
+        {
+            newest.Capture(board);
+            return;
+        }
+        scratch.Capture(board);
+        Push(screws, newest.screws, scratch.screws);
+        Push(through, newest.through, scratch.through);
+        Push(holes, newest.holes, scratch.holes);
+        Push(plateHoles, newest.plateHoles, scratch.plateHoles);
+        Push(plates, newest.plates, scratch.plates);
+        Push(saws, newest.saws, scratch.saws);
+        scalars.Add(new Scalars { dropCheckIn = newest.dropCheckIn });
+        (newest, scratch) = (scratch, newest);
+        scratch.Clear();
+    }
+
+    public void Pop()
+    {
+        if (scalars.Count == 0)
+        {
+            newest.Clear();
+            return;
+        }
+        screws.Pop(newest.screws);
+        through.Pop(newest.through);
+        holes.Pop(newest.holes);
+        plateHoles.Pop(newest.plateHoles);
+        plates.Pop(newest.plates);
+        saws.Pop(newest.saws);
+        newest.dropCheckIn = scalars[^1].dropCheckIn;
+        scalars.RemoveAt(scalars.Count - 1);
+    }
+
+    public void DropOldest()
+    {
+        if (scalars.Count == 0)
+        {
+            newest.Clear();
+            return;
+        }
+        screws.DropOldest();
+        through.DropOldest();
+        holes.DropOldest();
+        plateHoles.DropOldest();
+        plates.DropOldest();
+        saws.DropOldest();
+        scalars.RemoveAt(0);
+    }
+
+    public void Clear()
+    {
+        newest.Clear();
+        scratch.Clear();
+        screws.Clear();
+        through.Clear();
+        holes.Clear();
+        plateHoles.Clear();
+        plates.Clear();
+        saws.Clear();
+        scalars.Clear();
+    }
+
+    /// <summary>Sizes the buffers for <paramref name="snapshots"/> records of <paramref name="board"/>.</summary>
+    public void Reserve(ScrewBoard board, int snapshots)
+    {
+        newest.Reserve(board);
+        scratch.Reserve(board);
+        // A move re-seats one screw: its seat and those after it in the list (a plate that fell takes
+        // its screws' plate holes with it), the plate holes it left and took, the two board holes, and
+        // the plates that fell because of it.
+        screws.Reserve(snapshots, snapshots * (board.screws.Count / 3 + 1));
+        through.Reserve(snapshots, snapshots * (newest.through.Capacity / 2 + 1));
+        holes.Reserve(snapshots, snapshots * 4);
+        plateHoles.Reserve(snapshots, snapshots * 4);
+        plates.Reserve(snapshots, snapshots * 4);
+        saws.Reserve(snapshots, snapshots * 2);
+        scalars.EnsureCapacity(snapshots);
+    }
+
+    private static void Push<T>(ListHistory<T> into, List<T> older, List<T> newer) =>
+        into.Push(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(older), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(newer));
 }

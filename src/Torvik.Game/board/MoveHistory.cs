@@ -22,18 +22,13 @@ public class MoveHistory : Behaviour
     /// <summary>The most moves kept; beyond it the oldest go.</summary>
     public const int MaxMoves = 300;
 
-    /// <summary>One move that can be taken back: the board just before it, and the move itself.</summary>
-    public sealed class Entry
-    {
-        internal readonly PhysicsSnapshot physics = new();
-        internal readonly BoardRecord board = new();
-        public Screw? screw { get; internal set; }
-        public BoardScrewHole? from { get; internal set; }
-        public BoardScrewHole? to { get; internal set; }
-    }
+    /// <summary>One move that can be taken back: the screw, the hole it came from and the one it went to.</summary>
+    public readonly record struct Entry(Screw screw, BoardScrewHole? from, BoardScrewHole to);
 
+    // The board just before each move: the newest whole, the older ones as what they differ by.
     private readonly List<Entry> entries = new();
-    private readonly Stack<Entry> spare = new();
+    private readonly PhysicsHistory physics = new();
+    private readonly BoardHistory boards = new();
     private ScrewBoard? owner;
     private TorvikManager? subscribed;
 
@@ -71,20 +66,13 @@ public class MoveHistory : Behaviour
 
     public void Clear()
     {
-        foreach (var e in entries) Recycle(e);
         entries.Clear();
+        physics.Clear();
+        boards.Clear();
         owner = null;
         version++;
     }
 
-    private void Recycle(Entry e)
-    {
-        e.physics.Clear();
-        e.board.Clear();
-        e.screw = null;
-        e.from = e.to = null;
-        spare.Push(e);
-    }
 
     /// <summary>Whether an undo would act now: a move to take back on the board in play, while playing and not paused.</summary>
     public bool CanUndo
@@ -104,20 +92,21 @@ public class MoveHistory : Behaviour
     public void Record(ScrewBoard board, Screw screw, BoardScrewHole to)
     {
         if (!board.Live()) return;
-        if (owner != board) Clear();
+        if (owner != board)
+        {
+            Clear();
+            Reserve(board);
+        }
         owner = board;
         if (entries.Count >= MaxMoves)
         {
-            Recycle(entries[0]);
+            physics.DropOldest();
+            boards.DropOldest();
             entries.RemoveAt(0);
         }
-        var e = spare.Count > 0 ? spare.Pop() : new Entry();
-        e.board.Capture(board);
-        engine.Physics.Capture(e.physics);
-        e.screw = screw;
-        e.from = screw.BoardScrewHole;
-        e.to = to;
-        entries.Add(e);
+        boards.Push(board);
+        physics.Push(engine.Physics);
+        entries.Add(new Entry(screw, screw.BoardScrewHole, to));
         version++;
     }
 
@@ -131,7 +120,7 @@ public class MoveHistory : Behaviour
         var e = entries[^1];
         var board = owner!;
         // The world must still be made of the same bodies and shapes (a device that changed it clears the history).
-        if (!e.board.Matches(board) || !MakeUpMatches(e))
+        if (!boards.Newest.Matches(board) || !engine.Physics.SameMakeUp(physics.Newest))
         {
             Log.Error("Undo: the board has changed beyond the moves since this move was made; the history is cleared");
             Clear();
@@ -139,16 +128,37 @@ public class MoveHistory : Behaviour
         }
         var input = ScrewPlayerInput.instance;
         if (input != null) input.CancelSelection();
-        e.board.Restore(board);
-        var result = engine.Physics.Restore(e.physics);
+        boards.Newest.Restore(board);
+        var result = engine.Physics.Restore(physics.Newest);
         if (result == PhysicsRestore.Refused) Log.Error("Undo: the physics could not be put back as it was");
         entries.RemoveAt(entries.Count - 1);
+        boards.Pop();
+        physics.Pop();
         if (e.screw.Live()) e.screw.PlayAnimPin();
-        Recycle(e);
         version++;
         return result != PhysicsRestore.Refused;
     }
 
-    // A dry run of the physics' own check, before the board is touched: same bodies, same shapes.
-    private bool MakeUpMatches(Entry e) => engine.Physics.SameMakeUp(e.physics);
+    // The first move on a board sizes the records for the moves after it: a plate hole holds at most
+    // one screw, so the joints never outnumber the plate holes beside the joints that hold no screw.
+    private void Reserve(ScrewBoard board)
+    {
+        int plateHoles = 0, pinned = 0;
+        foreach (var p in board.plates)
+            foreach (var h in p.listScrewHole)
+            {
+                plateHoles++;
+                if (h.hasCrew) pinned++;
+            }
+        int maxJoints = engine.Physics.jointCount - pinned + plateHoles;
+        int moves = ReservedMoves(board);
+        boards.Reserve(board, moves);
+        physics.Reserve(engine.Physics, moves, maxJoints);
+    }
+
+    /// <summary>
+    /// The moves whose records fit in the buffers sized at a level's first move (beyond them the buffers
+    /// grow): twice as many as the board has screws, as a level is won in about one move a screw.
+    /// </summary>
+    public static int ReservedMoves(ScrewBoard board) => Math.Clamp(2 * board.screws.Count, 16, MaxMoves);
 }

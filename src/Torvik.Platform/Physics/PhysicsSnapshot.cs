@@ -106,6 +106,31 @@ public sealed class PhysicsSnapshot
         touching.Clear();
     }
 
+    /// <summary>Sizes the buffers so that capturing the world as it stands (with up to <paramref name="maxJoints"/> joints) grows none of them.</summary>
+    internal void Reserve(AWorld world, PhysicsStructure structure, int maxJoints)
+    {
+        int proxyTotal = 0;
+        for (int i = 0; i < world.BodyList.Count; i++)
+        {
+            var fixtures = world.BodyList[i].FixtureList;
+            for (int f = 0; f < fixtures.Count; f++) proxyTotal += fixtures[f].ProxyCount;
+        }
+        worldBodies.EnsureCapacity(world.BodyList.Count);
+        bodies.EnsureCapacity(structure.rigidbodies.Count);
+        proxies.EnsureCapacity(proxyTotal);
+        joints.EnsureCapacity(Math.Max(maxJoints, world.JointList.Count));
+        contacts.EnsureCapacity(Math.Max(64, 2 * world.ContactManager.ContactCount));
+        touching.EnsureCapacity(64);
+        var bp = BroadPhase(world);
+        var tree = BroadPhaseAccess<FixtureProxy>.Tree(bp);
+        var liveNodes = AetherAccess.Nodes(tree);
+        int capacity = BroadPhaseAccess<FixtureProxy>.NodeCapacity(tree);
+        if (nodes == null || nodes.Length < capacity || nodes.GetType() != liveNodes.GetType())
+            nodes = Array.CreateInstance(liveNodes.GetType().GetElementType()!, Math.Max(capacity, 16));
+        int moveCapacity = BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp);
+        if (moveBuffer.Length < moveCapacity) moveBuffer = new int[moveCapacity];
+    }
+
     private static DynamicTreeBroadPhase<FixtureProxy> BroadPhase(AWorld world) => (DynamicTreeBroadPhase<FixtureProxy>)world.ContactManager.BroadPhase;
 
     internal void Capture(AWorld world, PhysicsStructure structure, ContactReports reports)

@@ -67,6 +67,9 @@ public sealed class PhysicsWorld
     /// <summary>Bodies in the simulation (including the static bodies of colliders without one).</summary>
     public int bodyCount => world.BodyList.Count;
 
+    /// <summary>Joints in the simulation.</summary>
+    public int jointCount => world.JointList.Count;
+
     /// <summary>Moves bodies to where their objects' transforms now are and applies pending changes.</summary>
     public void SyncTransforms() => Prepare();
 
@@ -201,6 +204,13 @@ public sealed class PhysicsWorld
         var result = from.Restore(world, contacts);
         if (result != PhysicsRestore.Refused) engine.PhysicsPhase = from.phase;
         return result;
+    }
+
+    /// <summary>Sizes <paramref name="snapshot"/>'s buffers for the world as it stands, with room for <paramref name="maxJoints"/> joints.</summary>
+    public void Reserve(PhysicsSnapshot snapshot, int maxJoints)
+    {
+        Prepare();
+        snapshot.Reserve(world, structure, maxJoints);
     }
 
     /// <summary>Whether the world is still made of <paramref name="snapshot"/>'s bodies and shapes (joints aside), after pending scene changes.</summary>

@@ -1,0 +1,215 @@
+using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Torvik.Platform;
+
+/// <summary>
+/// Snapshots of one world taken one after another, to be taken back newest first. The newest is kept
+/// whole (<see cref="Newest"/>, ready to restore); each older one as what it differs by from the one
+/// after it, so that a move that left most bodies where they were costs the few that moved. Every
+/// buffer is kept from one level to the next and <see cref="Reserve"/> sizes them for a level's
+/// world, so that taking and dropping snapshots allocates nothing while the history fits.
+/// </summary>
+public sealed class PhysicsHistory
+{
+    private struct Scalars
+    {
+        public int nodeCapacity, nodeCount, freeList, root, moveCount, moveCapacity, proxyCount;
+        public float invDt0;
+        public bool hasNewFixture;
+        public double phase;
+    }
+
+    private PhysicsSnapshot newest = new(), scratch = new();
+    private readonly ListHistory<Body> worldBodies = new();
+    private readonly ListHistory<PhysicsSnapshot.BodyRecord> bodies = new();
+    private readonly ListHistory<PhysicsSnapshot.ProxyRecord> proxies = new();
+    private readonly ListHistory<PhysicsSnapshot.JointRecord> joints = new();
+    private readonly ListHistory<PhysicsSnapshot.ContactRecord> contacts = new();
+    private readonly ListHistory<KeyValuePair<long, int>> touching = new();
+    private readonly ListHistory<int> moves = new();
+    private readonly List<Scalars> scalars = new();
+    private NodeTrail? nodes;
+
+    /// <summary>Snapshots kept.</summary>
+    public int Count => newest.IsTaken ? scalars.Count + 1 : 0;
+
+    /// <summary>The newest snapshot, whole: what <see cref="PhysicsWorld.Restore"/> takes back first.</summary>
+    public PhysicsSnapshot Newest => newest;
+
+    /// <summary>Takes the world as it stands as the newest snapshot.</summary>
+    public void Push(PhysicsWorld world)
+    {
+        if (!newest.IsTaken)
+        {
+            world.Capture(newest);
+            return;
+        }
+        world.Capture(scratch);
+        Keep(newest, scratch);
+        (newest, scratch) = (scratch, newest);
+        scratch.Clear();
+    }
+
+    /// <summary>Forgets the newest snapshot: the one before it becomes the newest, whole again.</summary>
+    public void Pop()
+    {
+        if (scalars.Count == 0)
+        {
+            newest.Clear();
+            return;
+        }
+        var n = newest;
+        worldBodies.Pop(n.worldBodies);
+        bodies.Pop(n.bodies);
+        proxies.Pop(n.proxies);
+        joints.Pop(n.joints);
+        contacts.Pop(n.contacts);
+        touching.Pop(n.touching);
+        int moveCount = moves.TopLength;
+        if (n.moveBuffer.Length < moveCount) Array.Resize(ref n.moveBuffer, moveCount);
+        moves.Pop(n.moveBuffer.AsSpan(0, moveCount));
+        nodes!.Pop(n);
+        var s = scalars[^1];
+        scalars.RemoveAt(scalars.Count - 1);
+        n.nodeCapacity = s.nodeCapacity;
+        n.nodeCount = s.nodeCount;
+        n.freeList = s.freeList;
+        n.root = s.root;
+        n.moveCount = s.moveCount;
+        n.moveCapacity = s.moveCapacity;
+        n.proxyCount = s.proxyCount;
+        n.invDt0 = s.invDt0;
+        n.hasNewFixture = s.hasNewFixture;
+        n.phase = s.phase;
+    }
+
+    /// <summary>Forgets the oldest snapshot.</summary>
+    public void DropOldest()
+    {
+        if (scalars.Count == 0)
+        {
+            newest.Clear();
+            return;
+        }
+        worldBodies.DropOldest();
+        bodies.DropOldest();
+        proxies.DropOldest();
+        joints.DropOldest();
+        contacts.DropOldest();
+        touching.DropOldest();
+        moves.DropOldest();
+        nodes!.DropOldest();
+        scalars.RemoveAt(0);
+    }
+
+    /// <summary>Forgets every snapshot (the buffers stay).</summary>
+    public void Clear()
+    {
+        newest.Clear();
+        scratch.Clear();
+        worldBodies.Clear();
+        bodies.Clear();
+        proxies.Clear();
+        joints.Clear();
+        contacts.Clear();
+        touching.Clear();
+        moves.Clear();
+        nodes?.Clear();
+        scalars.Clear();
+    }
+
+    /// <summary>
+    /// Sizes the buffers for <paramref name="snapshots"/> snapshots of the world as it stands: the two
+    /// whole ones at the world's size (with room for <paramref name="maxJoints"/> joints), and the older
+    /// ones for what a move in play changes: while plates swing and fall, most of the moving bodies,
+    /// about half of the pair finder's tree and half of the joints (their impulses) between two moves.
+    /// </summary>
+    public void Reserve(PhysicsWorld world, int snapshots, int maxJoints)
+    {
+        world.Reserve(newest, maxJoints);
+        world.Reserve(scratch, maxJoints);
+        int bodyCount = newest.bodies.Capacity, nodeCount = newest.nodes?.Length ?? 0;
+        nodes ??= newest.nodes != null ? NodeTrail.For(newest.nodes.GetType().GetElementType()!) : null;
+        worldBodies.Reserve(snapshots, 0);
+        proxies.Reserve(snapshots, 0);
+        bodies.Reserve(snapshots, snapshots * (bodyCount * 3 / 4 + 1));
+        joints.Reserve(snapshots, snapshots * (world.jointCount / 2 + 1));
+        contacts.Reserve(snapshots, snapshots * 8);
+        touching.Reserve(snapshots, snapshots * 4);
+        moves.Reserve(snapshots, snapshots * 4);
+        nodes?.Reserve(snapshots, snapshots * (nodeCount / 2 + 1));
+        scalars.EnsureCapacity(snapshots);
+    }
+
+    /// <summary>Kept elements of the older snapshots, over all their lists (what the history costs beyond its two whole snapshots).</summary>
+    public int KeptElements => worldBodies.Items + bodies.Items + proxies.Items + joints.Items + contacts.Items + touching.Items + moves.Items + (nodes?.Items ?? 0);
+
+    // The older snapshot becomes what it differs by from the newer one.
+    private void Keep(PhysicsSnapshot older, PhysicsSnapshot newer)
+    {
+        worldBodies.Push(CollectionsMarshal.AsSpan(older.worldBodies), CollectionsMarshal.AsSpan(newer.worldBodies));
+        Push(bodies, older.bodies, newer.bodies);
+        Push(proxies, older.proxies, newer.proxies);
+        Push(joints, older.joints, newer.joints);
+        Push(contacts, older.contacts, newer.contacts);
+        Push(touching, older.touching, newer.touching);
+        moves.Push(older.moveBuffer.AsSpan(0, older.moveCount), newer.moveBuffer.AsSpan(0, newer.moveCount));
+        nodes ??= NodeTrail.For(older.nodes!.GetType().GetElementType()!);
+        nodes.Push(older.nodes!, older.nodeCapacity, newer.nodes!, newer.nodeCapacity);
+        scalars.Add(new Scalars
+        {
+            nodeCapacity = older.nodeCapacity,
+            nodeCount = older.nodeCount,
+            freeList = older.freeList,
+            root = older.root,
+            moveCount = older.moveCount,
+            moveCapacity = older.moveCapacity,
+            proxyCount = older.proxyCount,
+            invDt0 = older.invDt0,
+            hasNewFixture = older.hasNewFixture,
+            phase = older.phase,
+        });
+    }
+
+    private static void Push<T>(ListHistory<T> into, List<T> older, List<T> newer) =>
+        into.Push(CollectionsMarshal.AsSpan(older), CollectionsMarshal.AsSpan(newer));
+
+    /// <summary>The pair finder's tree nodes, whose element type the library keeps to itself.</summary>
+    private abstract class NodeTrail
+    {
+        public abstract int Items { get; }
+        public abstract void Push(Array older, int olderLength, Array newer, int newerLength);
+        public abstract void Pop(PhysicsSnapshot into);
+        public abstract void DropOldest();
+        public abstract void Clear();
+        public abstract void Reserve(int versions, int elements);
+
+        public static NodeTrail For(Type element) => (NodeTrail)Activator.CreateInstance(typeof(NodeTrail<>).MakeGenericType(element))!;
+    }
+
+    private sealed class NodeTrail<TNode> : NodeTrail
+    {
+        private readonly ListHistory<TNode> history = new();
+
+        public override int Items => history.Items;
+
+        public override void Push(Array older, int olderLength, Array newer, int newerLength) =>
+            history.Push(((TNode[])older).AsSpan(0, olderLength), ((TNode[])newer).AsSpan(0, newerLength));
+
+        public override void Pop(PhysicsSnapshot into)
+        {
+            int length = history.TopLength;
+            if (into.nodes is not TNode[] array || array.Length < length)
+            {
+                // Only when the tree had grown since the older snapshot: the whole of it is kept then.
+                into.nodes = array = new TNode[Math.Max(length, 16)];
+            }
+            history.Pop(array.AsSpan(0, length));
+        }
+
+        public override void DropOldest() => history.DropOldest();
+        public override void Clear() => history.Clear();
+        public override void Reserve(int versions, int elements) => history.Reserve(versions, elements);
+    }
+}
