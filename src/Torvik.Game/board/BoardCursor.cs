@@ -94,7 +94,8 @@ public class BoardCursor : Behaviour
         else
         {
             // The holes the raised screw may go to now (the input works them out), and its own to put it back.
-            foreach (var h in input.LegalTargets) if (h.Live()) into.Add(h);
+            var legal = input.LegalTargets;
+            for (int i = 0; i < legal.Count; i++) if (legal[i].Live()) into.Add(legal[i]);
             if (raised.BoardScrewHole.Live() && !into.Contains(raised.BoardScrewHole)) into.Add(raised.BoardScrewHole);
         }
         into.Sort(ReadingOrder);
