@@ -108,4 +108,51 @@ public class FrameAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         Assert.True(peak > 1f, $"level {level}: the plate still swings");
     }
+
+    /// <summary>
+    /// Whole levels played by the autoplayer: after the level's first move (which sizes what the moves
+    /// after it reuse: the undo records, the joints, the screws' component room), no frame a tap went
+    /// down in, nor the two after it, allocates, while moves re-seat screws, plates swing, fall and
+    /// meet. On level 50 no frame of the play allocates at all (elsewhere the physics library's own
+    /// continuous-collision step still makes a small array now and then, and a bomb's blast rebuilds shapes).
+    /// </summary>
+    [Theory]
+    [InlineData(35, false)]  // a mid-game board without devices
+    [InlineData(50, true)]
+    [InlineData(85, false)]  // the most bodies and joints; a bomb goes off on the way
+    [InlineData(95, false)]
+    [InlineData(97, false)]  // among the most bodies and joints, with devices
+    public void Moves_after_the_first_allocate_nothing(int level, bool everyFrame)
+    {
+        using var sim = AutoplaySession.Start(level, Resources.FindContentRoot());
+        for (int i = 0; i < 3; i++)
+        {
+            (AdSetup.Sdk as SimulatedAdSdk)?.WaitIdle();
+            sim.Step(2);
+        }
+        var frames = new List<(long bytes, bool press, bool won)>();
+        sim.FrameBytes = b => frames.Add((b, sim.Engine.Input.PointerPressedThisFrame, TorvikManager.Instance.gameState == TypeManager.GameState.Win));
+        var result = new Autoplayer(sim).Play();
+        sim.FrameBytes = null;
+        Assert.True(result.won, $"level {level}: {result.reason}");
+
+        // The first move lasts from its pick to the next move's pick (its plates settle meanwhile).
+        int presses = 0, start = -1, end = frames.FindIndex(f => f.won);
+        for (int i = 0; i < frames.Count && start < 0; i++)
+            if (frames[i].press && ++presses == 3) start = i;
+        Assert.True(start > 0 && end > start, $"level {level}: no moves after the first");
+        long tapBytes = 0, allBytes = 0;
+        int taps = 0, lastPress = int.MinValue;
+        var allocating = new List<string>();
+        for (int i = start; i < end; i++)
+        {
+            if (frames[i].press) { lastPress = i; taps++; }
+            allBytes += frames[i].bytes;
+            if (i - lastPress <= 2) tapBytes += frames[i].bytes;
+            if (frames[i].bytes > 0) allocating.Add($"frame {i}{(frames[i].press ? " (press)" : "")}: {frames[i].bytes} B");
+        }
+        Assert.True(taps >= 10, $"level {level}: {taps} taps after the first move");
+        Assert.True(tapBytes == 0, $"level {level}: the taps' frames allocated {tapBytes} B; {string.Join(", ", allocating)}");
+        if (everyFrame) Assert.True(allBytes == 0, $"level {level}: the play allocated {allBytes} B; {string.Join(", ", allocating)}");
+    }
 }

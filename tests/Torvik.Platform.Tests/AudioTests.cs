@@ -181,7 +181,8 @@ public class AudioSourceTests
 
         var src = new SceneObject("sfx").AddComponent<AudioSource>();
         src.volume = 0.5f;
-        src.PlayOneShot(Clip(0.1f), 0.5f);
+        var clip = Clip(0.1f);
+        src.PlayOneShot(clip, 0.5f);
         src.PlayOneShot(null);
         Assert.False(src.isPlaying);
         Assert.Single(backend.voices);
@@ -190,7 +191,20 @@ public class AudioSourceTests
         sim.Step(10);
         sim.Engine.Audio.Reap();
         Assert.Equal(0, sim.Engine.Audio.activeOneShots);
-        Assert.True(backend.voices[0].disposed);
+
+        // A finished one-shot's voice plays the clip's next one-shot; a new backend lets the old ones go.
+        Assert.False(backend.voices[0].disposed);
+        src.PlayOneShot(clip, 1f);
+        Assert.Single(backend.voices);
+        Assert.True(backend.voices[0].playing);
+        Assert.Equal(0.5f, backend.voices[0].Volume);
+        src.PlayOneShot(clip, 1f);                   // the first still sounds: a second voice
+        Assert.Equal(2, backend.voices.Count);
+        backend.voices[0].playing = backend.voices[1].playing = false;
+        sim.Step(10);
+        sim.Engine.Audio.Reap();
+        sim.Engine.Audio.Backend = new RecordingBackend();
+        Assert.True(backend.voices.TrueForAll(v => v.disposed));
     }
 
     [Fact]

@@ -28,7 +28,8 @@ public class BoardFeedback : Behaviour
     internal SpriteRenderer? mark;
     private Sprite? holeRing, screwRing;
 
-    private readonly List<BoardScrewHole> lit = new();
+    // Room for every hole a board can have: lighting them never grows the list.
+    private readonly List<BoardScrewHole> lit = new(BoardView.MaxHoles);
     private int seenTargets = -1;
     private float markAge = MarkSeconds;
     private Vector2 lastPointer = new(float.NaN);

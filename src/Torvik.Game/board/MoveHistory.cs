@@ -152,6 +152,7 @@ public class MoveHistory : Behaviour
             }
         int maxJoints = engine.Physics.jointCount - pinned + plateHoles;
         int moves = ReservedMoves(board);
+        entries.EnsureCapacity(moves);
         boards.Reserve(board, moves);
         physics.Reserve(engine.Physics, moves, maxJoints);
     }

@@ -21,9 +21,16 @@ public partial class Screw : Behaviour
     public List<PlateScrewHole> PlateScrewHoles { get => plateScrewHoles; set => plateScrewHoles = value; }
     public BoardScrewHole? BoardScrewHole { get => boardScrewHole; set => boardScrewHole = value; }
 
+    /// <summary>The most plates a screw of the default levels holds at once: room for their joints is made at the level's start.</summary>
+    public const int MostPlates = 8;
+
     protected override void Start()
     {
         joints = GetComponents<HingeJoint2D>();
+        // A re-seat adds the new joints while the old ones are still on the object (they leave at the
+        // end of the frame): room for both, so no move grows the object's list.
+        gameObject.ReserveComponents(2 * MostPlates);
+        hingeJoints.EnsureCapacity(MostPlates);
     }
 
     /// <summary>Takes the screw out of all its holes and destroys its joints (at the end of the frame in play).</summary>

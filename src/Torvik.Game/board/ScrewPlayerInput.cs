@@ -64,7 +64,8 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     private Action<bool>? pendingCallback;
 
     private Vector2 tapPoint;
-    private readonly List<Collider2D> hits = new();
+    // The lists of a tap have room for every hole a board can have, so no tap grows them.
+    private readonly List<Collider2D> hits = new(BoardView.MaxHoles);
 
     /// <summary>The selected screw; a destroyed one, or one that has left play, counts as none.</summary>
     public Screw? CurrentScrew => currentScrew.Live() && currentScrew.BoardScrewHole ? currentScrew : null;
@@ -81,7 +82,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
 
     // ---- the legal targets of the raised screw ----
 
-    private readonly List<BoardScrewHole> legalTargets = new();
+    private readonly List<BoardScrewHole> legalTargets = new(BoardView.MaxHoles);
     private Screw? legalFor;
     private float sinceCheck;
     private double boardSignature;
@@ -291,9 +292,9 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     }
 
     /// <summary>The plate holes a pin query finds; handed to the screw when the move happens.</summary>
-    private List<PlateScrewHole> spareFound = new();
+    private List<PlateScrewHole> spareFound = new(BoardView.MaxHoles);
     /// <summary>The plate holes met while the legal targets are worked out (never handed on).</summary>
-    private readonly List<PlateScrewHole> probeFound = new();
+    private readonly List<PlateScrewHole> probeFound = new(BoardView.MaxHoles);
 
     /// <summary>What the pin rule makes of the selected screw at a board hole.</summary>
     public enum PinVerdict
@@ -409,11 +410,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
                 return;
             }
             case PinVerdict.AdLocked:
-                if (fromReward) return;
-                var t = target!;
-                // With no video to open it now, the tap is refused like any other.
-                if (!RewardedVideoReady()) Refuse(screw, t);
-                UnlockHole(t, ok => { if (ok) CompletePendingMove(t, screw); });
+                if (!fromReward) AskToUnlock(target!, screw);
                 return;
             case PinVerdict.Refused:
                 if (!fromReward) Refuse(screw, target);
@@ -461,6 +458,14 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     /// hole with nothing selected does, and keeps the screw selected. When the reward opens the hole,
     /// <paramref name="cb"/> is called with true and completes the move if it is still legal.
     /// </summary>
+    // Apart from the pin rule, so that a tap's work makes no closure unless a video is asked for.
+    private void AskToUnlock(BoardScrewHole t, Screw screw)
+    {
+        // With no video to open it now, the tap is refused like any other.
+        if (!RewardedVideoReady()) Refuse(screw, t);
+        UnlockHole(t, ok => { if (ok) CompletePendingMove(t, screw); });
+    }
+
     public void UnlockHole(BoardScrewHole screwHole, Action<bool> cb)
     {
         if (!screwHole) return;

@@ -96,6 +96,9 @@ public class AudioManager : SingletonBehaviour<AudioManager>
     protected override void Awake()
     {
         AddClip();
+        _ = hitPick;
+        // The plates' hit sounds play while plates fall and meet: their voices are made now.
+        foreach (var hit in hitAudios) engine.Audio.Prepare(dicAudio.GetValueOrDefault(hit));
         if (!CheckInstance()) return;
         // A scene that brings no sources of its own gets the four standard ones.
         musicSource ??= gameObject.AddComponent<AudioSource>();
@@ -195,7 +198,12 @@ public class AudioManager : SingletonBehaviour<AudioManager>
     }
 
     /// <summary>One of the three plate-hit sounds, drawn uniformly.</summary>
-    public static Audio RandomHitPlateAudio() => hitAudios[System.Random.Shared.Next(0, hitAudios.Count)];
+    public static Audio RandomHitPlateAudio() => hitAudios[hitPick.Next(0, hitAudios.Count)];
+
+    // Each thread's own, made with the thread's first engine (a thread's shared random source would
+    // be made at the first plate hit, in the middle of play).
+    [ThreadStatic] private static Random? hitPickOfThread;
+    private static Random hitPick => hitPickOfThread ??= new Random();
 
     public void StopSound()
     {

@@ -12,7 +12,10 @@ public sealed class AudioSystem
     private bool listenerPaused;
     private bool muted;
     internal readonly List<AudioSource> playing = new();
-    private readonly List<(IAudioVoice voice, double end)> oneShots = new();
+    private readonly List<(IAudioVoice voice, double end, AudioClip clip)> oneShots = new();
+    /// <summary>Voices of finished one-shots, by clip, played again by the next one-shots of their clip.</summary>
+    private readonly Dictionary<AudioClip, Stack<IAudioVoice>> spareVoices = new();
+    private const int SpareVoicesPerClip = 4;
 
     internal AudioSystem(Engine engine) => this.engine = engine;
     public Engine Owner => engine;
@@ -22,6 +25,7 @@ public sealed class AudioSystem
         get => backend;
         set
         {
+            DisposeSpareVoices();
             backend = value ?? new SilentAudioBackend();
             backend.SetMasterVolume(effectiveVolume);
             backend.SetPaused(listenerPaused);
@@ -74,15 +78,16 @@ public sealed class AudioSystem
     internal (IAudioVoice voice, double end)? PlayOneShot(AudioClip clip, float volume)
     {
         Reap();
-        var v = CreateVoice(clip);
+        // A finished one-shot's voice of the same clip plays again: a sound effect costs no allocation.
+        var v = spareVoices.TryGetValue(clip, out var spares) && spares.TryPop(out var spare) ? spare : CreateVoice(clip);
         if (v == null) return null;
         v.Volume = Math.Clamp(volume, 0, 1);
         v.Loop = false;
         v.Play();
-        var shot = (v, Now + clip.length);
-        oneShots.Add(shot);
+        double end = Now + clip.length;
+        oneShots.Add((v, end, clip));
         oneShotCount++;
-        return shot;
+        return (v, end);
     }
 
     /// <summary>How many one-shots were started (tests read it).</summary>
@@ -94,16 +99,35 @@ public sealed class AudioSystem
         double now = Now;
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
-            var (v, end) = oneShots[i];
+            var (v, end, clip) = oneShots[i];
             if (!listenerPaused && now >= end && !v.IsPlaying)
             {
-                v.Dispose();
                 oneShots.RemoveAt(i);
+                if (!spareVoices.TryGetValue(clip, out var spares)) spareVoices[clip] = spares = new Stack<IAudioVoice>(SpareVoicesPerClip);
+                if (spares.Count < SpareVoicesPerClip) spares.Push(v);
+                else v.Dispose();
             }
         }
     }
 
     public int activeOneShots => oneShots.Count;
+
+    /// <summary>Makes a voice of <paramref name="clip"/> ready, so that its first one-shot allocates nothing.</summary>
+    public void Prepare(AudioClip? clip)
+    {
+        if (clip == null) return;
+        if (!spareVoices.TryGetValue(clip, out var spares)) spareVoices[clip] = spares = new Stack<IAudioVoice>(SpareVoicesPerClip);
+        if (spares.Count > 0) return;
+        var v = CreateVoice(clip);
+        if (v != null) spares.Push(v);
+    }
+
+    private void DisposeSpareVoices()
+    {
+        foreach (var spares in spareVoices.Values)
+            while (spares.TryPop(out var v)) v.Dispose();
+        spareVoices.Clear();
+    }
 }
 
 /// <summary>Static door to the current engine's listener.</summary>

@@ -57,6 +57,13 @@ internal static class AetherAccess
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Destroy")] internal static extern void Destroy(ContactManager manager, Contact contact);
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AddPair")] internal static extern void AddPair(ContactManager manager, int proxyIdA, int proxyIdB);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Constructor)] internal static extern Contact NewContact(Fixture? fixtureA, int indexA, Fixture? fixtureB, int indexB);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "<Next>k__BackingField")] internal static extern ref Contact? NextOf(Contact c);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactPoolList")] internal static extern ref ContactListHead ContactPool(ContactManager manager);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactSolver")] internal static extern ref ContactSolver Solver(Island island);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_velocityConstraints")] internal static extern ref ContactVelocityConstraint[]? VelocityConstraints(ContactSolver solver);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_positionConstraints")] internal static extern ref ContactPositionConstraint[]? PositionConstraints(ContactSolver solver);
+
     // ---- world ----
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invDt0")] internal static extern ref float InvDt0(AWorld w);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")] internal static extern ref bool HasNewFixture(AWorld w);
@@ -68,6 +75,22 @@ internal static class AetherAccess
     internal static Array Nodes(DynamicTree<FixtureProxy> t) => (Array)nodesField.GetValue(t)!;
 
     internal static void SetNodes(DynamicTree<FixtureProxy> t, Array nodes) => nodesField.SetValue(t, nodes);
+
+    /// <summary>The broad phase's buffer of candidate pairs, whose element type the library keeps to itself.</summary>
+    private static readonly FieldInfo pairBufferField = typeof(DynamicTreeBroadPhase<FixtureProxy>).GetField("_pairBuffer", BindingFlags.Instance | BindingFlags.NonPublic)
+        ?? throw new MissingFieldException("DynamicTreeBroadPhase<FixtureProxy>._pairBuffer");
+
+    /// <summary>Gives the broad phase room for <paramref name="pairs"/> candidate pairs (it keeps those it has).</summary>
+    internal static void ReservePairs(DynamicTreeBroadPhase<FixtureProxy> bp, int pairs)
+    {
+        ref int capacity = ref BroadPhaseAccess<FixtureProxy>.PairCapacity(bp);
+        if (capacity >= pairs) return;
+        var old = (Array)pairBufferField.GetValue(bp)!;
+        var grown = Array.CreateInstance(old.GetType().GetElementType()!, pairs);
+        Array.Copy(old, grown, BroadPhaseAccess<FixtureProxy>.PairCount(bp));
+        pairBufferField.SetValue(bp, grown);
+        capacity = pairs;
+    }
 }
 
 /// <summary>The broad phase's tree and move buffer (generic in the library, so reached through a generic holder).</summary>
@@ -78,6 +101,8 @@ internal static class BroadPhaseAccess<T> where T : struct
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCapacity")] internal static extern ref int MoveCapacity(DynamicTreeBroadPhase<T> b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_moveCount")] internal static extern ref int MoveCount(DynamicTreeBroadPhase<T> b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_proxyCount")] internal static extern ref int ProxyCount(DynamicTreeBroadPhase<T> b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_pairCapacity")] internal static extern ref int PairCapacity(DynamicTreeBroadPhase<T> b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_pairCount")] internal static extern ref int PairCount(DynamicTreeBroadPhase<T> b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_freeList")] internal static extern ref int FreeList(DynamicTree<T> t);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeCapacity")] internal static extern ref int NodeCapacity(DynamicTree<T> t);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_nodeCount")] internal static extern ref int NodeCount(DynamicTree<T> t);

@@ -103,6 +103,13 @@ internal sealed class ContactReports
         else touching[key] = n - 1;
     }
 
+    /// <summary>Room for <paramref name="contacts"/> touching pairs and reports without growing.</summary>
+    internal void Reserve(int contacts)
+    {
+        touching.EnsureCapacity(contacts);
+        pending.EnsureCapacity(contacts);
+    }
+
     /// <summary>A collider whose shapes are rebuilt starts its contacts afresh.</summary>
     internal void ForgetTouching(Collider2D c)
     {

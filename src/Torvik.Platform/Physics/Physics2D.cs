@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Torvik.Platform;
 
-/// <summary>What a collider is told when a solid contact begins.</summary>
-public sealed class Collision2D
+/// <summary>What a collider is told when a solid contact begins (a value: a report costs no allocation).</summary>
+public readonly struct Collision2D
 {
     /// <summary>The other collider.</summary>
     public Collider2D collider { get; }

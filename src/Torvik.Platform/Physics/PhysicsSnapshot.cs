@@ -127,7 +127,7 @@ public sealed class PhysicsSnapshot
         int capacity = BroadPhaseAccess<FixtureProxy>.NodeCapacity(tree);
         if (nodes == null || nodes.Length < capacity || nodes.GetType() != liveNodes.GetType())
             nodes = Array.CreateInstance(liveNodes.GetType().GetElementType()!, Math.Max(capacity, 16));
-        int moveCapacity = BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp);
+        int moveCapacity = Math.Max(BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp), 2 * proxyTotal);
         if (moveBuffer.Length < moveCapacity) moveBuffer = new int[moveCapacity];
     }
 

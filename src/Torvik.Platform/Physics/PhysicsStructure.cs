@@ -315,7 +315,7 @@ internal sealed class PhysicsStructure
     private const int MaxSpareHinges = 256;
     /// <summary>Off: every hinge is made anew (tests compare the two).</summary>
     internal bool ReuseHinges = true;
-    private readonly Queue<HingeJoint2D> spareHinges = new();
+    private readonly Queue<HingeJoint2D> spareHinges = new(MaxSpareHinges);
 
     /// <summary>Makes spare hinges (with their simulation joints) until there are <paramref name="count"/>, so the moves that follow allocate none.</summary>
     internal void ReserveHinges(int count)

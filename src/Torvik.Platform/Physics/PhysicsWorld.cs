@@ -1,5 +1,7 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
@@ -105,6 +107,69 @@ public sealed class PhysicsWorld
 
     // ---- keeping the simulation in step with the scene ----
 
+    private int contactRoomForBodies, contactRoom;
+
+    /// <summary>
+    /// Makes room, when bodies were added, for what their shapes may need in play: contacts kept ready
+    /// in the simulation's pool, its island and solver arrays, the touch counts and reports, and the
+    /// pair finder's buffers of moved shapes and candidate pairs, so that plates swinging and meeting
+    /// for the first time allocate nothing. On the default levels the most contacts at once are about
+    /// a tenth of the shapes; room is made for a quarter, and for 32 at least (the simulation's own
+    /// smallest arrays). The room stays when bodies go.
+    /// </summary>
+    private void ReserveContactRoom()
+    {
+        contactRoomForBodies = world.BodyList.Count;
+        int shapes = 0;
+        for (int i = 0; i < world.BodyList.Count; i++)
+        {
+            var fixtures = world.BodyList[i].FixtureList;
+            for (int f = 0; f < fixtures.Count; f++) shapes += fixtures[f].ProxyCount;
+        }
+        int room = Math.Max(32, shapes / 4);
+        if (room <= contactRoom) return;
+        var cm = world.ContactManager;
+        // Every shape may move in one step (twice, when it is moved and then stepped), and each that
+        // moved may overlap a few others' boxes.
+        var bp = (DynamicTreeBroadPhase<FixtureProxy>)cm.BroadPhase;
+        ref var moved = ref BroadPhaseAccess<FixtureProxy>.MoveBuffer(bp);
+        if (moved.Length < 2 * shapes)
+        {
+            var grown = new int[2 * shapes];
+            Array.Copy(moved, grown, BroadPhaseAccess<FixtureProxy>.MoveCount(bp));
+            moved = grown;
+            BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp) = grown.Length;
+        }
+        AetherAccess.ReservePairs(bp, 8 * shapes);
+        // The pool is a chain from its head; contacts taken out of the world go back to it.
+        var pool = AetherAccess.ContactPool(cm);
+        int pooled = 0;
+        for (var c = pool.Next; c != pool && c != null; c = c.Next) pooled++;
+        for (int i = cm.ContactCount + pooled; i < room; i++)
+        {
+            var c = AetherAccess.NewContact(null, 0, null, 0);
+            AetherAccess.NextOf(c) = pool.Next;
+            AetherAccess.NextOf(pool) = c;
+        }
+        world.Island.Reset(world.BodyList.Count, room, world.JointList.Count, cm);
+        var solver = AetherAccess.Solver(world.Island);
+        ref var velocity = ref AetherAccess.VelocityConstraints(solver);
+        ref var position = ref AetherAccess.PositionConstraints(solver);
+        int had = velocity?.Length ?? 0;
+        if (had < room)
+        {
+            Array.Resize(ref velocity, room);
+            Array.Resize(ref position, room);
+            for (int i = had; i < room; i++)
+            {
+                velocity[i] = new ContactVelocityConstraint();
+                position![i] = new ContactPositionConstraint();
+            }
+        }
+        contacts.Reserve(room);
+        contactRoom = room;
+    }
+
     internal void Prepare()
     {
         if (preparing || world.IsLocked) return;
@@ -134,6 +199,7 @@ public sealed class PhysicsWorld
             {
                 structure.UpdateJoints();
                 structure.UpdateMasses();
+                if (world.BodyList.Count > contactRoomForBodies) ReserveContactRoom();
             }
             if (triggerListenersAdded)
             {

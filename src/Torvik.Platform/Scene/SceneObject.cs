@@ -187,6 +187,9 @@ public sealed class SceneObject
         return l.ToArray();
     }
 
+    /// <summary>Makes room for <paramref name="more"/> components beyond those the object has, so adding them grows nothing.</summary>
+    public void ReserveComponents(int more) => components.EnsureCapacity(components.Count + more);
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t != null; t = t.parent)

@@ -79,6 +79,8 @@ public sealed class InvokeScheduler
             Due = engine.Time.time + Math.Max(0, seconds),
             Seq = seq++,
         });
+        // Room to run them all at once: running delayed calls grows nothing.
+        if (due.Capacity < pending.Count) due.EnsureCapacity(pending.Capacity);
     }
 
     internal bool IsPending(Behaviour target, string methodName)
@@ -134,7 +136,10 @@ public sealed class InvokeScheduler
         {
             var t = p.Target;
             if (!t.IsAlive || !t.gameObject.activeInHierarchy) continue;
-            engine.SafeCall(t, () => p.Call(t));
+            // Called directly rather than through a closure: a delayed call costs no allocation.
+            if (engine.RethrowExceptions) { p.Call(t); continue; }
+            try { p.Call(t); }
+            catch (Exception e) { engine.ReportException(t, e); }
         }
         due.Clear();
     }
