@@ -161,7 +161,21 @@ public static class PlannerBench
 /// </summary>
 public static class AutoplayCores
 {
-    public sealed record Run1(int threads, double wall, double cpu, double game, int won);
+    /// <param name="playCpu">CPU seconds of the playing threads themselves (the rest of <paramref name="cpu"/> is the runtime's own threads: the collector, the compiler).</param>
+    public sealed record Run1(int threads, double wall, double cpu, double game, int won, double playCpu = double.NaN);
+
+    /// <summary>CPU seconds the calling thread has used (Linux; NaN elsewhere).</summary>
+    private static double ThreadCpu()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime, the 14th and 15th fields, in clock ticks of 1/100 s.
+            return (long.Parse(f[11]) + long.Parse(f[12])) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return double.NaN; }
+    }
 
     /// <summary>The child's work: every level once, on <paramref name="threads"/> threads.</summary>
     public static Run1 Play(string contentRoot, List<LevelSize> levels, int threads)
@@ -170,7 +184,7 @@ public static class AutoplayCores
         var cpu0 = me.TotalProcessorTime;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         int next = -1, won = 0;
-        double game = 0;
+        double game = 0, playCpu = 0;
         var gate = new object();
         var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
         {
@@ -180,15 +194,17 @@ public static class AutoplayCores
                 var r = AutoplaySession.Play(levels[i].number, contentRoot);
                 lock (gate) { game += r.seconds; if (r.won) won++; }
             }
+            double own = ThreadCpu();
+            lock (gate) playCpu += own;
         }, 16 << 20)).ToList();
         foreach (var w in workers) w.Start();
         foreach (var w in workers) w.Join();
         wall.Stop();
         me.Refresh();
-        return new Run1(threads, wall.Elapsed.TotalSeconds, (me.TotalProcessorTime - cpu0).TotalSeconds, game, won);
+        return new Run1(threads, wall.Elapsed.TotalSeconds, (me.TotalProcessorTime - cpu0).TotalSeconds, game, won, playCpu);
     }
 
-    public static string Line(Run1 r) => FormattableString.Invariant($"AUTOPLAY {r.threads} {r.wall:R} {r.cpu:R} {r.game:R} {r.won}");
+    public static string Line(Run1 r) => FormattableString.Invariant($"AUTOPLAY {r.threads} {r.wall:R} {r.cpu:R} {r.game:R} {r.won} {r.playCpu:R}");
 
     public static (Run1 one, Run1 all, string load) Compare(int rounds, int cores, TextWriter log)
     {
@@ -199,7 +215,7 @@ public static class AutoplayCores
             foreach (int threads in new[] { 1, cores })
             {
                 var r = Child(threads);
-                log.WriteLine($"  {threads} thread(s): {r.game:0} s of game in {r.wall:0.00} s wall ({r.game / r.wall:0}x real time), CPU {r.cpu:0.00} s ({r.cpu / r.game * 1000:0.0} ms a game second), {r.won} won");
+                log.WriteLine($"  {threads} thread(s): {r.game:0} s of game in {r.wall:0.00} s wall ({r.game / r.wall:0}x real time), CPU {r.cpu:0.00} s ({r.cpu / r.game * 1000:0.0} ms a game second; the playing threads {r.playCpu / r.game * 1000:0.0} ms, the runtime's own {(r.cpu - r.playCpu) / r.game * 1000:0.0} ms), {r.won} won");
                 (threads == 1 ? ones : alls).Add(r);
             }
         string load1 = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
@@ -220,7 +236,7 @@ public static class AutoplayCores
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("AUTOPLAY ")) ?? throw new InvalidOperationException("the autoplay run said nothing: " + output);
         var f = line.Split(' ');
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        return new Run1(int.Parse(f[1]), double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), int.Parse(f[5]));
+        return new Run1(int.Parse(f[1]), double.Parse(f[2], inv), double.Parse(f[3], inv), double.Parse(f[4], inv), int.Parse(f[5]), f.Length > 6 ? double.Parse(f[6], inv) : double.NaN);
     }
 }
 

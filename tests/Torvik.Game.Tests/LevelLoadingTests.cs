@@ -124,4 +124,32 @@ public class LevelLoadingTests
         }
         finally { Directory.Delete(root, true); }
     }
+
+    /// <summary>
+    /// A file read and checked once in the process (the menu's warm-up does it on its own thread) is not
+    /// read again for the same text: the game's own load takes that template. Other text is read anew,
+    /// and a file with findings is refused every time.
+    /// </summary>
+    [Fact]
+    public void A_template_read_once_is_shared_for_the_same_text_only()
+    {
+        const string text = """
+            { "format": 1, "board": {}, "holes": [ { "id": "h", "x": 0, "y": 0 } ],
+              "plates": [ { "id": "p", "shape": { "type": "circle", "radius": 0.4 }, "holes": [ { "id": "a", "x": 0, "y": 0 } ] } ],
+              "screws": [ { "hole": "h", "through": ["p.a"] } ] }
+            """;
+        var first = LevelTemplateLoader.Read("Level shared", text);
+        Assert.Same(first, LevelTemplateLoader.Read("Level shared", text));
+        Assert.NotSame(first, LevelTemplateLoader.Read("Level shared", text.Replace("0.4", "0.5")));
+        Assert.NotSame(first, LevelTemplateLoader.Read("Level other", text));
+        for (int i = 0; i < 2; i++)
+            Assert.Throws<InvalidDataException>(() => LevelTemplateLoader.Read("Level shared", "{\"format\": 2}"));
+
+        // Each instance is built anew from the shared template.
+        var sim = new Torvik.Platform.Testing.Simulation(layers: GameLayers.Table);
+        var a = first.Instantiate(SceneObject.Create("a").transform);
+        var b = first.Instantiate(SceneObject.Create("b").transform);
+        Assert.NotSame(a.GetComponent<ScrewBoard>(), b.GetComponent<ScrewBoard>());
+        sim.Dispose();
+    }
 }

@@ -25,6 +25,31 @@ public static class LevelTemplateLoader
     /// </summary>
     public static LevelTemplate Read(string name, string text)
     {
+        lock (recent)
+        {
+            foreach (var (n, t, template) in recent)
+                if (n == name && t == text) return template;
+        }
+        var made = ReadAnew(name, text);
+        lock (recent)
+        {
+            if (recent.Count == RecentTemplates) recent.RemoveAt(0);
+            recent.Add((name, text, made));
+        }
+        return made;
+    }
+
+    /// <summary>
+    /// The templates last read in this process, whatever engine read them, by name and text: the
+    /// menu's warm-up of the level PLAY starts reads and checks its file on its own thread, and the
+    /// game's load of the same file takes that template instead of reading it again. A template only
+    /// reads its level (each instance is built anew), so engines on different threads can share it.
+    /// </summary>
+    private static readonly List<(string name, string text, LevelTemplate template)> recent = new();
+    private const int RecentTemplates = 4;
+
+    private static LevelTemplate ReadAnew(string name, string text)
+    {
         var findings = LevelValidator.ValidateText(text, name + ".json", out var level);
         if (findings.Count > 0 || level == null)
         {
