@@ -165,7 +165,7 @@ public static class AutoplayCores
     public sealed record Run1(int threads, double wall, double cpu, double game, int won, double playCpu = double.NaN);
 
     /// <summary>CPU seconds the calling thread has used (Linux; NaN elsewhere).</summary>
-    private static double ThreadCpu()
+    internal static double ThreadCpu()
     {
         try
         {

@@ -3,7 +3,7 @@ using Torvik.Bench;
 
 // Usage: Torvik.Bench [--quick] [--out FILE] [--levels HEAVY,AVERAGE] [--no-autoplay] [--level-bounds] [--idle-profile LEVEL] [--frames-only LEVEL]
 //                    [--sessions N [--undisposed]] [--move-bytes LEVELS] [--many-plates N] [--autoplay-cores [N]]
-//                    [--cold-loads [PROGRAM]] [--planner LEVELS]
+//                    [--cold-loads [PROGRAM]] [--planner LEVELS] [--memory-scaling [THREADS]]
 //   --quick     plain Stopwatch loops, well under a minute
 //   (default)   BenchmarkDotNet for the frames, plain physics, loads and list parse
 var argList = args.ToList();
@@ -63,6 +63,11 @@ if (argList.Contains("--autoplay-cores"))
     int threads = ValueOf("--autoplay-cores") is { } t && !t.StartsWith("--") ? int.Parse(t) : Environment.ProcessorCount;
     var (one, cores, load) = AutoplayCores.Compare(2, threads, Console.Out);
     Console.WriteLine($"one thread {one.game / one.wall:0}x real time; {cores.threads} threads {cores.game / cores.wall:0}x; CPU per game second, {cores.threads} threads ÷ one thread: {cores.cpu / cores.game / (one.cpu / one.game):0.00}x; load average {load}");
+    return;
+}
+if (argList.Contains("--memory-scaling"))
+{
+    MemoryScaling.Run(ValueOf("--memory-scaling") is { } m && !m.StartsWith("--") ? int.Parse(m) : 8, Console.Out);
     return;
 }
 if (argList.Contains("--planner"))
