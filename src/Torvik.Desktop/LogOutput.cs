@@ -38,28 +38,47 @@ public sealed class LogOutput : IDisposable
     public string? FilePath { get; private set; }
     public bool Verbose { get; }
 
-    private LogOutput(Engine engine, bool verbose)
+    /// <summary>NLog's factory with the console writers, which need neither the engine nor the options.</summary>
+    public sealed class Writers
+    {
+        internal readonly LogFactory factory = new() { ThrowExceptions = false, ThrowConfigExceptions = false };
+        internal readonly LoggingConfiguration config;
+        internal readonly ConsoleTarget all = new("stdout") { Layout = "${message:raw=true}", AutoFlush = true };
+
+        internal Writers()
+        {
+            config = new LoggingConfiguration(factory);
+            var errors = new ConsoleTarget("stderr") { Layout = "error: ${message:raw=true}", StdErr = true, AutoFlush = true };
+            config.AddRule(NLog.LogLevel.Warn, NLog.LogLevel.Fatal, errors, GameLogger);
+            factory.Configuration = config;
+        }
+    }
+
+    /// <summary>
+    /// Makes the console writers on a worker: setting up NLog takes a while the first time, and the
+    /// program reads its options and makes its engine meanwhile.
+    /// </summary>
+    public static Task<Writers> Prepare() => Task.Run(() => new Writers());
+
+    private LogOutput(Engine engine, bool verbose, Writers writers)
     {
         this.engine = engine;
         Verbose = verbose;
-        factory = new LogFactory { ThrowExceptions = false, ThrowConfigExceptions = false };
-        config = new LoggingConfiguration(factory);
-        var errors = new ConsoleTarget("stderr") { Layout = "error: ${message:raw=true}", StdErr = true, AutoFlush = true };
-        config.AddRule(NLog.LogLevel.Warn, NLog.LogLevel.Fatal, errors, GameLogger);
+        factory = writers.factory;
+        config = writers.config;
         if (verbose)
         {
-            var all = new ConsoleTarget("stdout") { Layout = "${message:raw=true}", AutoFlush = true };
-            config.AddRule(NLog.LogLevel.Trace, NLog.LogLevel.Info, all, GameLogger);
+            config.AddRule(NLog.LogLevel.Trace, NLog.LogLevel.Info, writers.all, GameLogger);
+            factory.ReconfigExistingLoggers();
         }
-        factory.Configuration = config;
         logger = factory.GetLogger(GameLogger);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
     /// <summary>Sends the engine's log lines to the console (errors; everything when verbose) from now on.</summary>
-    public static LogOutput Start(Engine engine, bool verbose)
+    public static LogOutput Start(Engine engine, bool verbose, Task<Writers>? prepared = null)
     {
-        var output = new LogOutput(engine, verbose);
+        var output = new LogOutput(engine, verbose, prepared?.GetAwaiter().GetResult() ?? new Writers());
         engine.Log.Sink = output.Write;
         return output;
     }

@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        var logWriters = LogOutput.Prepare();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -46,7 +47,7 @@ public static class Program
         }
 
         var engine = new Engine(layers: GameLayers.Table);
-        using var log = LogOutput.Start(engine, options.verbose);
+        using var log = LogOutput.Start(engine, options.verbose, logWriters);
         engine.Screen.width = TorvikGame.VirtualWidth;
         engine.Screen.height = TorvikGame.VirtualHeight;
         engine.Screen.safeAreaBottom = options.safeAreaBottom;
@@ -81,6 +82,10 @@ public static class Program
             return 2;
         }
         launch.startScene = start;
+        // While the window and its graphics device come up, a worker runs the menu's start and the
+        // rasterising of a panel once, so that the menu's first frame does not pay for code run for
+        // the first time.
+        if (start == MainMenuScene.Name) MenuWarmup.Start(engine.Resources.ContentRoot, WarmRasteriser);
 
         TorvikGame game;
         try
@@ -132,6 +137,13 @@ public static class Program
             ExitWatchdog(game.ExitCode);
             return game.ExitCode;
         }
+    }
+
+    /// <summary>A panel with a rim rasterised and cut into cells, as the menu's first frame does for each of its panels.</summary>
+    private static void WarmRasteriser()
+    {
+        var img = ShapeRasterizer.Rasterize(Shape.RoundedRect(120, 48, 12).WithOutline(new Color(0.4f, 0.4f, 0.4f), 3), 1f);
+        PictureCells.Find(img.rgba, img.width, img.height);
     }
 
     /// <summary>
