@@ -34,11 +34,9 @@ internal sealed class BoardRecord
     private readonly List<Plate> allPlates = new();
     private readonly List<SawController> allSaws = new();
     internal float dropCheckIn;
-    internal bool taken;
 
     public void Clear()
     {
-        taken = false;
         screws.Clear();
         through.Clear();
         holes.Clear();
@@ -72,7 +70,6 @@ internal sealed class BoardRecord
         foreach (var saw in allSaws) saws.Add((saw, saw.CheckClock));
         allSaws.Clear();
         dropCheckIn = board.DropCheckIn;
-        taken = true;
     }
 
     /// <summary>Sizes the buffers so that capturing <paramref name="board"/> grows none of them.</summary>
@@ -141,14 +138,13 @@ internal sealed class BoardRecord
 /// one as what it differs by from the one after it (a move changes the seats of one screw and the
 /// holes it left and took). Its buffers are kept from one level to the next.
 /// </summary>
-internal sealed class BoardHistory
+internal sealed class BoardHistory : RecordHistory<BoardRecord, ScrewBoard>
 {
     private struct Scalars
     {
         public float dropCheckIn;
     }
 
-    private BoardRecord newest = new(), scratch = new();
     private readonly ListHistory<BoardRecord.ScrewSeat> screws = new();
     private readonly ListHistory<PlateScrewHole> through = new();
     private readonly ListHistory<(BoardScrewHole hole, bool taken)> holes = new();
@@ -157,36 +153,23 @@ internal sealed class BoardHistory
     private readonly ListHistory<(SawController saw, float clock)> saws = new();
     private readonly List<Scalars> scalars = new();
 
-    public BoardRecord Newest => newest;
+    protected override void Capture(ScrewBoard board, BoardRecord into) => into.Capture(board);
 
-    public int Count => newest.taken ? scalars.Count + 1 : 0;
+    protected override void Forget(BoardRecord record) => record.Clear();
 
-    public void Push(ScrewBoard board)
+    protected override void KeepOlder(BoardRecord older, BoardRecord newer)
     {
-        if (!newest.taken)
-        {
-            newest.Capture(board);
-            return;
-        }
-        scratch.Capture(board);
-        Push(screws, newest.screws, scratch.screws);
-        Push(through, newest.through, scratch.through);
-        Push(holes, newest.holes, scratch.holes);
-        Push(plateHoles, newest.plateHoles, scratch.plateHoles);
-        Push(plates, newest.plates, scratch.plates);
-        Push(saws, newest.saws, scratch.saws);
-        scalars.Add(new Scalars { dropCheckIn = newest.dropCheckIn });
-        (newest, scratch) = (scratch, newest);
-        scratch.Clear();
+        Push(screws, older.screws, newer.screws);
+        Push(through, older.through, newer.through);
+        Push(holes, older.holes, newer.holes);
+        Push(plateHoles, older.plateHoles, newer.plateHoles);
+        Push(plates, older.plates, newer.plates);
+        Push(saws, older.saws, newer.saws);
+        scalars.Add(new Scalars { dropCheckIn = older.dropCheckIn });
     }
 
-    public void Pop()
+    protected override void PopOlder(BoardRecord newest)
     {
-        if (scalars.Count == 0)
-        {
-            newest.Clear();
-            return;
-        }
         screws.Pop(newest.screws);
         through.Pop(newest.through);
         holes.Pop(newest.holes);
@@ -197,13 +180,8 @@ internal sealed class BoardHistory
         scalars.RemoveAt(scalars.Count - 1);
     }
 
-    public void DropOldest()
+    protected override void DropOldestOlder()
     {
-        if (scalars.Count == 0)
-        {
-            newest.Clear();
-            return;
-        }
         screws.DropOldest();
         through.DropOldest();
         holes.DropOldest();
@@ -213,10 +191,8 @@ internal sealed class BoardHistory
         scalars.RemoveAt(0);
     }
 
-    public void Clear()
+    protected override void ClearOlder()
     {
-        newest.Clear();
-        scratch.Clear();
         screws.Clear();
         through.Clear();
         holes.Clear();
@@ -229,6 +205,7 @@ internal sealed class BoardHistory
     /// <summary>Sizes the buffers for <paramref name="snapshots"/> records of <paramref name="board"/>.</summary>
     public void Reserve(ScrewBoard board, int snapshots)
     {
+        var (newest, scratch) = Whole;
         newest.Reserve(board);
         scratch.Reserve(board);
         // A move re-seats one screw: its seat and those after it in the list (a plate that fell takes

@@ -10,7 +10,7 @@ namespace Torvik.Platform;
 /// buffer is kept from one level to the next and <see cref="Reserve"/> sizes them for a level's
 /// world, so that taking and dropping snapshots allocates nothing while the history fits.
 /// </summary>
-public sealed class PhysicsHistory
+public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld>
 {
     private struct Scalars
     {
@@ -20,7 +20,6 @@ public sealed class PhysicsHistory
         public double phase;
     }
 
-    private PhysicsSnapshot newest = new(), scratch = new();
     private readonly ListHistory<Body> worldBodies = new();
     private readonly ListHistory<PhysicsSnapshot.BodyRecord> bodies = new();
     private readonly ListHistory<PhysicsSnapshot.ProxyRecord> proxies = new();
@@ -31,35 +30,12 @@ public sealed class PhysicsHistory
     private readonly List<Scalars> scalars = new();
     private NodeTrail? nodes;
 
-    /// <summary>Snapshots kept.</summary>
-    public int Count => newest.IsTaken ? scalars.Count + 1 : 0;
+    protected override void Capture(PhysicsWorld world, PhysicsSnapshot into) => world.Capture(into);
 
-    /// <summary>The newest snapshot, whole: what <see cref="PhysicsWorld.Restore"/> takes back first.</summary>
-    public PhysicsSnapshot Newest => newest;
+    protected override void Forget(PhysicsSnapshot snapshot) => snapshot.Clear();
 
-    /// <summary>Takes the world as it stands as the newest snapshot.</summary>
-    public void Push(PhysicsWorld world)
+    protected override void PopOlder(PhysicsSnapshot n)
     {
-        if (!newest.IsTaken)
-        {
-            world.Capture(newest);
-            return;
-        }
-        world.Capture(scratch);
-        Keep(newest, scratch);
-        (newest, scratch) = (scratch, newest);
-        scratch.Clear();
-    }
-
-    /// <summary>Forgets the newest snapshot: the one before it becomes the newest, whole again.</summary>
-    public void Pop()
-    {
-        if (scalars.Count == 0)
-        {
-            newest.Clear();
-            return;
-        }
-        var n = newest;
         worldBodies.Pop(n.worldBodies);
         bodies.Pop(n.bodies);
         proxies.Pop(n.proxies);
@@ -84,14 +60,8 @@ public sealed class PhysicsHistory
         n.phase = s.phase;
     }
 
-    /// <summary>Forgets the oldest snapshot.</summary>
-    public void DropOldest()
+    protected override void DropOldestOlder()
     {
-        if (scalars.Count == 0)
-        {
-            newest.Clear();
-            return;
-        }
         worldBodies.DropOldest();
         bodies.DropOldest();
         proxies.DropOldest();
@@ -103,11 +73,8 @@ public sealed class PhysicsHistory
         scalars.RemoveAt(0);
     }
 
-    /// <summary>Forgets every snapshot (the buffers stay).</summary>
-    public void Clear()
+    protected override void ClearOlder()
     {
-        newest.Clear();
-        scratch.Clear();
         worldBodies.Clear();
         bodies.Clear();
         proxies.Clear();
@@ -127,6 +94,7 @@ public sealed class PhysicsHistory
     /// </summary>
     public void Reserve(PhysicsWorld world, int snapshots, int maxJoints)
     {
+        var (newest, scratch) = Whole;
         world.Reserve(newest, maxJoints);
         world.Reserve(scratch, maxJoints);
         int bodyCount = newest.bodies.Capacity, nodeCount = newest.nodes?.Length ?? 0;
@@ -142,11 +110,8 @@ public sealed class PhysicsHistory
         scalars.EnsureCapacity(snapshots);
     }
 
-    /// <summary>Kept elements of the older snapshots, over all their lists (what the history costs beyond its two whole snapshots).</summary>
-    public int KeptElements => worldBodies.Items + bodies.Items + proxies.Items + joints.Items + contacts.Items + touching.Items + moves.Items + (nodes?.Items ?? 0);
-
     // The older snapshot becomes what it differs by from the newer one.
-    private void Keep(PhysicsSnapshot older, PhysicsSnapshot newer)
+    protected override void KeepOlder(PhysicsSnapshot older, PhysicsSnapshot newer)
     {
         worldBodies.Push(CollectionsMarshal.AsSpan(older.worldBodies), CollectionsMarshal.AsSpan(newer.worldBodies));
         Push(bodies, older.bodies, newer.bodies);
