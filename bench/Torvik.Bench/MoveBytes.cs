@@ -21,18 +21,7 @@ public static class MoveBytes
 
     public static LevelBytes Measure(int level, string contentRoot)
     {
-        using var sim = AutoplaySession.Start(level, contentRoot);
-        // The simulated ad network answers the scene's start-up requests first (in play they come
-        // within a second, before the first move); what is counted afterwards is the board's play.
-        for (int i = 0; i < 3; i++)
-        {
-            (AdSetup.Sdk as SimulatedAdSdk)?.WaitIdle();
-            sim.Step(2);
-        }
-        var frames = new List<(long bytes, bool press, bool won)>();
-        sim.FrameBytes = b => frames.Add((b, sim.Engine.Input.PointerPressedThisFrame, TorvikManager.Instance.gameState == TypeManager.GameState.Win));
-        var result = new Autoplayer(sim).Play();
-        sim.FrameBytes = null;
+        var (result, frames) = AutoplaySession.PlayCountingBytes(level, contentRoot);
         // Frames of the first move: up to the frame after its second press (the pin), plus one.
         int presses = 0, start = frames.Count;
         for (int i = 0; i < frames.Count; i++)

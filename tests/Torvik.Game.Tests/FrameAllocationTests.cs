@@ -124,16 +124,7 @@ public class FrameAllocationTests
     [InlineData(97, false)]  // among the most bodies and joints, with devices
     public void Moves_after_the_first_allocate_nothing(int level, bool everyFrame)
     {
-        using var sim = AutoplaySession.Start(level, Resources.FindContentRoot());
-        for (int i = 0; i < 3; i++)
-        {
-            (AdSetup.Sdk as SimulatedAdSdk)?.WaitIdle();
-            sim.Step(2);
-        }
-        var frames = new List<(long bytes, bool press, bool won)>();
-        sim.FrameBytes = b => frames.Add((b, sim.Engine.Input.PointerPressedThisFrame, TorvikManager.Instance.gameState == TypeManager.GameState.Win));
-        var result = new Autoplayer(sim).Play();
-        sim.FrameBytes = null;
+        var (result, frames) = AutoplaySession.PlayCountingBytes(level, Resources.FindContentRoot());
         Assert.True(result.won, $"level {level}: {result.reason}");
 
         // The first move lasts from its pick to the next move's pick (its plates settle meanwhile).

@@ -39,4 +39,28 @@ public static class AutoplaySession
         if (Autoplayer.CurrentBoard() == null) return new AutoplayResult(false, 0, 0, 0, 0, "the level did not load");
         return new Autoplayer(sim, options).Play();
     }
+
+    /// <summary>One frame of a play whose bytes were counted: the managed bytes the game thread allocated in it, whether a tap went down in it, whether the level was won by its end.</summary>
+    public readonly record struct FrameBytes(long bytes, bool press, bool won);
+
+    /// <summary>
+    /// Plays one level with the autoplayer while every frame's managed bytes are counted (for the
+    /// allocation tests and the bench). The simulated ad network first answers the scene's start-up
+    /// requests (in play they come within a second, before the first move), so what is counted is
+    /// the board's play. The session is disposed after it.
+    /// </summary>
+    public static (AutoplayResult result, List<FrameBytes> frames) PlayCountingBytes(int number, string? contentRoot)
+    {
+        using var sim = Start(number, contentRoot);
+        for (int i = 0; i < 3; i++)
+        {
+            (AdSetup.Sdk as SimulatedAdSdk)?.WaitIdle();
+            sim.Step(2);
+        }
+        var frames = new List<FrameBytes>();
+        sim.FrameBytes = b => frames.Add(new FrameBytes(b, sim.Engine.Input.PointerPressedThisFrame, TorvikManager.Instance.gameState == TypeManager.GameState.Win));
+        var result = new Autoplayer(sim).Play();
+        sim.FrameBytes = null;
+        return (result, frames);
+    }
 }
