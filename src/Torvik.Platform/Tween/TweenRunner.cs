@@ -38,10 +38,11 @@ public sealed class TweenRunner
     }
 
     /// <summary>A new transform tween, on a recycled object when one is spare.</summary>
-    /// <summary>Keeps <paramref name="count"/> finished tweens ready (up to the spares kept), so the tweens made next allocate nothing.</summary>
+    /// <summary>Keeps <paramref name="count"/> finished tweens ready (up to the spares kept), and room to run that many at once, so the tweens made next allocate nothing.</summary>
     public void Reserve(int count)
     {
         count = Math.Min(count, MaxSpare);
+        tweens.EnsureCapacity(count);
         while (spare.Count < count) spare.Push(new Tween(TweenKind.Call, null, Vector3.Zero, 0f) { recyclable = true });
     }
 
