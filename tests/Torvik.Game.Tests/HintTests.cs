@@ -13,18 +13,29 @@ internal static class HintPlayer
 
     public static bool Won => TorvikManager.Instance.gameState == TypeManager.GameState.Win;
 
-    /// <summary>Asks for a hint and lets the game run until it is answered (real time passes: the answer is worked out on another thread).</summary>
+    /// <summary>
+    /// Asks for a hint and lets the game run until it is answered (real time passes: the answer is
+    /// worked out on another thread). The game runs at its own pace meanwhile, a frame each 1/60 s of
+    /// real time, as in the window: stepping faster would let a level's countdown run out while a busy
+    /// machine works out the answer, which no player meets.
+    /// </summary>
     public static HintAnswer? Ask(Simulation sim)
     {
         var hints = HintService.instance!;
         var before = hints.lastAnswer;
         hints.Request();
         var clock = Stopwatch.StartNew();
+        var frame = TimeSpan.FromSeconds(1.0 / 60.0);
+        var nextFrame = TimeSpan.Zero;
         while (hints.Busy)
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(90)) throw new TimeoutException("no hint within 90 s");
-            sim.Step();
-            Thread.Sleep(1);
+            if (clock.Elapsed >= nextFrame)
+            {
+                sim.Step();
+                nextFrame += frame;
+            }
+            else Thread.Sleep(1);
         }
         // The marks and the message line show from the frame after the answer.
         sim.Step();
@@ -164,7 +175,13 @@ public sealed class HintRun
             string where = $"position {i} (seed {Seed}): level {n} after {k} random moves";
             var copy = BoardCopy.Take(Autoplayer.CurrentBoard(), n)!;
             var first = HintPlayer.Ask(sim) ?? HintPlayer.Ask(sim) ?? HintPlayer.Ask(sim);
-            if (first == null) { found.Add($"{where}: no answer"); return; }
+            if (first == null)
+            {
+                // Plates still falling from the random moves may win the level while the hint is
+                // worked out: then there is nothing left to hint at.
+                if (!HintPlayer.Won) found.Add($"{where}: no answer");
+                return;
+            }
             if (!first.found)
             {
                 Interlocked.Increment(ref noWay);
