@@ -159,12 +159,12 @@ internal sealed class BoardHistory : RecordHistory<BoardRecord, ScrewBoard>
 
     protected override void KeepOlder(BoardRecord older, BoardRecord newer)
     {
-        Push(screws, older.screws, newer.screws);
-        Push(through, older.through, newer.through);
-        Push(holes, older.holes, newer.holes);
-        Push(plateHoles, older.plateHoles, newer.plateHoles);
-        Push(plates, older.plates, newer.plates);
-        Push(saws, older.saws, newer.saws);
+        screws.Push(older.screws, newer.screws);
+        through.Push(older.through, newer.through);
+        holes.Push(older.holes, newer.holes);
+        plateHoles.Push(older.plateHoles, newer.plateHoles);
+        plates.Push(older.plates, newer.plates);
+        saws.Push(older.saws, newer.saws);
         scalars.Add(new Scalars { dropCheckIn = older.dropCheckIn });
     }
 
@@ -219,7 +219,4 @@ internal sealed class BoardHistory : RecordHistory<BoardRecord, ScrewBoard>
         saws.Reserve(snapshots, snapshots * 2);
         scalars.EnsureCapacity(snapshots);
     }
-
-    private static void Push<T>(ListHistory<T> into, List<T> older, List<T> newer) =>
-        into.Push(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(older), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(newer));
 }

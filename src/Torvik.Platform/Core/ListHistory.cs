@@ -69,6 +69,9 @@ public sealed class ListHistory<T>
         segments.RemoveAt(segments.Count - 1);
     }
 
+    /// <summary><see cref="Push(ReadOnlySpan{T}, ReadOnlySpan{T})"/> of two lists' contents.</summary>
+    public void Push(List<T> older, List<T> newer) => Push(CollectionsMarshal.AsSpan(older), CollectionsMarshal.AsSpan(newer));
+
     /// <summary><see cref="Pop"/> into a list, which is first given the top version's length.</summary>
     public void Pop(List<T> newest)
     {

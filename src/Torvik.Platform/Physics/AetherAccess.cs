@@ -72,6 +72,18 @@ internal static class AetherAccess
     private static readonly FieldInfo nodesField = typeof(DynamicTree<FixtureProxy>).GetField("_nodes", BindingFlags.Instance | BindingFlags.NonPublic)
         ?? throw new MissingFieldException("DynamicTree<FixtureProxy>._nodes");
 
+    /// <summary>How many shapes the pair finder holds for the world's bodies (a fixture has a proxy per child).</summary>
+    internal static int ProxyTotal(AWorld world)
+    {
+        int total = 0;
+        for (int i = 0; i < world.BodyList.Count; i++)
+        {
+            var fixtures = world.BodyList[i].FixtureList;
+            for (int f = 0; f < fixtures.Count; f++) total += fixtures[f].ProxyCount;
+        }
+        return total;
+    }
+
     internal static Array Nodes(DynamicTree<FixtureProxy> t) => (Array)nodesField.GetValue(t)!;
 
     internal static void SetNodes(DynamicTree<FixtureProxy> t, Array nodes) => nodesField.SetValue(t, nodes);

@@ -113,12 +113,12 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
     // The older snapshot becomes what it differs by from the newer one.
     protected override void KeepOlder(PhysicsSnapshot older, PhysicsSnapshot newer)
     {
-        worldBodies.Push(CollectionsMarshal.AsSpan(older.worldBodies), CollectionsMarshal.AsSpan(newer.worldBodies));
-        Push(bodies, older.bodies, newer.bodies);
-        Push(proxies, older.proxies, newer.proxies);
-        Push(joints, older.joints, newer.joints);
-        Push(contacts, older.contacts, newer.contacts);
-        Push(touching, older.touching, newer.touching);
+        worldBodies.Push(older.worldBodies, newer.worldBodies);
+        bodies.Push(older.bodies, newer.bodies);
+        proxies.Push(older.proxies, newer.proxies);
+        joints.Push(older.joints, newer.joints);
+        contacts.Push(older.contacts, newer.contacts);
+        touching.Push(older.touching, newer.touching);
         moves.Push(older.moveBuffer.AsSpan(0, older.moveCount), newer.moveBuffer.AsSpan(0, newer.moveCount));
         nodes ??= NodeTrail.For(older.nodes!.GetType().GetElementType()!);
         nodes.Push(older.nodes!, older.nodeCapacity, newer.nodes!, newer.nodeCapacity);
@@ -136,9 +136,6 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
             phase = older.phase,
         });
     }
-
-    private static void Push<T>(ListHistory<T> into, List<T> older, List<T> newer) =>
-        into.Push(CollectionsMarshal.AsSpan(older), CollectionsMarshal.AsSpan(newer));
 
     /// <summary>The pair finder's tree nodes, whose element type the library keeps to itself.</summary>
     private abstract class NodeTrail

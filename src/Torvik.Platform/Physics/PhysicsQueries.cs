@@ -29,13 +29,7 @@ internal sealed class PhysicsQueries
         collect = f => { found.Add(f); return true; };
     }
 
-    internal Collider2D? OverlapPoint(Vector2 point, int layerMask)
-    {
-        OverlapCircle(point, 0f, layerMask, firstHit);
-        var first = firstHit.Count > 0 ? firstHit[0] : null;
-        firstHit.Clear();
-        return first;
-    }
+    internal Collider2D? OverlapPoint(Vector2 point, int layerMask) => OverlapCircleFirst(point, 0f, layerMask);
 
     internal Collider2D? OverlapCircleFirst(Vector2 center, float radius, int layerMask)
     {

@@ -109,12 +109,7 @@ public sealed class PhysicsSnapshot
     /// <summary>Sizes the buffers so that capturing the world as it stands (with up to <paramref name="maxJoints"/> joints) grows none of them.</summary>
     internal void Reserve(AWorld world, PhysicsStructure structure, int maxJoints)
     {
-        int proxyTotal = 0;
-        for (int i = 0; i < world.BodyList.Count; i++)
-        {
-            var fixtures = world.BodyList[i].FixtureList;
-            for (int f = 0; f < fixtures.Count; f++) proxyTotal += fixtures[f].ProxyCount;
-        }
+        int proxyTotal = AetherAccess.ProxyTotal(world);
         worldBodies.EnsureCapacity(world.BodyList.Count);
         bodies.EnsureCapacity(structure.rigidbodies.Count);
         proxies.EnsureCapacity(proxyTotal);
@@ -124,11 +119,16 @@ public sealed class PhysicsSnapshot
         var bp = BroadPhase(world);
         var tree = BroadPhaseAccess<FixtureProxy>.Tree(bp);
         var liveNodes = AetherAccess.Nodes(tree);
-        int capacity = BroadPhaseAccess<FixtureProxy>.NodeCapacity(tree);
+        EnsureNodes(liveNodes, BroadPhaseAccess<FixtureProxy>.NodeCapacity(tree));
+        int moveRoom = Math.Max(BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp), 2 * proxyTotal);
+        if (moveBuffer.Length < moveRoom) moveBuffer = new int[moveRoom];
+    }
+
+    // Room for the pair finder's tree nodes: an array of the library's node type, at least as long as its tree's.
+    private void EnsureNodes(Array liveNodes, int capacity)
+    {
         if (nodes == null || nodes.Length < capacity || nodes.GetType() != liveNodes.GetType())
             nodes = Array.CreateInstance(liveNodes.GetType().GetElementType()!, Math.Max(capacity, 16));
-        int moveCapacity = Math.Max(BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp), 2 * proxyTotal);
-        if (moveBuffer.Length < moveCapacity) moveBuffer = new int[moveCapacity];
     }
 
     private static DynamicTreeBroadPhase<FixtureProxy> BroadPhase(AWorld world) => (DynamicTreeBroadPhase<FixtureProxy>)world.ContactManager.BroadPhase;
@@ -195,9 +195,8 @@ public sealed class PhysicsSnapshot
         nodeCount = BroadPhaseAccess<FixtureProxy>.NodeCount(tree);
         freeList = BroadPhaseAccess<FixtureProxy>.FreeList(tree);
         root = BroadPhaseAccess<FixtureProxy>.Root(tree);
-        if (nodes == null || nodes.Length < nodeCapacity || nodes.GetType() != liveNodes.GetType())
-            nodes = Array.CreateInstance(liveNodes.GetType().GetElementType()!, Math.Max(nodeCapacity, 16));
-        Array.Copy(liveNodes, nodes, nodeCapacity);
+        EnsureNodes(liveNodes, nodeCapacity);
+        Array.Copy(liveNodes, nodes!, nodeCapacity);
 
         moveCount = BroadPhaseAccess<FixtureProxy>.MoveCount(bp);
         moveCapacity = BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp);
@@ -248,7 +247,7 @@ public sealed class PhysicsSnapshot
         return r;
     }
 
-    private static bool Put(Joint j, in JointRecord r)
+    private static void Put(Joint j, in JointRecord r)
     {
         switch (j)
         {
@@ -258,15 +257,13 @@ public sealed class PhysicsSnapshot
                 AetherAccess.ReferenceAngle(rj) = r.referenceAngle;
                 AetherAccess.Impulse(rj) = r.impulse;
                 AetherAccess.MotorImpulse(rj) = r.motorImpulse;
-                return true;
+                break;
             case WeldJoint wj:
                 AetherAccess.AnchorA(wj) = r.anchorA;
                 AetherAccess.AnchorB(wj) = r.anchorB;
                 AetherAccess.ReferenceAngle(wj) = r.referenceAngle;
                 AetherAccess.Impulse(wj) = r.impulse;
-                return true;
-            default:
-                return false;
+                break;
         }
     }
 

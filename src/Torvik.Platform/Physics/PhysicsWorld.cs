@@ -120,12 +120,7 @@ public sealed class PhysicsWorld
     private void ReserveContactRoom()
     {
         contactRoomForBodies = world.BodyList.Count;
-        int shapes = 0;
-        for (int i = 0; i < world.BodyList.Count; i++)
-        {
-            var fixtures = world.BodyList[i].FixtureList;
-            for (int f = 0; f < fixtures.Count; f++) shapes += fixtures[f].ProxyCount;
-        }
+        int shapes = AetherAccess.ProxyTotal(world);
         int room = Math.Max(32, shapes / 4);
         if (room <= contactRoom) return;
         var cm = world.ContactManager;
