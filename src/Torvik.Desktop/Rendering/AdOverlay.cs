@@ -30,12 +30,12 @@ internal sealed class AdOverlay
         this.fonts = fonts;
     }
 
-    /// <summary>Records what the ads show, for a picture <paramref name="width"/> pixels wide, into <paramref name="list"/>; returns whether it changed.</summary>
-    public bool Record(DrawList list, AdPresentation? ads, int width)
+    /// <summary>Records what the ads show, for a picture <paramref name="width"/> pixels wide, into <paramref name="list"/> (its version tells whether it changed).</summary>
+    public void Record(DrawList list, AdPresentation? ads, int width)
     {
         batch = list;
         list.Begin();
-        if (ads == null || width <= 0) return list.End();
+        if (ads == null || width <= 0) { list.End(); return; }
         k = width / AdScreen.W;
         foreach (var b in ads.VisibleBanners) DrawBanner(b);
         foreach (var n in ads.NativeViews) DrawNative(n);
@@ -47,7 +47,7 @@ internal sealed class AdOverlay
         }
         if (ads.DebuggerVisible) DrawDebugger(ads.DebuggerLines);
         if (ads.ConsentDialogVisible) DrawConsent();
-        return list.End();
+        list.End();
     }
 
     // ---- banners ----

@@ -85,8 +85,6 @@ internal sealed class DrawList : IFontStashRenderer, IDisposable
     /// <summary>Goes up by one for every recording that differs from the one before it.</summary>
     public long Version { get; private set; }
 
-    public int Count => current.quads.Count;
-
     /// <summary>Starts a new recording; the last one is kept to compare with.</summary>
     public void Begin()
     {
@@ -96,13 +94,15 @@ internal sealed class DrawList : IFontStashRenderer, IDisposable
         recording = true;
     }
 
-    /// <summary>Ends the recording; returns whether it differs from the one before.</summary>
-    public bool End()
+    /// <summary>
+    /// Ends the recording; <see cref="Version"/> goes up when it differs from the one before. When it
+    /// does not, the one before stays current, with the order its play was already planned in.
+    /// </summary>
+    public void End()
     {
         recording = false;
-        bool changed = !SameAs(previous);
-        if (changed) Version++;
-        return changed;
+        if (SameAs(previous)) (current, previous) = (previous, current);
+        else Version++;
     }
 
     private bool SameAs(Buffer other)
@@ -203,7 +203,7 @@ internal sealed class DrawList : IFontStashRenderer, IDisposable
         current.quads.Add(new Quad
         {
             texture = IndexOf(texture),
-            flags = source.HasValue ? 1 : 0,
+            flags = source.HasValue ? SourceFlag : 0,
             position = new XVec(Snap(position.X, 256f), Snap(position.Y, 256f)),
             source = source ?? default,
             color = color,
@@ -300,16 +300,6 @@ internal sealed class DrawList : IFontStashRenderer, IDisposable
         }
         if (open) batch.End();
         solids.Flush();
-    }
-
-    /// <summary>The number of runs the last recording is played in (each one draw call or more).</summary>
-    public int Runs
-    {
-        get
-        {
-            if (!current.planned) Plan(current);
-            return planner.RunKinds.Count;
-        }
     }
 
     private void Plan(Buffer buf)

@@ -22,7 +22,7 @@ internal sealed class SceneRenderer : IDisposable
     private int backdropHeight = -1;
     private readonly Platform.Shape particleCircle = Platform.Shape.Circle(0.5f);
     private readonly Platform.Shape particleSquare = Platform.Shape.RoundedRect(1, 1, 0.18f);
-    private readonly Platform.Shape particleStar = Platform.Shape.Polygon(StarPoints(5, 0.5f, 0.22f), 0.04f);
+    private readonly Platform.Shape particleStar = Platform.Shape.Polygon(Platform.Shape.StarPoints(5, 0.5f, 0.22f), 0.04f);
     private readonly Dictionary<Text, WrappedText> wrapped = new();
     private Platform.Color backdropBottom;
     private int width, height;
@@ -39,13 +39,13 @@ internal sealed class SceneRenderer : IDisposable
         fonts = fontFiles != null ? new Fonts(log, fontFiles) : new Fonts(log, contentRoot);
     }
 
-    /// <summary>Records the engine's picture at this pixel size into <paramref name="list"/>; returns whether it changed.</summary>
-    public bool Record(DrawList list, Engine engine, int targetWidth, int targetHeight)
+    /// <summary>Records the engine's picture at this pixel size into <paramref name="list"/> (its version tells whether it changed).</summary>
+    public void Record(DrawList list, Engine engine, int targetWidth, int targetHeight)
     {
         width = targetWidth;
         height = targetHeight;
         batch = list;
-        if (width <= 0 || height <= 0) { list.Begin(); return list.End(); }
+        if (width <= 0 || height <= 0) { list.Begin(); list.End(); return; }
         screenToTarget = width / (float)Math.Max(1, engine.Screen.width);
         textures.BeginFrame();
 
@@ -77,7 +77,7 @@ internal sealed class SceneRenderer : IDisposable
             if (n.image != null) DrawImage(n, n.image, engine);
             if (n.text != null) DrawText(n, n.text);
         }
-        return list.End();
+        list.End();
     }
 
     private readonly record struct View(N.Vector2 cam, float ppu, int w, int h)
@@ -90,7 +90,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Lighter at the top, the camera colour at the bottom: a little depth for free. In eight bits a
     /// channel steps only a few dozen times over the height, so the gradient is drawn as that many
-    /// bands of one colour each, by clears, rather than a textured quad over the whole picture.
+    /// bands of one colour each, as solid rectangles, rather than a textured quad over the whole picture.
     /// </summary>
     private void DrawBackdrop(Platform.Color bg)
     {
@@ -244,6 +244,9 @@ internal sealed class SceneRenderer : IDisposable
         // The rectangle's centre relative to the pivot, in target pixels (y down).
         var centre = new XVec((0.5f - n.pivot.X) * wpx, -(0.5f - n.pivot.Y) * hpx);
         var centreAt = pivot + Rotate(centre, -angle);
+        // A drop shadow, when the image has one: a little below it, darker as the image is more opaque.
+        var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
+        var shadowColor = new XColor(0, 0, 0) * (0.22f * color.a);
 
         int radius = (int)MathF.Round(img.cornerRadius * sy);
         int outline = (int)MathF.Round(img.outlineWidth * sy);
@@ -257,8 +260,6 @@ internal sealed class SceneRenderer : IDisposable
                 return;
             }
             var white = textures.White;
-            var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
-            var shadowColor = new XColor(0, 0, 0) * (0.22f * color.a);
             var leftEdge = centreAt + Rotate(new XVec(-wpx / 2, 0), -angle);
             if (angle == 0)
             {
@@ -273,16 +274,10 @@ internal sealed class SceneRenderer : IDisposable
         else if (img.sprite == null)
         {
             int w = (int)MathF.Round(wpx), h = (int)MathF.Round(hpx);
-            int r = radius;
-            int ow = outline;
-            var st = textures.Panel(w, h, r, ow, img.outlineColor);
+            var st = textures.Panel(w, h, radius, outline, img.outlineColor);
             var origin = new XVec(st.origin.X, st.origin.Y);
             var scale = new XVec(wpx / w, hpx / h);
-            if (img.shadow)
-            {
-                var shadowAt = centreAt + Rotate(new XVec(0, Math.Max(3, hpx * 0.06f)), -angle);
-                batch.Picture(st, shadowAt, new XColor(0, 0, 0) * (0.22f * color.a), -angle, origin, scale);
-            }
+            if (img.shadow) batch.Picture(st, shadowAt, shadowColor, -angle, origin, scale);
             if (fill >= 1) batch.Picture(st, centreAt, X(color), -angle, origin, scale);
             else
             {
@@ -414,18 +409,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
-
-    private static N.Vector2[] StarPoints(int tips, float outer, float inner)
-    {
-        var pts = new N.Vector2[tips * 2];
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float r = i % 2 == 0 ? outer : inner;
-            float a = MathF.PI / 2 + i * MathF.PI / tips;
-            pts[i] = new N.Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-        }
-        return pts;
-    }
 
     public void Dispose()
     {

@@ -57,7 +57,7 @@ public static class DeviceLook
         Part("Fuse2", new Vector2(0.26f, 0.33f), -5f, Shape.Capsule(0.05f, 0.1f), FuseColour, 0);
         Part("Fuse3", new Vector2(0.25f, 0.41f), 25f, Shape.Capsule(0.05f, 0.09f), FuseColour, 0);
         var glow = Part("SparkGlow", new Vector2(0.23f, 0.47f), 0, Shape.Circle(0.12f).WithSoftEdge(0.1f), new Color(1f, 0.75f, 0.2f, 0.55f), 1);
-        var spark = Part("Spark", new Vector2(0.23f, 0.47f), 0, Shape.Polygon(PlatePatterns.Star(6, 0.1f, 0.045f), 0.01f), BombSpark, 2);
+        var spark = Part("Spark", new Vector2(0.23f, 0.47f), 0, Shape.Polygon(Shape.StarPoints(6, 0.1f, 0.045f), 0.01f), BombSpark, 2);
         var flicker = bomb.AddComponent<SparkFlicker>();
         flicker.spark = spark;
         flicker.glow = glow;

@@ -36,7 +36,7 @@ public static class PlatePatterns
             2 => Shape.RoundedRect(r * 1.5f, r * 1.5f, 0.03f),
             3 => Shape.Polygon(Regular(4, r * 1.05f, 90f), 0.02f),
             4 => Shape.Polygon(Plus(r * 1.05f, r * 0.36f), 0.01f),
-            5 => Shape.Polygon(Star(5, r * 1.15f, r * 0.5f), 0.01f),
+            5 => Shape.Polygon(Shape.StarPoints(5, r * 1.15f, r * 0.5f), 0.01f),
             6 => Shape.Ring(r * 0.95f, r * 0.38f),
             _ => Shape.Polygon(Bars(r * 1.1f, r * 0.3f, r * 0.42f), 0.01f),
         };
@@ -49,19 +49,6 @@ public static class PlatePatterns
         {
             float a = (startDeg + 360f * i / n) * MathF.PI / 180f;
             pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-        }
-        return pts;
-    }
-
-    /// <summary>A star's outline: <paramref name="tips"/> points, the first straight up.</summary>
-    internal static Vector2[] Star(int tips, float outer, float inner)
-    {
-        var pts = new Vector2[tips * 2];
-        for (int i = 0; i < pts.Length; i++)
-        {
-            float rr = i % 2 == 0 ? outer : inner;
-            float a = MathF.PI / 2 + i * MathF.PI / tips;
-            pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
         }
         return pts;
     }

@@ -86,6 +86,19 @@ public sealed class Shape
         return new Shape(ShapeKind.Capsule, width, height, Math.Min(width, height) / 2, 0, Array.Empty<Vector2>(), Color.clear, 0, Array.Empty<ShapeHole>());
     }
 
+    /// <summary>A star's outline for <see cref="Polygon"/>: <paramref name="tips"/> points, the first straight up.</summary>
+    public static Vector2[] StarPoints(int tips, float outer, float inner)
+    {
+        var pts = new Vector2[tips * 2];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float r = i % 2 == 0 ? outer : inner;
+            float a = MathF.PI / 2 + i * MathF.PI / tips;
+            pts[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return pts;
+    }
+
     /// <summary>A polygon (convex or concave, either winding) with optionally rounded corners.</summary>
     public static Shape Polygon(Vector2[] points, float cornerRadius = 0f)
     {
