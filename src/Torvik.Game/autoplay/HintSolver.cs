@@ -54,7 +54,7 @@ public sealed class HintLine
 /// there is no way out. Every answer starts from a new engine, so the same copy and budget always
 /// give the same answer. The engine of the last answer is current on the calling thread afterwards.
 /// </summary>
-public sealed class HintSolver
+public sealed class HintSolver : IDisposable
 {
     /// <summary>Board states the planner may open per planned move.</summary>
     public const int DefaultBudget = 40000;
@@ -98,12 +98,21 @@ public sealed class HintSolver
         return board != null && copy.ApplyTo(board) ? board : null;
     }
 
+    /// <summary>Lets go of the last answer's engine.</summary>
+    public void Dispose()
+    {
+        sim?.Dispose();
+        sim = null;
+    }
+
     /// <summary>The engine of the last answer.</summary>
     public Simulation? Simulation => sim;
 
     /// <summary>The level of the copy, freshly built and come to its first frame, in the solver's engine.</summary>
     private ScrewBoard? Build(BoardCopy copy)
     {
+        // Each question is played in an engine of its own; the last one's is done with.
+        sim?.Dispose();
         sim = new Simulation(contentRoot, layers: GameLayers.Table);
         var engine = sim.Engine;
         // The copy plays no ads, and what it stores stays in its own memory.

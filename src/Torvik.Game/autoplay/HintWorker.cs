@@ -56,7 +56,7 @@ internal sealed class HintWorker
 
     private void Run()
     {
-        var solver = new HintSolver(contentRoot);
+        using var solver = new HintSolver(contentRoot);
         while (true)
         {
             (BoardCopy copy, Action<HintAnswer> deliver) job;

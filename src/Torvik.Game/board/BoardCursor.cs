@@ -30,7 +30,7 @@ public class BoardCursor : Behaviour
 
     protected override void OnDestroy()
     {
-        if (engine.Handles.Get<BoardCursor>() == this) engine.Handles.Set<BoardCursor>(null);
+        engine.Handles.Release(this);
     }
 
     /// <summary>Whether the board takes keys now: a level in play, not won, not paused, no panel over it.</summary>
@@ -47,17 +47,24 @@ public class BoardCursor : Behaviour
     protected override void Update()
     {
         if (Input.GetMouseButtonDown(0)) shown = false;
-        if (!Active())
+        bool active = Active();
+        if (!active)
         {
-            Show();
+            Show(false);
+            return;
+        }
+        Key? arrow = Input.GetKeyDown(Key.Left) ? Key.Left : Input.GetKeyDown(Key.Right) ? Key.Right
+                   : Input.GetKeyDown(Key.Up) ? Key.Up : Input.GetKeyDown(Key.Down) ? Key.Down
+                   : Input.GetKeyDown(Key.Tab) ? Key.Tab : null;
+        // A hidden ring with no key for it needs no stops this frame; the next key looks them up first.
+        if (!shown && arrow == null)
+        {
+            Show(active);
             return;
         }
         ListStops(stops);
         if (target != null && !stops.Contains(target)) target = null;
 
-        Key? arrow = Input.GetKeyDown(Key.Left) ? Key.Left : Input.GetKeyDown(Key.Right) ? Key.Right
-                   : Input.GetKeyDown(Key.Up) ? Key.Up : Input.GetKeyDown(Key.Down) ? Key.Down
-                   : Input.GetKeyDown(Key.Tab) ? Key.Tab : null;
         if (arrow != null)
         {
             // The first key shows the ring where it was, or on the first stop.
@@ -65,8 +72,13 @@ public class BoardCursor : Behaviour
             else target = Next(target, arrow.Value, stops) ?? target;
             shown = true;
         }
-        else if (shown && target != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) Act();
-        Show();
+        else if (target != null && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
+        {
+            Act();
+            // The tap may have ended the level or raised a panel.
+            active = Active();
+        }
+        Show(active);
     }
 
     /// <summary>Where the cursor can stop now, in reading order.</summary>
@@ -153,11 +165,11 @@ public class BoardCursor : Behaviour
         else if (before != null && now == null) target = before.Live() && before.BoardScrewHole != null ? before : null;
     }
 
-    private void Show()
+    private void Show(bool active)
     {
         if (!ring.Live()) return;
         var o = ring.gameObject;
-        bool visible = shown && target.Live() && Active();
+        bool visible = shown && target.Live() && active;
         if (o.activeSelf != visible) o.SetActive(visible);
         if (!visible) return;
         var p = target!.transform.position;
@@ -170,11 +182,7 @@ public class BoardCursor : Behaviour
         var o = new SceneObject("BoardCursor");
         var cursor = o.AddComponent<BoardCursor>();
         var ringObject = SceneObject.Create("CursorRing", o.transform, 0);
-        var sr = ringObject.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprite.FromShape(Shape.Ring(0.56f, 0.09f).WithOutline(Color.FromHex("#1F2A44"), 0.03f), "cursor");
-        sr.color = Color.white;
-        sr.sortingLayerName = "Effect";
-        sr.sortingOrder = 6;
+        var sr = LevelLook.Draw(ringObject, Shape.Ring(0.56f, 0.09f).WithOutline(Color.FromHex("#1F2A44"), 0.03f), Color.white, "Effect", 6, "cursor");
         ringObject.SetActive(false);
         cursor.ring = sr;
         return cursor;

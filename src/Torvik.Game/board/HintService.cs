@@ -65,7 +65,7 @@ public class HintService : Behaviour
     {
         worker?.Stop();
         worker = null;
-        if (engine.Handles.Get<HintService>() == this) engine.Handles.Set<HintService>(null);
+        engine.Handles.Release(this);
     }
 
     private static int BoardVersion => MoveHistory.instance is { } h ? h.version : 0;
@@ -224,11 +224,7 @@ public class HintService : Behaviour
     private static SpriteRenderer Ring(Transform parent, string name, Color color)
     {
         var o = SceneObject.Create(name, parent, 0);
-        var sr = o.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprite.FromShape(Shape.Ring(0.48f, 0.13f).WithOutline(Color.FromHex("#1F2A44"), 0.03f), name);
-        sr.color = color;
-        sr.sortingLayerName = "Effect";
-        sr.sortingOrder = 5;
+        var sr = LevelLook.Draw(o, Shape.Ring(0.48f, 0.13f).WithOutline(Color.FromHex("#1F2A44"), 0.03f), color, "Effect", 5, name);
         o.SetActive(false);
         return sr;
     }

@@ -42,7 +42,7 @@ public class MoveHistory : Behaviour
 
     protected override void OnDestroy()
     {
-        if (engine.Handles.Get<MoveHistory>() == this) engine.Handles.Set<MoveHistory>(null);
+        engine.Handles.Release(this);
     }
 
     protected override void OnEnable()

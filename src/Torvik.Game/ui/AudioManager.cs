@@ -132,10 +132,12 @@ public class AudioManager : SingletonBehaviour<AudioManager>
         if (Input.GetKeyDown(Key.Space)) PlayMusic(Audio.Music, true);
     }
 
+    private object? settingsKept;
+
     // A switch turned on starts what it stands for; turned off, it silences it.
     private void FollowSwitches()
     {
-        int v = GameSettings.Version;
+        int v = GameSettings.VersionFor(engine, ref settingsKept);
         if (v == seenSettings) return;
         seenSettings = v;
         if (MusicEnable) PlayMusic(Audio.Music, true);
