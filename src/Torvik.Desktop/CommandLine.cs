@@ -69,37 +69,23 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         "folder of the preference store and the log (default $XDG_DATA_HOME/torvik); one copy of the game uses a folder at a time: a second copy started on it says so and exits with code 4, leaving the folder alone",
         "--data-dir needs a folder path");
     private static readonly Option<bool> Mute = new("--mute") { Description = "no sound (no sound device is opened)" };
-    private const string WindowNeeds = "--window needs a size like 540x960 (each side 64 to 16384)";
-    private const string SafeAreaNeeds = "--safe-area-bottom needs a pixel count from 0 to 960";
-    private static readonly Option<(int w, int h)?> Window = new("--window")
-    {
-        Description = "window size in pixels (default 540x960, or the size the window had when the game last closed; the game is letterboxed to 9:16)",
-        HelpName = "WxH",
-        Arity = OnceOrMore,
-        CustomParser = r =>
+    private static readonly Option<(int w, int h)?> Window = Checked<(int w, int h)?>("--window", "WxH",
+        "window size in pixels (default 540x960, or the size the window had when the game last closed; the game is letterboxed to 9:16)",
+        $"--window needs a size like 540x960 (each side {WindowPlace.MinSide} to {WindowPlace.MaxSide})",
+        (string? text, out (int w, int h)? size) =>
         {
-            var parts = Last(r)?.ToLowerInvariant().Split('x');
-            if (parts is { Length: 2 } && PositiveInt(parts[0], out int w) && PositiveInt(parts[1], out int h) && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
-                return (w, h);
-            r.AddError(WindowNeeds);
-            return null;
-        },
-    };
+            size = null;
+            var parts = text?.ToLowerInvariant().Split('x');
+            if (parts is not { Length: 2 } || !PositiveInt(parts[0], out int w) || !PositiveInt(parts[1], out int h) || !Side(w) || !Side(h)) return false;
+            size = (w, h);
+            return true;
+        });
     private static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "after --frames N frames, write a PNG of the game to FILE and exit", "--screenshot needs a file path");
     private static readonly Option<int?> Frames = Positive("--frames", "N", "run N frames then exit (with --screenshot: frames advance one per tick)", "--frames needs a frame count of 1 or more");
-    private static readonly Option<float> SafeArea = new("--safe-area-bottom")
-    {
-        Description = "simulate a phone's bottom inset, in game screen pixels (of 1080x1920)",
-        HelpName = "PX",
-        Arity = OnceOrMore,
-        CustomParser = r =>
-        {
-            if (Last(r) is { } v && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float px) && px >= 0 && px <= 960 && !float.IsNaN(px))
-                return px;
-            r.AddError(SafeAreaNeeds);
-            return 0;
-        },
-    };
+    private static readonly Option<float> SafeArea = Checked("--safe-area-bottom", "PX",
+        "simulate a phone's bottom inset, in game screen pixels (of 1080x1920)",
+        "--safe-area-bottom needs a pixel count from 0 to 960",
+        (string? text, out float px) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out px) && px >= 0 && px <= 960 && !float.IsNaN(px));
     private static readonly Option<int?> AutoWin = Positive("--autowin", "N",
         "test aid: win every level N frames after it comes into play and go on to the next, as fast as the machine runs (progress is stored as in play)",
         "--autowin needs a frame count of 1 or more");
@@ -118,8 +104,6 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
     private static RootCommand Build()
     {
         var root = new RootCommand("Torvik, a screw puzzle.") { Level, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, DrawAllFrames, Verbose };
-        Needs[Window] = WindowNeeds;
-        Needs[SafeArea] = SafeAreaNeeds;
         foreach (var o in root.Options)
             if (o is HelpOption help && help.Action is HelpAction standard) help.Action = new HelpWithNotes(standard);
         return root;
@@ -202,41 +186,46 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         return Torvik.Platform.LogText.Cut(first.Message) + " (see --help)";
     }
 
-    private static Option<int?> Positive(string name, string helpName, string description, string needs)
+    private delegate bool Reader<T>(string? text, out T value);
+
+    /// <summary>
+    /// An option that takes a value (its last appearance counts); a value <paramref name="read"/> does
+    /// not take is refused with <paramref name="needs"/>, the line the player is shown.
+    /// </summary>
+    private static Option<T> Checked<T>(string name, string helpName, string description, string needs, Reader<T> read)
     {
-        var o = new Option<int?>(name)
+        var o = new Option<T>(name)
         {
             Description = description,
             HelpName = helpName,
             Arity = OnceOrMore,
             CustomParser = r =>
             {
-                if (PositiveInt(Last(r), out int v)) return v;
+                if (read(Last(r), out T value)) return value;
                 r.AddError(needs);
-                return null;
+                return default!;
             },
         };
         Needs[o] = needs;
         return o;
     }
 
-    private static Option<string?> Text(string name, string helpName, string description, string needs)
-    {
-        var o = new Option<string?>(name)
+    private static Option<int?> Positive(string name, string helpName, string description, string needs)
+        => Checked(name, helpName, description, needs, (string? text, out int? v) =>
         {
-            Description = description,
-            HelpName = helpName,
-            Arity = OnceOrMore,
-            CustomParser = r =>
-            {
-                if (Last(r) is { } v && !string.IsNullOrWhiteSpace(v)) return v;
-                r.AddError(needs);
-                return null;
-            },
-        };
-        Needs[o] = needs;
-        return o;
-    }
+            bool ok = PositiveInt(text, out int n);
+            v = ok ? n : null;
+            return ok;
+        });
+
+    private static Option<string?> Text(string name, string helpName, string description, string needs)
+        => Checked(name, helpName, description, needs, (string? text, out string? v) =>
+        {
+            v = string.IsNullOrWhiteSpace(text) ? null : text;
+            return v != null;
+        });
+
+    private static bool Side(int pixels) => pixels >= WindowPlace.MinSide && pixels <= WindowPlace.MaxSide;
 
     /// <summary>The value of the option's last appearance; null when an appearance had no value.</summary>
     private static string? Last(ArgumentResult r)
