@@ -30,27 +30,16 @@ public static class LevelWarmup
     }
 
     /// <summary>The warm-up itself, on the calling thread; false when something went wrong (nothing depends on it).</summary>
-    public static bool Run(string? contentRoot, int number)
+    public static bool Run(string? contentRoot, int number) => Warmup.InOwnEngine(contentRoot, engine =>
     {
-        try
+        DataManager.indexLevel_TR = Math.Max(0, number - 1);   // the warm-up engine is current on this thread
+        engine.Scenes.LoadSceneNow(TorvikScene.Name);
+        Warmup.Frames(engine, Frames);
+        for (int k = 1; k < Loads; k++)
         {
-            using var engine = new Engine(contentRoot, GameLayers.Table);
-            // No ads in the warm-up's engine: its SDK would start a worker of its own for nothing.
-            AdSetup.Install(engine, null, null);
-            GameScenes.RegisterAll(engine);
-            DataManager.indexLevel_TR = Math.Max(0, number - 1);   // the warm-up engine is current on this thread
-            engine.Scenes.LoadSceneNow(TorvikScene.Name);
-            for (int i = 0; i < Frames; i++) engine.Frame(1f / 60f);
-            for (int k = 1; k < Loads; k++)
-            {
-                TorvikManager.Instance.ReloadLevel();
-                for (int i = 0; i < Frames; i++) engine.Frame(1f / 60f);
-            }
-            return TR_LevelController.instance?.CurrentLevel != null;
+            TorvikManager.Instance.ReloadLevel();
+            Warmup.Frames(engine, Frames);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            return false;
-        }
-    }
+        return TR_LevelController.instance?.CurrentLevel != null;
+    });
 }

@@ -32,21 +32,35 @@ public static class MenuWarmup
     }
 
     /// <summary>The warm-up itself, on the calling thread; false when something went wrong (nothing depends on it).</summary>
-    public static bool Run(string? contentRoot)
+    public static bool Run(string? contentRoot) => Warmup.InOwnEngine(contentRoot, engine =>
+    {
+        engine.Scenes.LoadSceneNow(MainMenuScene.Name);
+        Warmup.Frames(engine, Frames);
+        return engine.Scenes.activeScene?.name == MainMenuScene.Name;
+    });
+}
+
+/// <summary>What the warm-ups share: an engine of their own with the game's scenes and no ads, disposed after the work, whose failure nobody waits on.</summary>
+internal static class Warmup
+{
+    public static bool InOwnEngine(string? contentRoot, Func<Engine, bool> work)
     {
         try
         {
             using var engine = new Engine(contentRoot, GameLayers.Table);
-            // No ads in the warm-up's engine: its SDK would start a worker of its own for nothing.
+            // No ads in a warm-up's engine: its SDK would start a worker of its own for nothing.
             AdSetup.Install(engine, null, null);
             GameScenes.RegisterAll(engine);
-            engine.Scenes.LoadSceneNow(MainMenuScene.Name);
-            for (int i = 0; i < Frames; i++) engine.Frame(1f / 60f);
-            return engine.Scenes.activeScene?.name == MainMenuScene.Name;
+            return work(engine);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             return false;
         }
+    }
+
+    public static void Frames(Engine engine, int count)
+    {
+        for (int i = 0; i < count; i++) engine.Frame(1f / 60f);
     }
 }
