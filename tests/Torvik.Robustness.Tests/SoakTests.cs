@@ -14,7 +14,10 @@ namespace Torvik.Robustness.Tests;
 ///   bodies are exactly what they were the first time, and each level loads with the same objects
 ///   and bodies every time it comes round;
 /// - the managed heap after a full collection and the process working set, taken between levels,
-///   grow by at most 5 % from the first quarter of the samples to the last.
+///   grow by at most 5 % from the first half of the run after the warm-up to the second, each level
+///   set beside itself: what the engine still holds after closing a level depends on which level it
+///   was (between levels 1 and 31 it differs by some megabytes), so a plain average of the first and
+///   last samples would measure where in the cycle of levels they fell rather than any growth.
 /// </summary>
 public class SoakTests
 {
@@ -23,7 +26,7 @@ public class SoakTests
 
     public SoakTests(ITestOutputHelper output) => this.output = output;
 
-    private sealed record Sample(double at, long heap, long workingSet);
+    private sealed record Sample(double at, string level, long heap, long workingSet);
 
     [Fact]
     public void Autoplay_cycling_all_levels_keeps_memory_flat_and_leaks_no_objects()
@@ -93,7 +96,7 @@ public class SoakTests
                 GC.WaitForPendingFinalizers();
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 me.Refresh();
-                samples.Add(new Sample(clock.Elapsed.TotalSeconds, GC.GetTotalMemory(forceFullCollection: true), me.WorkingSet64));
+                samples.Add(new Sample(clock.Elapsed.TotalSeconds, root.name, GC.GetTotalMemory(forceFullCollection: true), me.WorkingSet64));
             }
 
             // After the last level with a template, the cycle starts again from the first.
@@ -107,19 +110,28 @@ public class SoakTests
         double wall = clock.Elapsed.TotalSeconds;
         double game = engine.Time.time - gameSeconds0;
         var after = samples.Where(x => x.at >= wall / 4).ToList();   // the first round, and at least a quarter of the run, is the warm-up
-        int q = Math.Max(1, after.Count / 4);
-        double Avg(IEnumerable<Sample> xs, Func<Sample, long> f) => xs.Average(x => (double)f(x));
-        double heapFirst = Avg(after.Take(q), x => x.heap), heapLast = Avg(after.TakeLast(q), x => x.heap);
-        double wsFirst = Avg(after.Take(q), x => x.workingSet), wsLast = Avg(after.TakeLast(q), x => x.workingSet);
+        double middle = after.Count > 0 ? (after[0].at + after[^1].at) / 2 : 0;
+        // Levels seen in both halves, each half's samples of a level averaged, summed over those levels.
+        var matched = after.GroupBy(x => x.level)
+            .Select(g => (early: g.Where(x => x.at < middle).ToList(), late: g.Where(x => x.at >= middle).ToList()))
+            .Where(g => g.early.Count > 0 && g.late.Count > 0).ToList();
+        double Sum(Func<(List<Sample> early, List<Sample> late), List<Sample>> half, Func<Sample, long> f) =>
+            matched.Sum(g => half(g).Average(x => (double)f(x)));
+        double heapFirst = Sum(g => g.early, x => x.heap), heapLast = Sum(g => g.late, x => x.heap);
+        double wsFirst = Sum(g => g.early, x => x.workingSet), wsLast = Sum(g => g.late, x => x.workingSet);
+        int levelsMatched = matched.Count;
+        heapFirst /= Math.Max(1, levelsMatched); heapLast /= Math.Max(1, levelsMatched);
+        wsFirst /= Math.Max(1, levelsMatched); wsLast /= Math.Max(1, levelsMatched);
         output.WriteLine($"soak {wall:0} s: {played} levels ({autoplayed} by the autoplayer, {forced} blasted), {engine.Time.frameCount - frames0} frames, " +
                          $"{game:0} s of game time ({game / wall:0} x real time), {samples.Count} samples");
         output.WriteLine($"managed heap {heapFirst / 1e6:0.00} MB -> {heapLast / 1e6:0.00} MB ({(heapLast / heapFirst - 1) * 100:+0.0;-0.0} %), " +
                          $"working set {wsFirst / 1e6:0.0} MB -> {wsLast / 1e6:0.0} MB ({(wsLast / wsFirst - 1) * 100:+0.0;-0.0} %), " +
-                         $"between levels {scene?.objects} objects and {scene?.bodies} bodies, levels seen again {levelShape.Count}");
+                         $"between levels {scene?.objects} objects and {scene?.bodies} bodies, levels seen again {levelShape.Count}, {levelsMatched} levels in both halves");
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.True(played >= levels.Length, $"only {played} levels were played in {wall:0} s");
         Assert.True(after.Count >= 8, $"only {after.Count} samples after the warm-up");
+        Assert.True(levelsMatched >= 8, $"only {levelsMatched} levels were sampled in both halves of the run after the warm-up");
         Assert.True(heapLast <= heapFirst * (1 + AllowedGrowth), $"managed heap grew from {heapFirst:0} to {heapLast:0} bytes");
         Assert.True(wsLast <= wsFirst * (1 + AllowedGrowth), $"working set grew from {wsFirst:0} to {wsLast:0} bytes");
     }
