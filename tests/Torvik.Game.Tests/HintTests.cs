@@ -272,6 +272,19 @@ public class HintServiceTests
     }
 
     [Fact]
+    public void The_hint_thread_ends_when_the_engine_is_disposed_with_its_scene_still_up()
+    {
+        var sim = AutoplaySession.Start(1, HintPlayer.Content);
+        Assert.True(HintPlayer.Ask(sim)!.found);
+        var worker = HintService.instance!.Worker!;
+        Assert.True(worker.IsRunning, "the thread waits for the next question");
+        sim.Dispose();
+        var clock = Stopwatch.StartNew();
+        while (worker.IsRunning && clock.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+        Assert.False(worker.IsRunning, "the hint thread still holds the disposed engine");
+    }
+
+    [Fact]
     public void A_board_without_a_way_out_is_told_so_plainly_for_three_seconds()
     {
         var level = LevelFormat.Parse(AutoplayTests.Boxed, "boxed.json", out var error)!;

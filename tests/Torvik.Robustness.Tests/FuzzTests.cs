@@ -98,7 +98,9 @@ internal sealed class LevelFuzzer
         }
         string? failure = fault == null ? null :
             $"level {level}, seed {seed}, after {done} actions ({rig?.Frames} frames): {fault}\n  last actions: {string.Join(" | ", recent)}";
-        return new Result(level, seed, done, rig?.Frames ?? 0, wins, moves, boosters, failure);
+        var result = new Result(level, seed, done, rig?.Frames ?? 0, wins, moves, boosters, failure);
+        rig?.Dispose();
+        return result;
     }
 
     private void CheckTransition(TypeManager.GameState from, TypeManager.GameState to)

@@ -8,9 +8,10 @@ namespace Torvik.Robustness.Tests;
 /// <summary>
 /// The gameplay scene on a real level from the content folder, in a fresh engine on the calling
 /// thread, with game exceptions rethrown. Every frame goes through <see cref="Frame"/>, which watches
-/// the game state; error lines are collected from the log as they are written.
+/// the game state; error lines are collected from the log as they are written. Dispose it when the
+/// test is done: the scene's ad layer runs a worker thread that holds the engine until then.
 /// </summary>
-internal sealed class GameRig
+internal sealed class GameRig : IDisposable
 {
     public Simulation Sim { get; }
     public Engine Engine => Sim.Engine;
@@ -45,6 +46,8 @@ internal sealed class GameRig
         GameScenes.RegisterAll(Engine);
         if (level > 0) Engine.Prefs.SetInt("keyIndexLevel_TR", level - 1);
     }
+
+    public void Dispose() => Sim.Dispose();
 
     /// <summary>Loads the gameplay scene and runs its first frame.</summary>
     public GameRig Start()

@@ -9,7 +9,7 @@ public class PlayFaultTests
     [Fact]
     public void Screw_given_back_by_a_blast_while_selected_is_not_seated_again()
     {
-        var rig = new GameRig(1).Start();
+        using var rig = new GameRig(1).Start();
         var board = rig.Board!;
         var screw = board.screws.Single(s => s.BoardScrewHole!.name == "Hole h1");
         var freeHole = board.boardScrewHoles.Single(h => h.name == "Hole h3");
@@ -35,7 +35,7 @@ public class PlayFaultTests
         int frames = (int)MathF.Ceiling(ScrewBoard.CheckInterval * 60) + 1;
         for (int offset = 0; offset < frames; offset++)
         {
-            var rig = new GameRig(1).Start();
+            using var rig = new GameRig(1).Start();
             foreach (var p in rig.Board!.plates)
             {
                 p.PlateBody!.position = new Vector2(0f, -20f);

@@ -31,10 +31,11 @@ internal sealed class Sandbox : IDisposable
 
     public void Delete(string relative) => File.Delete(Path.Combine(Content, relative));
 
-    /// <summary>The gameplay on this content with the preference file of the data folder (not started).</summary>
+    /// <summary>The gameplay on this content with the preference file of the data folder (not started); disposed with the sandbox.</summary>
     public GameRig Game(int level = 0)
     {
         var rig = new GameRig(0, Content);
+        rigs.Add(rig);
         rig.Engine.Prefs = new FilePreferenceStore(PrefsPath, rig.Engine);
         if (level > 0) rig.Engine.Prefs.SetInt("keyIndexLevel_TR", level - 1);
         return rig;
@@ -45,8 +46,11 @@ internal sealed class Sandbox : IDisposable
 
     public string ContentPath(string relative) => Path.Combine(Content, relative);
 
+    private readonly List<GameRig> rigs = new();
+
     public void Dispose()
     {
+        foreach (var rig in rigs) rig.Dispose();
         Keep?.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -86,7 +86,7 @@ public class SettingsAndAdsTests
     public void An_opener_that_fails_is_reported_in_one_line(string opener, string url, string said)
     {
         if (opener == "true") url += new string('a', 200_000);   // past what one argument of a program may be
-        var rig = new GameRig(0);
+        using var rig = new GameRig(0);
         Torvik.Desktop.Program.OpenInBrowser(rig.Engine, url, opener);
         // The opener's answer comes back from another thread, onto a later frame.
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -149,6 +149,7 @@ public class SettingsAndAdsTests
     {
         var (rig, sdk, lines) = GameWithSdk(new SimulatedAdSettings { latencyMs = 0, fillRate = 0, seed = 3 });
         using var owned = sdk;
+        using var ownedRig = rig;
         for (int round = 0; round < 3; round++)
         {
             rig.TapButton(rig.Ui.skip);
@@ -173,6 +174,7 @@ public class SettingsAndAdsTests
     {
         var (rig, sdk, lines) = GameWithSdk(new SimulatedAdSettings { latencyMs = 10 * 60 * 1000, seed = 4 });
         using var owned = sdk;
+        using var ownedRig = rig;
         rig.TapButton(rig.Ui.skip);
         rig.Frame(600);
         Assert.Equal(0, DataManager.indexLevel_TR);
@@ -196,6 +198,7 @@ public class SettingsAndAdsTests
     {
         var (rig, sdk, lines) = GameWithSdk(new SimulatedAdSettings { latencyMs = 0, seed = 6 });
         using var owned = sdk;
+        using var ownedRig = rig;
         rig.Frame(120);
         sdk.WaitIdle();
         rig.Frame(2);
@@ -213,6 +216,7 @@ public class SettingsAndAdsTests
     {
         var (rig, sdk, lines) = GameWithSdk(new SimulatedAdSettings { latencyMs = 10 * 60 * 1000, seed = 5 });
         using var owned = sdk;
+        using var ownedRig = rig;
         rig.TapButton(rig.Ui.skip);               // a skip is waiting for its reward
         Assert.True(TR_GameplayMenu.instance!.skipbool);
 

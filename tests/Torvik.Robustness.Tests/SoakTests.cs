@@ -9,7 +9,8 @@ namespace Torvik.Robustness.Tests;
 /// <summary>
 /// One engine plays every default level again and again with the autoplayer, going on through the
 /// victory popup's next button, for TORVIK_SOAK_SECONDS of wall time (60 by default, the quick mode
-/// that CI runs; 600 or more is the long mode, run by hand). After the first round of levels:
+/// that CI runs; 600 or more is the long mode, run by hand) and three rounds of levels at least.
+/// After the first round of levels:
 /// - between two levels (the won one closed, the next not yet built) the engine's objects and physics
 ///   bodies are exactly what they were the first time, and each level loads with the same objects
 ///   and bodies every time it comes round;
@@ -34,7 +35,7 @@ public class SoakTests
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("TORVIK_SOAK_SECONDS"), out var s) && s > 0 ? s : 60;
         var levels = GameRig.DefaultLevels();
         var available = levels.ToHashSet();
-        var rig = new GameRig(levels[0]).Start();
+        using var rig = new GameRig(levels[0]).Start();
         var sim = rig.Sim;
         var engine = rig.Engine;
         var me = Process.GetCurrentProcess();
@@ -48,7 +49,11 @@ public class SoakTests
         double gameSeconds0 = engine.Time.time;
         var clock = Stopwatch.StartNew();
 
-        while (clock.Elapsed.TotalSeconds < seconds && faults.Count == 0)
+        // At least three rounds of levels, so that every level is sampled in both halves after the
+        // first round; a slow machine gets up to four times the wall time for them.
+        bool More() => clock.Elapsed.TotalSeconds < seconds
+                       || (played < 3 * levels.Length && clock.Elapsed.TotalSeconds < 4 * seconds);
+        while (More() && faults.Count == 0)
         {
             // The level just loaded, once its bodies are built: the same every time it comes round.
             sim.Step(3);

@@ -6,7 +6,9 @@ namespace Torvik;
 /// Solves hints on a thread of its own, one at a time, so the game's frame never waits for one: a
 /// job hands over a copy of the board, and the answer comes back as work posted to the game's engine
 /// (it runs on the game thread with the frame's other posted work). A newer job replaces one not yet
-/// begun; stopping cancels the job in hand. The thread starts with the first job and ends when stopped.
+/// begun; stopping cancels the job in hand. The thread starts with the first job and ends when stopped
+/// or, at the latest a second after, when the game's engine is disposed (an engine dropped with its
+/// scene still up, as a tool or a test may, is not kept alive by an idle hint thread).
 /// </summary>
 internal sealed class HintWorker
 {
@@ -18,6 +20,7 @@ internal sealed class HintWorker
     private (BoardCopy copy, Action<HintAnswer> deliver)? next;
     private CancellationTokenSource? running;
     private bool stopping;
+    private const int EngineCheckMs = 1000;
 
     public HintWorker(Engine engine, string contentRoot, int plannerBudget)
     {
@@ -42,6 +45,9 @@ internal sealed class HintWorker
         }
     }
 
+    /// <summary>Whether the worker's thread is running (it starts with the first job).</summary>
+    internal bool IsRunning => thread is { IsAlive: true };
+
     /// <summary>Cancels the job in hand and ends the thread; answers not yet handed over are dropped.</summary>
     public void Stop()
     {
@@ -63,8 +69,8 @@ internal sealed class HintWorker
             CancellationTokenSource cts;
             lock (gate)
             {
-                while (next == null && !stopping) Monitor.Wait(gate);
-                if (stopping) return;
+                while (next == null && !stopping && !engine.IsDisposed) Monitor.Wait(gate, EngineCheckMs);
+                if (stopping || engine.IsDisposed) return;
                 job = next!.Value;
                 next = null;
                 running = cts = new CancellationTokenSource();
@@ -82,7 +88,7 @@ internal sealed class HintWorker
             {
                 running = null;
                 cts.Dispose();
-                if (stopping) return;
+                if (stopping || engine.IsDisposed) return;
             }
             var deliver = job.deliver;
             engine.Post(() => deliver(answer));

@@ -29,6 +29,8 @@ public class HintService : Behaviour
     internal SceneObject? message;
 
     private HintWorker? worker;
+    /// <summary>The thread that works hints out, once one was asked for.</summary>
+    internal HintWorker? Worker => worker;
     private bool busy;
     private double busySince;
     private int askedAt;
