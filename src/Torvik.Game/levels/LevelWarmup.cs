@@ -15,6 +15,18 @@ public static class LevelWarmup
     public const int Frames = 5;
     /// <summary>Loads of the level: the runtime makes plain, quick code of a method first and its optimised code only once it has been called often enough.</summary>
     public const int Loads = 4;
+    /// <summary>
+    /// The runtime only starts counting a method's calls (towards its optimised code) once no method
+    /// has been compiled for the first time for a tenth of a second; the loads above, the first run
+    /// through the code, keep it from counting. After this pause the loads that follow are counted,
+    /// so their often-called methods get optimised code on the runtime's own background thread, and
+    /// the methods still compiled late are compiled here: without these loads the player's load of the
+    /// level came up at about the speed of the warm-up's first (the search for touching shapes alone
+    /// 3-5 ms on levels 54 and 72 instead of 0.6).
+    /// </summary>
+    public const int QuietMs = 300;
+    /// <summary>Loads after the pause; with 2 a method was now and then still compiled in the middle of the player's load (2.5-3 ms).</summary>
+    public const int CountedLoads = 6;
 
     /// <summary>Starts the warm-up of level <paramref name="number"/> on a background thread of low priority.</summary>
     public static Thread Start(string? contentRoot, int number)
@@ -36,6 +48,12 @@ public static class LevelWarmup
         engine.Scenes.LoadSceneNow(TorvikScene.Name);
         Warmup.Frames(engine, Frames);
         for (int k = 1; k < Loads; k++)
+        {
+            TorvikManager.Instance.ReloadLevel();
+            Warmup.Frames(engine, Frames);
+        }
+        Thread.Sleep(QuietMs);
+        for (int k = 0; k < CountedLoads; k++)
         {
             TorvikManager.Instance.ReloadLevel();
             Warmup.Frames(engine, Frames);

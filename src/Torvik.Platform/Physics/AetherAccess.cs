@@ -17,7 +17,7 @@ namespace Torvik.Platform;
 /// steps (its transform and sweep, velocities, forces, sleep clock), the joints' accumulated impulses
 /// and anchors, a contact's flags and time-of-impact counters, the broad phase's tree and move buffer,
 /// and the contact manager's add and destroy. Snapshots read and write these so that a world put back
-/// steps exactly as it did. The names are those of the pinned Aether.Physics2D release; a name that
+/// steps exactly as it did; a new shape's filter is written before the shape joins its body. The names are those of the pinned Aether.Physics2D release; a name that
 /// goes missing fails loudly the first time it is used.
 /// </summary>
 internal static class AetherAccess
@@ -31,6 +31,10 @@ internal static class AetherAccess
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_torque")] internal static extern ref float Torque(Body b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] internal static extern ref float SleepTime(Body b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_awake")] internal static extern ref bool Awake(Body b);
+
+    // ---- shapes ----
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collisionCategories")] internal static extern ref Category CollisionCategories(Fixture f);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_collidesWith")] internal static extern ref Category CollidesWith(Fixture f);
 
     // ---- joints ----
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_impulse")] internal static extern ref AVec3 Impulse(RevoluteJoint j);

@@ -212,11 +212,12 @@ internal sealed class PhysicsStructure
         int layer = c.gameObject.layer;
         for (int i = 0; i < shapeBuffer.Count; i++)
         {
-            var f = body.CreateFixture(shapeBuffer[i]);
-            f.Tag = c;
-            f.Friction = DefaultFriction;
-            f.Restitution = 0f;
-            Filter(f, layer);
+            // The shape takes its filter before it joins the body: set afterwards, each half of the
+            // filter puts the shape's proxy in the pair finder's list of moved shapes once more, and
+            // the next search for touching pairs looks at every new shape three times.
+            var f = new Fixture(shapeBuffer[i]) { Tag = c, Friction = DefaultFriction, Restitution = 0f };
+            FilterUnattached(f, layer);
+            body.Add(f);
             c.fixtures.Add(f);
         }
         shapeBuffer.Clear();
@@ -245,9 +246,23 @@ internal sealed class PhysicsStructure
 
     internal void Filter(Fixture f, int layer)
     {
+        var (categories, collidesWith) = FilterOf(layer);
+        f.CollisionCategories = categories;
+        f.CollidesWith = collidesWith;
+    }
+
+    /// <summary>The filter of a shape not yet on a body (whose setters would look for the body's contacts).</summary>
+    private void FilterUnattached(Fixture f, int layer)
+    {
+        var (categories, collidesWith) = FilterOf(layer);
+        AetherAccess.CollisionCategories(f) = categories;
+        AetherAccess.CollidesWith(f) = collidesWith;
+    }
+
+    private (Category categories, Category collidesWith) FilterOf(int layer)
+    {
         int bit = (uint)layer < PhysicsLayers.Count ? 1 << layer : 0;
-        f.CollisionCategories = (Category)bit;
-        f.CollidesWith = bit == 0 ? Category.None : (Category)Layers.GetCollisionMask(layer);
+        return ((Category)bit, bit == 0 ? Category.None : (Category)Layers.GetCollisionMask(layer));
     }
 
     internal void RefilterAll()
