@@ -44,6 +44,29 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void NewShapesEnterThePairFinderOnceEachWithTheirFilterOn()
+    {
+        // A shape filtered after joining its body is queued for the pair search again by each half
+        // of the filter, and the search then looks at it three times.
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        var plate = Body(Obj("plate", 0, 0, Plate2));
+        Box(plate.gameObject, 2, 1);
+        Circle(Obj("piece", 1, 0, Plate2, parent: plate.transform), 0.5f);
+        sim.Engine.Physics.SyncTransforms();
+
+        var world = sim.Engine.Physics.Simulation;
+        var broadPhase = (nkast.Aether.Physics2D.Collision.DynamicTreeBroadPhase<nkast.Aether.Physics2D.Dynamics.FixtureProxy>)world.ContactManager.BroadPhase;
+        var fixtures = world.BodyList.SelectMany(b => b.FixtureList).ToList();
+        Assert.Equal(2, fixtures.Count);
+        Assert.Equal(2, BroadPhaseAccess<nkast.Aether.Physics2D.Dynamics.FixtureProxy>.MoveCount(broadPhase));
+        foreach (var f in fixtures)
+        {
+            Assert.Equal((nkast.Aether.Physics2D.Dynamics.Category)(1 << Plate2), f.CollisionCategories);
+            Assert.Equal((nkast.Aether.Physics2D.Dynamics.Category)sim.Engine.Physics.Layers.GetCollisionMask(Plate2), f.CollidesWith);
+        }
+    }
+
+    [Fact]
     public void MatrixChangesApplyToExistingColliders()
     {
         var sim = new Simulation(layers: PhysicsFixtures.Layers);

@@ -17,8 +17,9 @@ namespace Torvik.Platform;
 /// steps (its transform and sweep, velocities, forces, sleep clock), the joints' accumulated impulses
 /// and anchors, a contact's flags and time-of-impact counters, the broad phase's tree and move buffer,
 /// and the contact manager's add and destroy. Snapshots read and write these so that a world put back
-/// steps exactly as it did; a new shape's filter is written before the shape joins its body. The names are those of the pinned Aether.Physics2D release; a name that
-/// goes missing fails loudly the first time it is used.
+/// steps exactly as it did; a new shape's filter is written before the shape joins its body. The
+/// names are those of the pinned Aether.Physics2D release; a name that goes missing fails loudly the
+/// first time it is used.
 /// </summary>
 internal static class AetherAccess
 {
