@@ -12,14 +12,6 @@ namespace Torvik.Platform;
 /// </summary>
 public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld>
 {
-    private struct Scalars
-    {
-        public int nodeCapacity, nodeCount, freeList, root, moveCount, moveCapacity, proxyCount;
-        public float invDt0;
-        public bool hasNewFixture;
-        public double phase;
-    }
-
     private readonly ListHistory<Body> worldBodies = new();
     private readonly ListHistory<PhysicsSnapshot.BodyRecord> bodies = new();
     private readonly ListHistory<PhysicsSnapshot.ProxyRecord> proxies = new();
@@ -27,7 +19,7 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
     private readonly ListHistory<PhysicsSnapshot.ContactRecord> contacts = new();
     private readonly ListHistory<KeyValuePair<long, int>> touching = new();
     private readonly ListHistory<int> moves = new();
-    private readonly List<Scalars> scalars = new();
+    private readonly List<PhysicsSnapshot.Scalars> scalars = new();
     private NodeTrail? nodes;
 
     protected override void Capture(PhysicsWorld world, PhysicsSnapshot into) => world.Capture(into);
@@ -46,18 +38,8 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
         if (n.moveBuffer.Length < moveCount) Array.Resize(ref n.moveBuffer, moveCount);
         moves.Pop(n.moveBuffer.AsSpan(0, moveCount));
         nodes!.Pop(n);
-        var s = scalars[^1];
+        n.scalars = scalars[^1];
         scalars.RemoveAt(scalars.Count - 1);
-        n.nodeCapacity = s.nodeCapacity;
-        n.nodeCount = s.nodeCount;
-        n.freeList = s.freeList;
-        n.root = s.root;
-        n.moveCount = s.moveCount;
-        n.moveCapacity = s.moveCapacity;
-        n.proxyCount = s.proxyCount;
-        n.invDt0 = s.invDt0;
-        n.hasNewFixture = s.hasNewFixture;
-        n.phase = s.phase;
     }
 
     protected override void DropOldestOlder()
@@ -119,22 +101,10 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
         joints.Push(older.joints, newer.joints);
         contacts.Push(older.contacts, newer.contacts);
         touching.Push(older.touching, newer.touching);
-        moves.Push(older.moveBuffer.AsSpan(0, older.moveCount), newer.moveBuffer.AsSpan(0, newer.moveCount));
+        moves.Push(older.moveBuffer.AsSpan(0, older.scalars.moveCount), newer.moveBuffer.AsSpan(0, newer.scalars.moveCount));
         nodes ??= NodeTrail.For(older.nodes!.GetType().GetElementType()!);
-        nodes.Push(older.nodes!, older.nodeCapacity, newer.nodes!, newer.nodeCapacity);
-        scalars.Add(new Scalars
-        {
-            nodeCapacity = older.nodeCapacity,
-            nodeCount = older.nodeCount,
-            freeList = older.freeList,
-            root = older.root,
-            moveCount = older.moveCount,
-            moveCapacity = older.moveCapacity,
-            proxyCount = older.proxyCount,
-            invDt0 = older.invDt0,
-            hasNewFixture = older.hasNewFixture,
-            phase = older.phase,
-        });
+        nodes.Push(older.nodes!, older.scalars.nodeCapacity, newer.nodes!, newer.scalars.nodeCapacity);
+        scalars.Add(older.scalars);
     }
 
     /// <summary>The pair finder's tree nodes, whose element type the library keeps to itself.</summary>

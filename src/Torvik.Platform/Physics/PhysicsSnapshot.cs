@@ -76,13 +76,20 @@ public sealed class PhysicsSnapshot
     internal readonly List<ContactRecord> contacts = new();
     internal readonly List<KeyValuePair<long, int>> touching = new();
     internal Array? nodes;
-    internal int nodeCapacity, nodeCount, freeList, root;
     internal int[] moveBuffer = new int[16];
-    internal int moveCount, moveCapacity, proxyCount;
-    internal float invDt0;
-    internal bool hasNewFixture;
-    /// <summary>The frame's time gathered towards the next step when the snapshot was taken.</summary>
-    internal double phase;
+    internal Scalars scalars;
+
+    /// <summary>The snapshot's single values, together so that a history keeps and gives them back as one.</summary>
+    internal struct Scalars
+    {
+        // The pair finder: its tree and the shapes that moved since it last looked.
+        public int nodeCapacity, nodeCount, freeList, root, moveCount, moveCapacity, proxyCount;
+        // The world's last inverse time step and whether shapes were added since its last search.
+        public float invDt0;
+        public bool hasNewFixture;
+        /// <summary>The frame's time gathered towards the next step when the snapshot was taken.</summary>
+        public double phase;
+    }
     private bool taken;
 
     /// <summary>Whether the snapshot holds a capture.</summary>
@@ -191,21 +198,21 @@ public sealed class PhysicsSnapshot
         var bp = BroadPhase(world);
         var tree = BroadPhaseAccess<FixtureProxy>.Tree(bp);
         var liveNodes = AetherAccess.Nodes(tree);
-        nodeCapacity = BroadPhaseAccess<FixtureProxy>.NodeCapacity(tree);
-        nodeCount = BroadPhaseAccess<FixtureProxy>.NodeCount(tree);
-        freeList = BroadPhaseAccess<FixtureProxy>.FreeList(tree);
-        root = BroadPhaseAccess<FixtureProxy>.Root(tree);
-        EnsureNodes(liveNodes, nodeCapacity);
-        Array.Copy(liveNodes, nodes!, nodeCapacity);
+        scalars.nodeCapacity = BroadPhaseAccess<FixtureProxy>.NodeCapacity(tree);
+        scalars.nodeCount = BroadPhaseAccess<FixtureProxy>.NodeCount(tree);
+        scalars.freeList = BroadPhaseAccess<FixtureProxy>.FreeList(tree);
+        scalars.root = BroadPhaseAccess<FixtureProxy>.Root(tree);
+        EnsureNodes(liveNodes, scalars.nodeCapacity);
+        Array.Copy(liveNodes, nodes!, scalars.nodeCapacity);
 
-        moveCount = BroadPhaseAccess<FixtureProxy>.MoveCount(bp);
-        moveCapacity = BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp);
-        if (moveBuffer.Length < moveCount) moveBuffer = new int[Math.Max(moveCount, moveBuffer.Length * 2)];
-        Array.Copy(BroadPhaseAccess<FixtureProxy>.MoveBuffer(bp), moveBuffer, moveCount);
-        proxyCount = BroadPhaseAccess<FixtureProxy>.ProxyCount(bp);
+        scalars.moveCount = BroadPhaseAccess<FixtureProxy>.MoveCount(bp);
+        scalars.moveCapacity = BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp);
+        if (moveBuffer.Length < scalars.moveCount) moveBuffer = new int[Math.Max(scalars.moveCount, moveBuffer.Length * 2)];
+        Array.Copy(BroadPhaseAccess<FixtureProxy>.MoveBuffer(bp), moveBuffer, scalars.moveCount);
+        scalars.proxyCount = BroadPhaseAccess<FixtureProxy>.ProxyCount(bp);
 
-        invDt0 = AetherAccess.InvDt0(world);
-        hasNewFixture = AetherAccess.HasNewFixture(world);
+        scalars.invDt0 = AetherAccess.InvDt0(world);
+        scalars.hasNewFixture = AetherAccess.HasNewFixture(world);
         reports.CopyTouching(touching);
         taken = true;
     }
@@ -367,22 +374,22 @@ public sealed class PhysicsSnapshot
         var bp = BroadPhase(world);
         var tree = BroadPhaseAccess<FixtureProxy>.Tree(bp);
         var liveNodes = AetherAccess.Nodes(tree);
-        if (liveNodes.Length < nodeCapacity || liveNodes.GetType() != nodes!.GetType())
+        if (liveNodes.Length < scalars.nodeCapacity || liveNodes.GetType() != nodes!.GetType())
         {
-            liveNodes = Array.CreateInstance(nodes!.GetType().GetElementType()!, nodeCapacity);
+            liveNodes = Array.CreateInstance(nodes!.GetType().GetElementType()!, scalars.nodeCapacity);
             AetherAccess.SetNodes(tree, liveNodes);
         }
-        Array.Copy(nodes!, liveNodes, nodeCapacity);
-        BroadPhaseAccess<FixtureProxy>.NodeCapacity(tree) = nodeCapacity;
-        BroadPhaseAccess<FixtureProxy>.NodeCount(tree) = nodeCount;
-        BroadPhaseAccess<FixtureProxy>.FreeList(tree) = freeList;
-        BroadPhaseAccess<FixtureProxy>.Root(tree) = root;
+        Array.Copy(nodes!, liveNodes, scalars.nodeCapacity);
+        BroadPhaseAccess<FixtureProxy>.NodeCapacity(tree) = scalars.nodeCapacity;
+        BroadPhaseAccess<FixtureProxy>.NodeCount(tree) = scalars.nodeCount;
+        BroadPhaseAccess<FixtureProxy>.FreeList(tree) = scalars.freeList;
+        BroadPhaseAccess<FixtureProxy>.Root(tree) = scalars.root;
         ref var liveMoves = ref BroadPhaseAccess<FixtureProxy>.MoveBuffer(bp);
-        if (liveMoves.Length < moveCapacity) liveMoves = new int[moveCapacity];
-        Array.Copy(moveBuffer, liveMoves, moveCount);
-        BroadPhaseAccess<FixtureProxy>.MoveCount(bp) = moveCount;
-        BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp) = moveCapacity;
-        BroadPhaseAccess<FixtureProxy>.ProxyCount(bp) = proxyCount;
+        if (liveMoves.Length < scalars.moveCapacity) liveMoves = new int[scalars.moveCapacity];
+        Array.Copy(moveBuffer, liveMoves, scalars.moveCount);
+        BroadPhaseAccess<FixtureProxy>.MoveCount(bp) = scalars.moveCount;
+        BroadPhaseAccess<FixtureProxy>.MoveCapacity(bp) = scalars.moveCapacity;
+        BroadPhaseAccess<FixtureProxy>.ProxyCount(bp) = scalars.proxyCount;
 
         // Bodies last: the joint and contact work above wakes bodies up.
         foreach (var r in bodies)
@@ -403,8 +410,8 @@ public sealed class PhysicsSnapshot
             r.rb.sim.writtenAngle = r.writtenAngle;
         }
 
-        AetherAccess.InvDt0(world) = invDt0;
-        AetherAccess.HasNewFixture(world) = hasNewFixture;
+        AetherAccess.InvDt0(world) = scalars.invDt0;
+        AetherAccess.HasNewFixture(world) = scalars.hasNewFixture;
         reports.RestoreTouching(touching);
         return exact ? PhysicsRestore.Exact : PhysicsRestore.Inexact;
     }

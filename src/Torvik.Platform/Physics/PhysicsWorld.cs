@@ -251,7 +251,7 @@ public sealed class PhysicsWorld
     {
         Prepare();
         into.Capture(world, structure, contacts);
-        into.phase = engine.PhysicsPhase;
+        into.scalars.phase = engine.PhysicsPhase;
     }
 
     /// <summary>
@@ -263,7 +263,7 @@ public sealed class PhysicsWorld
     {
         Prepare();
         var result = from.Restore(world, contacts);
-        if (result != PhysicsRestore.Refused) engine.PhysicsPhase = from.phase;
+        if (result != PhysicsRestore.Refused) engine.PhysicsPhase = from.scalars.phase;
         return result;
     }
 
