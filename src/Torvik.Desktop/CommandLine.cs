@@ -47,26 +47,10 @@ public static class CommandLine
     /// <summary>What each option with a value says when its value is missing or bad.</summary>
     private static readonly Dictionary<Option, string> Needs = new();
 
-    private const string Notes =
-@"With no display to open a window on, the game says ""no display: set DISPLAY or run under a virtual
-display"" and exits with code 1; runs with --frames, --screenshot, --script or --autowin are for
-machines and draw off screen instead (as does any run with SDL_VIDEODRIVER set).
-The game sees a 1080x1920 screen (origin bottom-left, y up) whatever the window size.
-Ads are simulated and drawn over the game; while a full-screen ad is up the game stands still.
-A full-screen ad's close button works after ads.simulated.closableAfterSeconds (settings.json);
-F8 skips its wait (a rewarded video then runs to its end and pays).
-F11 or Alt+Enter: full screen on and off. The window's size, place and full-screen state are kept
-in window.json in the data folder for the next start (--window wins over them).
-An error that escapes the game ends the run with exit code 5 and writes crash-TIME.txt in the data
-folder.
-Log lines go to torvik.log in the data folder (the run before is kept as torvik.1.log); the console
-shows the errors only, unless --verbose.
-Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND LINE"".";
-
-    private static readonly Option<int?> Level = Positive("--level", "N", "start the gameplay scene on level N, to look at it: nothing stored changes in that run (progress, unlocked levels, boosters and settings stay as they were, whatever is won or spent)", "--level needs a level number of 1 or more");
-    private static readonly Option<string?> Scene = Text("--scene", "NAME", "start the scene registered under NAME (e.g. demo)", "--scene needs a scene name");
+    private static readonly Option<int?> Level = Positive("--level", "N", "start playing on level N, to look at it: nothing stored changes in that run (progress, unlocked levels, boosters, settings and the window's place stay as they were, whatever is won or spent)", "--level needs a level number of 1 or more");
+    private static readonly Option<string?> Scene = Text("--scene", "NAME", "start the scene registered under NAME instead of the main menu (mainmenu, TorvikScene, demo, or one of the ad lab's)", "--scene needs a scene name");
     private static readonly Option<string?> DataDir = Text("--data-dir", "PATH",
-        "folder of the preference store and the log (default $XDG_DATA_HOME/torvik); one copy of the game uses a folder at a time: a second copy started on it says so and exits with code 4, leaving the folder alone",
+        "the folder that keeps progress, settings, the window's place and the log (default $XDG_DATA_HOME/torvik, or ~/.local/share/torvik); one copy of the game uses a folder at a time: a second copy started on it says so and exits with code 4, leaving the folder alone",
         "--data-dir needs a folder path");
     private static readonly Option<bool> Mute = new("--mute") { Description = "no sound (no sound device is opened)" };
     private static readonly Option<(int w, int h)?> Window = Checked<(int w, int h)?>("--window", "WxH",
@@ -87,10 +71,10 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         "--safe-area-bottom needs a pixel count from 0 to 960",
         (string? text, out float px) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out px) && px >= 0 && px <= 960 && !float.IsNaN(px));
     private static readonly Option<int?> AutoWin = Positive("--autowin", "N",
-        "test aid: win every level N frames after it comes into play and go on to the next, as fast as the machine runs (progress is stored as in play)",
+        "win every level N frames after it comes into play and go on to the next, as fast as the machine runs (progress is stored as in play)",
         "--autowin needs a frame count of 1 or more");
     private static readonly Option<string?> Script = Text("--script", "FILE",
-        "play the steps of FILE instead of the mouse, one a line: DELAY COMMAND [ARGS], DELAY in seconds after the previous step. Commands: tap X Y (game screen pixels), wait card interstitial|rewarded|appopen|any [SECONDS], wait nocard [SECONDS], wait consent [SECONDS], wait scene NAME [SECONDS], shot FILE, key NAME (escape, space, enter, backspace, tab, left, right, up, down, a-z, 0-9, f1-f12; ctrl+NAME, alt+NAME for chords), clipboard, resize W H, quit. A wait that runs out ends the run with exit code 3. The run ends after the last step (a final wait keeps it open until the wait is met or runs out)",
+        "play the steps of FILE (below) instead of the mouse; the run ends after the last step (a last wait keeps it open until the wait is met or runs out)",
         "--script needs a file path");
     private static readonly Option<bool> Stay = new("--stay") { Description = "with --script: keep the window open after the last step" };
     private static readonly Option<bool> DrawAllFrames = new("--draw-all-frames")
@@ -99,26 +83,17 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
     };
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "show every log line on the console, not only the errors (they all go to the log file either way)" };
 
+    /// <summary>The test and developer aids, listed in the help apart from (and after) a player's options.</summary>
+    private static readonly Option[] Aids = { Scene, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, DrawAllFrames };
+
     private static readonly RootCommand Root = Build();
 
     private static RootCommand Build()
     {
-        var root = new RootCommand("Torvik, a screw puzzle.") { Level, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, DrawAllFrames, Verbose };
+        var root = new RootCommand(HelpPage.Description) { Level, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, DrawAllFrames, Verbose };
         foreach (var o in root.Options)
-            if (o is HelpOption help && help.Action is HelpAction standard) help.Action = new HelpWithNotes(standard);
+            if (o is HelpOption help) help.Action = new HelpPage(Aids);
         return root;
-    }
-
-    /// <summary>The standard help, followed by the notes that no single option carries.</summary>
-    private sealed class HelpWithNotes(HelpAction standard) : SynchronousCommandLineAction
-    {
-        public override int Invoke(ParseResult parseResult)
-        {
-            standard.Invoke(parseResult);
-            var output = parseResult.InvocationConfiguration.Output;
-            output.WriteLine(Notes);
-            return 0;
-        }
     }
 
     /// <summary>The help text, as --help prints it.</summary>

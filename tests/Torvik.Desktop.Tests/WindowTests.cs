@@ -152,12 +152,33 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_option()
+    public void Help_lists_a_players_options_first_and_the_aids_under_their_own_heading()
     {
         var r = GameProcess.RunNoWindow("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var o in new[] { "--level", "--data-dir", "--mute", "--window", "--screenshot", "--frames", "--safe-area-bottom", "--scene", "--script", "--stay" })
-            Assert.Contains(o, r.Stdout);
+        int aids = r.Stdout.IndexOf("\n" + HelpPage.AidsHeading + "\n", StringComparison.Ordinal);
+        Assert.True(aids > 0, r.Stdout);
+        foreach (var o in new[] { "--level", "--data-dir", "--mute", "--window", "--verbose", "--help", "--version" })
+            Assert.InRange(HelpRow(r.Stdout, o), 0, aids);
+        foreach (var o in new[] { "--scene", "--screenshot", "--frames", "--safe-area-bottom", "--autowin", "--script", "--stay", "--draw-all-frames", "F8" })
+            Assert.True(HelpRow(r.Stdout, o) > aids, $"{o} is not among the aids:\n{r.Stdout}");
+        // Into a pipe the page is wrapped to a width that reads well.
+        Assert.All(r.Stdout.Split('\n'), line => Assert.True(line.Length <= HelpPage.PlainWidth, line));
+    }
+
+    /// <summary>Where the help's row for a name starts (its first column, after any aliases); -1 when it has none.</summary>
+    private static int HelpRow(string help, string name)
+    {
+        var row = Regex.Match(help, @"(?m)^  (?:\S+, )*" + Regex.Escape(name) + "(?=[ ,]|$)");
+        return row.Success ? row.Index : -1;
+    }
+
+    [Fact]
+    public void The_aids_still_complete_in_a_shell()
+    {
+        var r = GameProcess.RunNoWindow("[suggest:5]", "--scr");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(new[] { "--screenshot", "--script" }, r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     [Fact]
