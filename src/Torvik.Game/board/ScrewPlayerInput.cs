@@ -21,7 +21,8 @@ public sealed class RoutedHoleVideoRequester : IHoleVideoRequester
 /// <summary>
 /// Turns taps into moves. With nothing selected a tap on a screw picks it (its bolt lifts); with a
 /// screw selected a tap on a board hole runs the pin rule: legal only when every plate covering
-/// that spot has a hole right there (within 0.05). Acts only while the game is Playing.
+/// that spot has a hole right there (within 0.05). Acts only while the game is Playing. The later
+/// clicks of a double click on the hole the first one drove a screw into leave that screw in.
 ///
 /// Queries return colliders higher layer first, then in creation order; the level builder creates
 /// board holes, then each plate with its holes, then screws, so a walk meets plates top layer first.
