@@ -35,12 +35,19 @@ internal sealed class PointerEvents : IDisposable
     // Runs where SDL queues the event (the thread that pumps the window's events), for every event.
     private int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
-        uint type = (uint)Marshal.ReadInt32(sdlEvent);
-        if (type != Sdl.EventMouseButtonDown && type != Sdl.EventMouseButtonUp) return 1;
-        var e = Marshal.PtrToStructure<Sdl.Event>(sdlEvent);
-        if (e.windowId != windowId || e.button != Sdl.ButtonLeft) return 1;
-        lock (gate) arrived.Add(new Press(e.x, e.y, type == Sdl.EventMouseButtonDown, Math.Max(1, (int)e.clicks)));
+        if (Read(sdlEvent, windowId) is { } press)
+            lock (gate) arrived.Add(press);
         return 1;
+    }
+
+    /// <summary>The left button's press or release in window <paramref name="windowId"/> that an SDL event is, if it is one.</summary>
+    internal static Press? Read(IntPtr sdlEvent, uint windowId)
+    {
+        uint type = (uint)Marshal.ReadInt32(sdlEvent);
+        if (type != Sdl.EventMouseButtonDown && type != Sdl.EventMouseButtonUp) return null;
+        var e = Marshal.PtrToStructure<Sdl.Event>(sdlEvent);
+        if (e.windowId != windowId || e.button != Sdl.ButtonLeft) return null;
+        return new Press(e.x, e.y, type == Sdl.EventMouseButtonDown, Math.Max(1, (int)e.clicks));
     }
 
     /// <summary>Moves the presses and releases that arrived since the last call into <paramref name="into"/>, oldest first.</summary>
