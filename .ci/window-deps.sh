@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Installs what the window tests need (a virtual X display, software GL, OpenAL) when it is missing.
+# Installs what the window tests need (a virtual X display, software GL, OpenAL, and a light window
+# manager for the tests that minimise the window) when it is missing.
 # Safe to run repeatedly: packages already present are left alone.
 set -euo pipefail
 
 need=()
-for pkg in xvfb xauth libgl1-mesa-dri libglx-mesa0 libopenal1; do
+for pkg in xvfb xauth libgl1-mesa-dri libglx-mesa0 libopenal1 openbox; do
     if ! dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed"; then
         need+=("$pkg")
     fi

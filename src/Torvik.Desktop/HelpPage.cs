@@ -55,6 +55,7 @@ internal sealed class HelpPage(IReadOnlyCollection<Option> aids) : SynchronousCo
     {
         ("DELAY", "seconds (0 to 3600) after the previous step ended; blank lines and lines starting with # are skipped"),
         ("tap X Y", $"press and release the pointer at X, Y of the game screen (0 to {TorvikGame.VirtualWidth}, 0 to {TorvikGame.VirtualHeight})"),
+        ("click X Y", "press and release the pointer at X, Y within one tick, through the window's event queue"),
         ("wait card KIND [S]", "until a full-screen ad of KIND shows: interstitial, rewarded, appopen or any"),
         ("wait nocard [S]", "until no full-screen ad covers the game"),
         ("wait consent [S]", "until the ads' consent dialog shows"),
@@ -64,6 +65,8 @@ internal sealed class HelpPage(IReadOnlyCollection<Option> aids) : SynchronousCo
         ("key NAME", "press a key: escape, space, enter, backspace, tab, left, right, up, down, a-z, 0-9, f1-f12; ctrl+NAME or alt+NAME for a chord"),
         ("clipboard", "log the text on the system's clipboard (\"Clipboard: TEXT\")"),
         ("resize W H", $"give the window W x H pixels ({WindowPlace.MinSide} to {WindowPlace.MaxSide} each), as a drag of its edge would"),
+        ("minimise, restore", "minimise the window or restore it (needs a window manager)"),
+        ("unfocus, focus", "the window loses or regains the keyboard focus, as Alt+Tab away and back would"),
         ("quit", "end the run (exit code 0)"),
     };
 

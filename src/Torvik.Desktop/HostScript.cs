@@ -11,6 +11,8 @@ namespace Torvik.Desktop;
 ///   DELAY COMMAND [ARGS]      DELAY: seconds of host time (1/60 s ticks) after the previous step ended
 ///
 ///   tap X Y                   press and release the pointer at X, Y (game screen, origin bottom-left, y up)
+///   click X Y                 an instant click at X, Y: its press and release both put on the window's
+///                             event queue in the same tick, as a quick click or a touchpad tap makes them
 ///   wait card KIND [SECONDS]  until a full-screen ad of KIND (interstitial, rewarded, appopen, any) shows
 ///   wait nocard [SECONDS]     until no full-screen ad covers the game
 ///   wait consent [SECONDS]    until the ads' consent dialog shows
@@ -21,6 +23,9 @@ namespace Torvik.Desktop;
 ///                             for a chord (ctrl+c)
 ///   clipboard                 log the text on the system's clipboard ("Clipboard: TEXT")
 ///   resize W H                give the window a size of W x H pixels, as a drag of its edge would
+///   minimise, restore         minimise the window and bring it back (a window manager does it)
+///   unfocus, focus            the window loses or gains the keyboard focus, as switching to another
+///                             program and back tells it
 ///   quit                      end the run (exit code 0)
 ///
 /// Blank lines and lines starting with '#' are skipped. A wait that runs out ends the run with exit
@@ -47,6 +52,11 @@ public sealed class HostScript
         /// <summary>The text on the system's clipboard, if any.</summary>
         string? Clipboard { get; }
         void Resize(int width, int height);
+        /// <summary>A press and a release at a game-screen point, both on the window's event queue at once.</summary>
+        void Click(N.Vector2 at);
+        void Focus(bool focused);
+        void Minimise();
+        void Restore();
         void Log(string line, bool error = false);
         void Quit(int exitCode);
     }
@@ -82,13 +92,13 @@ public sealed class HostScript
             var args = parts[2..];
             string? bad = cmd switch
             {
-                "tap" => args.Length == 2 && Num(args[0], 0, TorvikGame.VirtualWidth) && Num(args[1], 0, TorvikGame.VirtualHeight) ? null : "tap needs X (0-1080) and Y (0-1920)",
+                "tap" or "click" => args.Length == 2 && Num(args[0], 0, TorvikGame.VirtualWidth) && Num(args[1], 0, TorvikGame.VirtualHeight) ? null : $"{cmd} needs X (0-1080) and Y (0-1920)",
                 "wait" => CheckWait(args),
                 "shot" => args.Length == 1 ? null : "shot needs one file path",
                 "key" => args.Length == 1 && Chord(args[0]).key != Key.None ? null : "key needs a key name (escape, space, enter, backspace, tab, left, right, up, down, a-z, 0-9, f1-f12), with ctrl+ or alt+ before it for a chord",
                 "clipboard" => args.Length == 0 ? null : "clipboard takes no arguments",
                 "resize" => args.Length == 2 && Num(args[0], WindowPlace.MinSide, WindowPlace.MaxSide) && Num(args[1], WindowPlace.MinSide, WindowPlace.MaxSide) ? null : "resize needs W and H in pixels (64-16384)",
-                "quit" => args.Length == 0 ? null : "quit takes no arguments",
+                "quit" or "minimise" or "restore" or "focus" or "unfocus" => args.Length == 0 ? null : $"{cmd} takes no arguments",
                 _ => $"unknown command '{Torvik.Platform.LogText.Cut(parts[1])}'",
             };
             if (bad != null) { error = $"{Where()}: {bad}"; return null; }
@@ -208,6 +218,19 @@ public sealed class HostScript
             case "tap":
                 Pointer = (new N.Vector2(F(s.args[0]), F(s.args[1])), true);
                 tapLeft = TapTicks;
+                return true;
+            case "click":
+                host.Click(new N.Vector2(F(s.args[0]), F(s.args[1])));
+                return true;
+            case "minimise":
+                host.Minimise();
+                return true;
+            case "restore":
+                host.Restore();
+                return true;
+            case "focus":
+            case "unfocus":
+                host.Focus(s.command == "focus");
                 return true;
             case "shot":
                 host.Screenshot(s.args[0]);

@@ -4,8 +4,9 @@ namespace Torvik.Desktop;
 
 /// <summary>
 /// The few calls of SDL (the library the window runs on, loaded by MonoGame) that MonoGame does not
-/// offer: a plain message window, the clipboard, and the screens' bounds. The library is found the
-/// way the window found it; when it cannot be had, every call says so by its result.
+/// offer: a plain message window, the clipboard, the screens' bounds, the window's events as they
+/// happen and its state. The library is found the way the window found it; when it cannot be had,
+/// every call says so by its result.
 /// </summary>
 internal static class Sdl
 {
@@ -53,6 +54,74 @@ internal static class Sdl
 
     [StructLayout(LayoutKind.Sequential)]
     public struct Rect { public int x, y, w, h; }
+
+    // ---- the window's events and state ----
+
+    public const uint EventWindow = 0x200, EventMouseButtonDown = 0x401, EventMouseButtonUp = 0x402;
+    public const byte WindowFocusGained = 12, WindowFocusLost = 13;
+    public const byte ButtonLeft = 1;
+    private const uint WindowFlagHidden = 0x8, WindowFlagMinimised = 0x40;
+
+    /// <summary>
+    /// The parts of an SDL event that the game reads or makes: its kind and window, then either a mouse
+    /// button's (which mouse, button, pressed, click count, place) or a window event's (what happened).
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 56)]
+    public struct Event
+    {
+        [FieldOffset(0)] public uint type;
+        [FieldOffset(4)] public uint timestamp;
+        [FieldOffset(8)] public uint windowId;
+        [FieldOffset(12)] public uint which;
+        [FieldOffset(12)] public byte windowEvent;
+        [FieldOffset(16)] public byte button;
+        [FieldOffset(17)] public byte state;
+        [FieldOffset(18)] public byte clicks;
+        [FieldOffset(20)] public int x;
+        [FieldOffset(24)] public int y;
+    }
+
+    /// <summary>Called by SDL for every event it queues, as it queues it; the return value is not used.</summary>
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int EventWatch(IntPtr userData, IntPtr sdlEvent);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void EventWatchFn(IntPtr watch, IntPtr userData);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int PushEventFn(ref Event e);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint GetWindowIdFn(IntPtr window);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint GetWindowFlagsFn(IntPtr window);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void WindowFn(IntPtr window);
+
+    /// <summary>Starts calling <paramref name="watch"/> (kept alive by the caller) with every event; false when SDL cannot.</summary>
+    public static bool AddEventWatch(IntPtr watch, IntPtr userData)
+    {
+        if (Function<EventWatchFn>("SDL_AddEventWatch") is not { } add) return false;
+        add(watch, userData);
+        return true;
+    }
+
+    public static void DelEventWatch(IntPtr watch, IntPtr userData) => Function<EventWatchFn>("SDL_DelEventWatch")?.Invoke(watch, userData);
+
+    /// <summary>Puts an event on the window's queue, as if it had happened; false when it could not.</summary>
+    public static bool PushEvent(Event e) => Function<PushEventFn>("SDL_PushEvent") is { } f && f(ref e) == 1;
+
+    /// <summary>The number SDL's events give the window (0 when it cannot be had).</summary>
+    public static uint WindowId(IntPtr window) => window != IntPtr.Zero && Function<GetWindowIdFn>("SDL_GetWindowID") is { } f ? f(window) : 0;
+
+    // Asked every tick: found once.
+    private static readonly Lazy<GetWindowFlagsFn?> getWindowFlags = new(() => Function<GetWindowFlagsFn>("SDL_GetWindowFlags"));
+
+    /// <summary>Whether the window is minimised or hidden, as its last window events left it.</summary>
+    public static bool InBackground(IntPtr window)
+        => window != IntPtr.Zero && getWindowFlags.Value is { } f && (f(window) & (WindowFlagHidden | WindowFlagMinimised)) != 0;
+
+    public static void MinimiseWindow(IntPtr window) { if (window != IntPtr.Zero) Function<WindowFn>("SDL_MinimizeWindow")?.Invoke(window); }
+
+    public static void RestoreWindow(IntPtr window) { if (window != IntPtr.Zero) Function<WindowFn>("SDL_RestoreWindow")?.Invoke(window); }
 
     /// <summary>Bytes R, G, B, A in this order, whatever the machine's byte order.</summary>
     private const uint PixelFormatRgba32 = 0x16762004;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 using Torvik.Desktop.Rendering;
 using Torvik.Platform;
 using N = System.Numerics;
@@ -11,8 +10,9 @@ using Color = Microsoft.Xna.Framework.Color;
 namespace Torvik.Desktop;
 
 /// <summary>
-/// The window. It drives one engine frame per tick (1/60 s of game time), samples the mouse (or
-/// touch) and the keyboard into the engine, and turns focus changes into application pause and resume.
+/// The window. It drives one engine frame per tick (1/60 s of game time), hands the pointer's presses
+/// (each one, from the window's events) and the keyboard to the engine, and turns the window's going
+/// to the background and coming back into application pause and resume (TorvikGame.Events.cs).
 ///
 /// Drawing: at the drawing step of the frame the engine's render data is written down as a draw list
 /// for the letterboxed 9:16 area of the window, and the ads are written down over it after the frame.
@@ -57,7 +57,6 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
     private Rectangle viewport;
     private KeyboardState lastKeys;
     private bool started;
-    private bool focusPaused;
     private long framesRun;
     private long framesDrawn;
     // What the window shows: the versions of the two lists and the area they were drawn into.
@@ -114,8 +113,9 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         TargetElapsedTime = TimeSpan.FromSeconds(FrameTime);
         // A scripted or screenshot run keeps its pace when the window has no focus (a virtual display's rarely has).
         if (options.screenshot != null || script != null || options.autowin != null) InactiveSleepTime = TimeSpan.Zero;
-        Activated += (_, _) => SetFocus(true);
-        Deactivated += (_, _) => SetFocus(false);
+        // A focus change is redrawn; it is not a return from the background.
+        Activated += (_, _) => redrawWanted = true;
+        Deactivated += (_, _) => redrawWanted = true;
         Window.ClientSizeChanged += (_, _) => Relayout();
     }
 
@@ -128,6 +128,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         adsList = new DrawList(GraphicsDevice);
         overlay = new AdOverlay(renderer.Textures, renderer.Fonts);
         engine.App.QuitHandler = Finish;
+        WatchPointer();
         PlaceWindow();
         Relayout();
         LogWindow("opened");
@@ -147,16 +148,6 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         viewport = new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
     }
 
-    private void SetFocus(bool focused)
-    {
-        redrawWanted = true;
-        // Screenshot runs ignore focus: the virtual display's window may never be focused.
-        if (options.screenshot != null || !started) return;
-        if (focused == !focusPaused) return;
-        focusPaused = !focused;
-        engine.SetApplicationPaused(!focused);
-    }
-
     protected override void Update(GameTime gameTime)
     {
         // Once the run has asked to end, no further frame runs (the window may still tick while it
@@ -168,6 +159,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
             startScene(engine);
             runClock.Start();
         }
+        FollowBackground();
         script?.Advance(this);
         var ads = Ads;
         autoWin?.Tick(ads);
@@ -312,29 +304,16 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
 
     private void SampleInput(AdPresentation? ads)
     {
+        // Every press and release since the last tick, in order: a click quicker than a tick counts too.
+        pointerEvents?.TakeInto(presses);
+        foreach (var p in presses) Point(ads, ToEngineScreen(new N.Vector2(p.x, p.y)), p.down, p.clicks);
+        presses.Clear();
         if (script?.Pointer is { } scripted) Point(ads, scripted.at, scripted.held);
         else if (script == null && (IsActive || options.screenshot != null))
         {
-            N.Vector2? touchAt = null;
-            bool touchHeld = false;
-            try
-            {
-                var touches = TouchPanel.GetState();
-                foreach (var t in touches)
-                {
-                    touchAt = new N.Vector2(t.Position.X, t.Position.Y);
-                    touchHeld = t.State is TouchLocationState.Pressed or TouchLocationState.Moved;
-                    break;
-                }
-            }
-            catch (Exception) { /* no touch device */ }
-
-            if (touchAt is { } tp) Point(ads, ToEngineScreen(tp), touchHeld);
-            else
-            {
-                var m = Mouse.GetState();
-                Point(ads, ToEngineScreen(new N.Vector2(m.X, m.Y)), m.LeftButton == ButtonState.Pressed);
-            }
+            // Where the pointer is now, and whether it is held (as the presses above have already told).
+            var m = Mouse.GetState();
+            Point(ads, ToEngineScreen(new N.Vector2(m.X, m.Y)), m.LeftButton == ButtonState.Pressed);
         }
 
         var keys = Keyboard.GetState();
@@ -353,7 +332,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
     /// while a full-screen ad or an ad dialog is up) is the ad's until it is released: the game sees
     /// the pointer move but never that press.
     /// </summary>
-    private void Point(AdPresentation? ads, N.Vector2 at, bool held)
+    private void Point(AdPresentation? ads, N.Vector2 at, bool held, int clicks = 1)
     {
         if (held && !pointerWasHeld && ads != null && AdScreen.Tap(ads, at) is { } what)
         {
@@ -362,7 +341,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         }
         pointerWasHeld = held;
         if (!held) pressBelongsToAds = false;
-        engine.Input.SetPointer(at, held && !pressBelongsToAds);
+        engine.Input.SetPointer(at, held && !pressBelongsToAds, clicks);
     }
 
     public void PressKey(Key key, bool control = false, bool alt = false)
@@ -455,6 +434,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
 
     protected override void UnloadContent()
     {
+        pointerEvents?.Dispose();
         renderer?.Dispose();
         batch?.Dispose();
         bars?.Dispose();

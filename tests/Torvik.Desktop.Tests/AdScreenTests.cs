@@ -131,6 +131,10 @@ public class HostScriptTests
         public void PressKey(Key key, bool control = false, bool alt = false) => lines.Add("key " + (control ? "ctrl+" : "") + (alt ? "alt+" : "") + key);
         public string? Clipboard => "the clipboard";
         public void Resize(int width, int height) => lines.Add($"resize {width}x{height}");
+        public void Click(Vector2 at) => lines.Add($"click {at.X},{at.Y}");
+        public void Focus(bool focused) => lines.Add(focused ? "focus" : "unfocus");
+        public void Minimise() => lines.Add("minimise");
+        public void Restore() => lines.Add("restore");
         public void Log(string line, bool error = false) => lines.Add((error ? "error: " : "") + line);
         public void Quit(int exitCode) => exit = exitCode;
     }
@@ -145,6 +149,8 @@ public class HostScriptTests
     [InlineData("0 key shift+c", 1)]
     [InlineData("0 clipboard now", 1)]
     [InlineData("0 fly away", 1)]
+    [InlineData("0 click 10 2000", 1)]
+    [InlineData("0 minimise 3", 1)]
     public void A_bad_line_is_refused_with_its_number(string text, int line)
     {
         Assert.Null(HostScript.Parse(text, out var error));
@@ -181,6 +187,20 @@ public class HostScriptTests
         var host = new Host();
         s.Advance(host);
         Assert.Equal(new[] { "key ctrl+C", "key alt+Enter", "key F11", "Clipboard: the clipboard" }, host.lines.Take(4));
+    }
+
+    [Fact]
+    public void Clicks_and_the_window_steps_reach_the_host_in_one_tick_each_in_order()
+    {
+        var s = HostScript.Parse("0 click 540 960\n0 unfocus\n0 focus\n0 minimise\n1 restore\n0 click 1 2", out var error)!;
+        Assert.Null(error);
+        var host = new Host();
+        s.Advance(host);
+        // A click holds no pointer over the next ticks: the steps after it run in the same tick.
+        Assert.Null(s.Pointer);
+        Assert.Equal(new[] { "click 540,960", "unfocus", "focus", "minimise" }, host.lines);
+        for (int i = 0; i < 60; i++) s.Advance(host);
+        Assert.Equal(new[] { "restore", "click 1,2" }, host.lines.Skip(4).Take(2));
     }
 
     [Fact]

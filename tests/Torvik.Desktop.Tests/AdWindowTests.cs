@@ -12,7 +12,7 @@ namespace Torvik.Desktop.Tests;
 /// Where the controls of the menu and of level 1 are on the game screen (engine coordinates), found
 /// by building the real scenes headless, so the script taps what the window shows.
 /// </summary>
-internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 victoryNext, Dictionary<string, Vector2> holes)
+internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 pause, Vector2 resume, Vector2 victoryNext, Dictionary<string, Vector2> holes)
 {
     /// <summary>The game headless on the window's screen size, ads off, the stored index at <paramref name="index"/>.</summary>
     public static Simulation Headless(int index)
@@ -47,26 +47,30 @@ internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 victoryNex
             return new Vector2(s.X, s.Y);
         });
         var skip = UI.ScreenCenter(ui.skip);
+        var pause = UI.ScreenCenter(ui.pause);
+        sim.TapButton(ui.pause);
+        var resume = UI.ScreenCenter(ui.resume);
+        sim.TapButton(ui.resume);
         ui.victory.gameObject.SetActive(true);
         sim.Step();
         var next = UI.ScreenCenter(ui.victoryNext);
-        return new PlayPoints(play, skip, next, holes);
+        return new PlayPoints(play, skip, pause, resume, next, holes);
     }
 }
 
 public class AdWindowTests(ITestOutputHelper output)
 {
 
-    private static string Tap(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"tap {p.X:0} {p.Y:0}");
+    internal static string Tap(Vector2 p, string step = "tap") => string.Create(CultureInfo.InvariantCulture, $"{step} {p.X:0} {p.Y:0}");
 
     // Game-screen points of the ads' own controls (AdScreen works top-left, the engine bottom-left).
-    private static Vector2 Engine(ScreenBox b) => new(b.Centre.X, AdScreen.H - b.Centre.Y);
+    internal static Vector2 Engine(ScreenBox b) => new(b.Centre.X, AdScreen.H - b.Centre.Y);
 
     /// <summary>
     /// The shipped content with every ad load filled, so the run does not hang on the simulated
     /// network's luck: the fill rate is one of the simulated SDK's settings.
     /// </summary>
-    private static string ContentWithFullFill(string dir)
+    internal static string ContentWithFullFill(string dir)
     {
         var shipped = Resources.FindContentRoot();
         var content = Path.Combine(dir, "content");

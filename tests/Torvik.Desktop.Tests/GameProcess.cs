@@ -72,16 +72,34 @@ public static class GameProcess
         return RunRaw(args, env, offscreen: !haveDisplay && !useXvfb, timeout ?? TimeSpan.FromSeconds(120), useXvfb, program);
     }
 
+    /// <summary>Null when a display of its own with a window manager can be had; otherwise the reason, for the skip message.</summary>
+    public static string? WhyNoWindowManager =>
+        OnPath("xvfb-run") && OnPath(WindowManager) ? null : $"needs xvfb-run and {WindowManager} (.ci/window-deps.sh installs them)";
+
+    /// <summary>A light window manager: minimising a window under a bare virtual display does nothing.</summary>
+    private const string WindowManager = "openbox";
+
+    /// <summary>
+    /// Runs the program in a virtual display of its own with a window manager running in it (so the
+    /// window can be minimised and restored), apart from the display the other tests share.
+    /// </summary>
+    public static RunResult RunWithWindowManager(string[] args, IDictionary<string, string>? env = null, TimeSpan? timeout = null)
+        => RunRaw(args.Prepend("--verbose").ToArray(), env, offscreen: false, timeout ?? TimeSpan.FromSeconds(120), xvfb: true, windowManager: true);
+
     /// <summary>Runs the program without asking for a display (for options that fail before the window opens).</summary>
     public static RunResult RunNoWindow(params string[] args) => RunRaw(args, null, offscreen: false, TimeSpan.FromSeconds(60));
 
-    private static RunResult RunRaw(string[] args, IDictionary<string, string>? env, bool offscreen, TimeSpan timeout, bool xvfb = false, string? program = null)
+    private static RunResult RunRaw(string[] args, IDictionary<string, string>? env, bool offscreen, TimeSpan timeout, bool xvfb = false, string? program = null, bool windowManager = false)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (xvfb)
         {
             psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24" }) psi.ArgumentList.Add(a);
+            // The window manager starts beside the program and ends with the display.
+            if (windowManager)
+                foreach (var a in new[] { "sh", "-c", WindowManager + " >/dev/null 2>&1 & exec \"$@\"", "sh" }) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
         }
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(program ?? ProgramPath);
@@ -122,6 +140,15 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (GameProcess.WhyNoDisplay is { } why) Skip = why;
+    }
+}
+
+/// <summary>A test that needs a display of its own with a window manager; skipped (saying why) when one cannot be had.</summary>
+public sealed class WindowManagerFactAttribute : FactAttribute
+{
+    public WindowManagerFactAttribute()
+    {
+        if (GameProcess.WhyNoWindowManager is { } why) Skip = why;
     }
 }
 

@@ -211,5 +211,40 @@ public class CommandLineTests
         Assert.Equal(new System.Numerics.Vector2(0, 1920), TorvikGame.ToEngineScreen(new(231, 0), vp));
         Assert.Equal(new System.Numerics.Vector2(540, 960), TorvikGame.ToEngineScreen(new(231 + 169, 300), vp));
         Assert.Equal(new System.Numerics.Vector2(1080, 0), TorvikGame.ToEngineScreen(new(569, 600), vp));
+        // A script's click goes the other way, to the window pixel that maps back to its point.
+        Assert.Equal(new System.Numerics.Vector2(231 + 169, 300), TorvikGame.ToWindow(new(540, 960), vp));
+        Assert.Equal(new System.Numerics.Vector2(270, 480), TorvikGame.ToEngineScreen(TorvikGame.ToWindow(new(270, 480), vp), vp));
+    }
+
+    /// <summary>An SDL mouse button event as SDL 2 lays it out: kind, time, window, mouse, button, state, clicks, x, y.</summary>
+    private static IntPtr ButtonEvent(uint type, uint window, byte button, byte clicks, int x, int y)
+    {
+        var e = System.Runtime.InteropServices.Marshal.AllocHGlobal(56);
+        for (int i = 0; i < 56; i += 4) System.Runtime.InteropServices.Marshal.WriteInt32(e, i, 0);
+        System.Runtime.InteropServices.Marshal.WriteInt32(e, 0, (int)type);
+        System.Runtime.InteropServices.Marshal.WriteInt32(e, 8, (int)window);
+        System.Runtime.InteropServices.Marshal.WriteByte(e, 16, button);
+        System.Runtime.InteropServices.Marshal.WriteByte(e, 17, type == 0x401 ? (byte)1 : (byte)0);
+        System.Runtime.InteropServices.Marshal.WriteByte(e, 18, clicks);
+        System.Runtime.InteropServices.Marshal.WriteInt32(e, 20, x);
+        System.Runtime.InteropServices.Marshal.WriteInt32(e, 24, y);
+        return e;
+    }
+
+    [Theory]
+    [InlineData(0x401u, 7u, 1, 2, true)]    // the second press of a double click in the window
+    [InlineData(0x402u, 7u, 1, 2, true)]    // its release
+    [InlineData(0x401u, 8u, 1, 1, false)]   // another window's
+    [InlineData(0x401u, 7u, 3, 1, false)]   // the right button
+    [InlineData(0x400u, 7u, 1, 1, false)]   // a motion
+    public void The_window_reads_the_left_buttons_presses_from_SDLs_events(uint type, uint window, byte button, byte clicks, bool read)
+    {
+        var e = ButtonEvent(type, window, button, clicks, 123, 456);
+        try
+        {
+            var press = PointerEvents.Read(e, 7);
+            Assert.Equal(read ? new PointerEvents.Press(123, 456, type == 0x401, clicks) : null, press);
+        }
+        finally { System.Runtime.InteropServices.Marshal.FreeHGlobal(e); }
     }
 }

@@ -204,4 +204,46 @@ public class BoardInputTests
         rig.Tap("M");
         Assert.NotNull(rig.Input.CurrentScrew);
     }
+    // The screw in M is driven into `into` by single clicks (M: picked and put back), then the
+    // pointer presses at `at` with these click counts, as the window counts a double click's presses.
+    [Theory]
+    [InlineData("T3", "T3", new[] { 2 }, null)]        // the second click of the double click leaves it in
+    [InlineData("T3", "T3", new[] { 2, 3 }, null)]     // a triple click: the third too
+    [InlineData("M", "M", new[] { 2 }, null)]          // put back into its own hole: the same
+    [InlineData("T3", "T3", new[] { 1 }, "T3")]        // a fresh click lifts it, however soon
+    [InlineData("T3", "T3", new[] { 2, 1 }, "T3")]     // and so does the next fresh one after a double click
+    [InlineData("T3", "O", new[] { 2 }, "O")]          // another screw under a counted click is picked
+    public void Later_clicks_of_a_double_click_do_not_lift_the_screw_it_drove_in(string into, string at, int[] clicks, string? selected)
+    {
+        var rig = new BoardRig(PinRuleLevel(), frozen: true);
+        var screw = rig.ScrewIn("M");
+        rig.Move("M", into);
+        Assert.Same(rig.Level.holes[into], screw.BoardScrewHole);
+        Assert.Null(rig.Input.CurrentScrew);
+        var bolt = screw.boltsController!.trans_Bolts!.transform;
+
+        foreach (int c in clicks) rig.Sim.TapWorld(rig.At(at), c);
+        rig.Sim.Run(0.5f);
+
+        Assert.Same(selected == null ? null : rig.ScrewIn(selected), rig.Input.CurrentScrew);
+        Assert.Same(rig.Level.holes[into], screw.BoardScrewHole);
+        if (selected == null) Assert.Equal(0f, bolt.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Enter_on_the_ring_lifts_the_screw_a_double_click_left_in()
+    {
+        var rig = new BoardRig(PinRuleLevel(), frozen: true);
+        var cursor = BoardCursor.Build();
+        var screw = rig.ScrewIn("M");
+        rig.Move("M", "T3");
+        rig.Sim.TapWorld(rig.At("T3"), clicks: 2);
+        Assert.Null(rig.Input.CurrentScrew);
+
+        // The ring goes to the screw (Tab walks the screws in reading order) and Enter taps it.
+        for (int i = 0; i < rig.Level.screws.Count && cursor.Target != screw; i++) rig.Sim.PressKey(Key.Tab);
+        Assert.Same(screw, cursor.Target);
+        rig.Sim.PressKey(Key.Enter);
+        Assert.Same(screw, rig.Input.CurrentScrew);
+    }
 }

@@ -21,7 +21,8 @@ public sealed class RoutedHoleVideoRequester : IHoleVideoRequester
 /// <summary>
 /// Turns taps into moves. With nothing selected a tap on a screw picks it (its bolt lifts); with a
 /// screw selected a tap on a board hole runs the pin rule: legal only when every plate covering
-/// that spot has a hole right there (within 0.05). Acts only while the game is Playing.
+/// that spot has a hole right there (within 0.05). Acts only while the game is Playing. The later
+/// clicks of a double click on the hole the first one drove a screw into leave that screw in.
 ///
 /// Queries return colliders higher layer first, then in creation order; the level builder creates
 /// board holes, then each plate with its holes, then screws, so a walk meets plates top layer first.
@@ -195,6 +196,10 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         return video != null && video.HasVideoReady;
     }
 
+    // The screw the pointer's last click drove into a hole (or put back into its own). The next clicks
+    // of the same double click land on it: they must not lift it straight out again.
+    private Screw? drivenByClick;
+
     public void OnTap()
     {
         if (TorvikManager.Instance.gameState != TypeManager.GameState.Playing) return;
@@ -203,8 +208,19 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         var w = cam.ScreenToWorldPoint(Input.mousePosition);
         tapPoint = new Vector2(w.X, w.Y);
         ForgetScrewOutOfPlay();
-        if (!currentScrew) Pick();
-        else Pin();
+        // The window counts the clicks of a double click (within the desktop's double-click time, at
+        // nearly the same spot); a click that starts a new count is a fresh one.
+        bool sameDoubleClick = Input.mouseClickCount > 1;
+        if (!sameDoubleClick) drivenByClick = null;
+        if (!currentScrew)
+        {
+            if (drivenByClick != null && ScrewOf(Physics2D.OverlapPoint(tapPoint, Config.Screw.InputPlayerMask)) == drivenByClick) return;
+            Pick();
+            return;
+        }
+        var moving = currentScrew;
+        Pin();
+        if (currentScrew == null && moving.Live() && moving.BoardScrewHole) drivenByClick = moving;
     }
 
     /// <summary>Taps at a world point directly (tools and the autoplayer).</summary>
@@ -234,8 +250,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
             RequestAdHoleUnderTap();
             return;
         }
-        var parent = col.transform.parent;
-        var screw = parent != null ? parent.gameObject.GetComponent<Screw>() : null;
+        var screw = ScrewOf(col);
         if (screw == null) return;
         var b = screw.BoardScrewHole;
         // A screw out of play (no board hole) cannot be picked.
@@ -248,6 +263,13 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         currentScrew = screw;
         screw.PlayAnimUnPin();
         FindLegalTargets(screw);
+    }
+
+    /// <summary>The screw whose tap collider this is, if any.</summary>
+    private static Screw? ScrewOf(Collider2D? tapCollider)
+    {
+        var parent = tapCollider != null ? tapCollider.transform.parent : null;
+        return parent != null ? parent.gameObject.GetComponent<Screw>() : null;
     }
 
     /// <summary>With nothing under the tap to pick: an ad-locked board hole there asks for its rewarded video.</summary>

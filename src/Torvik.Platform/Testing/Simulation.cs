@@ -66,16 +66,20 @@ public sealed class Simulation : IDisposable
         return condition();
     }
 
-    /// <summary>Presses and releases the pointer at a screen point: pressed on the next frame, released the frame after.</summary>
-    public void TapScreen(Vector2 screen)
+    /// <summary>
+    /// Presses and releases the pointer at a screen point: pressed on the next frame, released the frame
+    /// after. <paramref name="clicks"/> is the press's click count as a window would report it (2: the
+    /// second click of a double click).
+    /// </summary>
+    public void TapScreen(Vector2 screen, int clicks = 1)
     {
-        Engine.Input.SetPointer(screen, true);
+        Engine.Input.SetPointer(screen, true, clicks);
         Step();
         Engine.Input.SetPointer(screen, false);
         Step();
     }
 
-    public void TapWorld(Vector2 world) => TapScreen(ToScreen(world));
+    public void TapWorld(Vector2 world, int clicks = 1) => TapScreen(ToScreen(world), clicks);
 
     /// <summary>Holds the pointer down at a screen point for a number of frames, then releases it.</summary>
     public void HoldScreen(Vector2 screen, int frames)
