@@ -135,6 +135,20 @@ public sealed class StoragePlainFileTests : IDisposable
     }
 
     [Fact]
+    public void The_folder_stays_held_when_its_lock_file_is_deleted_or_replaced()
+    {
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryTake(dir, out var first, out _));
+        using (first)
+        {
+            File.Delete(In(DataFolderLock.FileName));
+            Assert.Equal(DataFolderLock.Outcome.HeldElsewhere, DataFolderLock.TryTake(dir, out _, out _));
+            Assert.False(File.Exists(In(DataFolderLock.FileName)), "the turned-away holder made a lock file");
+            File.WriteAllText(In(DataFolderLock.FileName), "");
+            Assert.Equal(DataFolderLock.Outcome.HeldElsewhere, DataFolderLock.TryTake(dir, out _, out _));
+        }
+    }
+
+    [Fact]
     public void A_folder_whose_lock_file_is_not_a_file_cannot_be_locked()
     {
         Fifo.Make(Path.Combine(dir, DataFolderLock.FileName));
