@@ -37,7 +37,7 @@ internal sealed class LogFile : IDisposable
         this.path = path;
         this.report = report;
         written = stream.Length;
-        timer = new Timer(_ => Write(evenWhileFailing: true), null, flushEvery, flushEvery);
+        timer = new Timer(_ => WriteRegularly(), null, flushEvery, flushEvery);
     }
 
     public void Append(string line)
@@ -52,6 +52,9 @@ internal sealed class LogFile : IDisposable
 
     /// <summary>Writes out what waits, unless writes are failing (the next regular write tries then).</summary>
     public void Flush() => Write(evenWhileFailing: false);
+
+    /// <summary>The regular write, failing or not (what the timer runs).</summary>
+    internal void WriteRegularly() => Write(evenWhileFailing: true);
 
     private void Write(bool evenWhileFailing)
     {
@@ -111,7 +114,7 @@ internal sealed class LogFile : IDisposable
     public void Dispose()
     {
         timer.Dispose();
-        Write(evenWhileFailing: true);
+        WriteRegularly();
         lock (gate)
         {
             closed = true;
