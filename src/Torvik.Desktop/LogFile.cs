@@ -11,11 +11,11 @@ namespace Torvik.Desktop;
 /// The writer of the log file: lines wait in memory and go to the disk at least once every
 /// <c>flushEvery</c>, at once when asked (after an error line), and when it is closed.
 ///
-/// A write that fails (a full disk, the process's file-size limit) is said once through the report;
-/// the whole lines of it that reached the file stay, the rest of it is dropped, and the file ends after
-/// its last whole line. While writes fail, only the
-/// regular write tries again, so a failing disk costs one attempt a second and one line in all; the
-/// first write that works again is said too, with the count of the lines lost meanwhile.
+/// A write that fails (a full disk, the process's file-size limit) is said through the report, once
+/// in the run; the whole lines of it that reached the file stay, the rest of it is dropped, and the
+/// file ends after its last whole line. While writes fail, only the regular write tries again, so a
+/// failing disk costs one attempt a second; a write that works again is said too (an information
+/// line), with the count of the lines lost meanwhile.
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
@@ -29,7 +29,7 @@ internal sealed class LogFile : IDisposable
     /// <summary>The length of the file's whole lines written so far.</summary>
     private long written;
     private long lost;
-    private bool failing, closed;
+    private bool failing, saidFailure, closed;
 
     public LogFile(Stream stream, string path, Action<LogLine> report, TimeSpan flushEvery)
     {
@@ -82,9 +82,9 @@ internal sealed class LogFile : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 lost += lines - KeepWhatWasWritten(bytes);
-                if (!failing)
+                if (!saidFailure)
                     say = new LogLine(EngineLevel.Error, $"The log file \"{path}\" could not be written ({PlainFile.WriteError(e)}); the log is kept in memory only until a write works again");
-                failing = true;
+                failing = saidFailure = true;
             }
         }
         if (say is LogLine line) report(line);

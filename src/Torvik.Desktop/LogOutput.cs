@@ -144,22 +144,31 @@ public sealed class LogOutput : IDisposable
 
     /// <summary>
     /// What the log file's writer says of itself: a line of the engine's log at the next frame (so on
-    /// the console, and in the file once it takes lines again), or an error straight to the console
-    /// once the log is closing.
+    /// the console, and in the file once it takes lines again). An error that no frame came to show
+    /// before the log closes, or that comes while it closes, goes straight to the console.
     /// </summary>
     private void Report(LogLine line)
     {
-        if (disposed)
+        lock (unshown)
         {
-            if (line.Level == EngineLevel.Error) Console.Error.WriteLine("error: " + line.Text);
-            return;
+            if (!disposed)
+            {
+                unshown.Add(line);
+                engine.Post(() => ShowReport(line));
+                return;
+            }
         }
-        engine.Post(() =>
-        {
-            if (line.Level == EngineLevel.Error) engine.Log.Error(line.Text);
-            else engine.Log.Info(line.Text);
-        });
+        if (line.Level == EngineLevel.Error) Console.Error.WriteLine("error: " + line.Text);
     }
+
+    private void ShowReport(LogLine line)
+    {
+        lock (unshown) if (!unshown.Remove(line)) return;
+        if (line.Level == EngineLevel.Error) engine.Log.Error(line.Text);
+        else engine.Log.Info(line.Text);
+    }
+
+    private readonly List<LogLine> unshown = new();
 
     /// <summary>Writes out what is buffered (before a crash report, say).</summary>
     public void Flush()
@@ -169,9 +178,16 @@ public sealed class LogOutput : IDisposable
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        List<LogLine> left;
+        lock (unshown)
+        {
+            if (disposed) return;
+            disposed = true;
+            left = new List<LogLine>(unshown);
+            unshown.Clear();
+        }
         if (engine.Log.Sink == Write) engine.Log.Sink = null;
+        foreach (var line in left) Report(line);
         factory.Flush(TimeSpan.FromSeconds(5));
         factory.Shutdown();
     }

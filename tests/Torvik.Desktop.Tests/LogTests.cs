@@ -121,7 +121,7 @@ public class LogTests
     }
 
     [Fact]
-    public void A_full_disk_is_said_once_keeps_the_whole_lines_and_the_log_goes_on_once_there_is_room()
+    public void A_full_disk_is_said_once_in_the_run_keeps_the_whole_lines_and_the_log_goes_on_once_there_is_room()
     {
         var disk = new SmallDisk(25);
         var said = new List<LogLine>();
@@ -150,6 +150,13 @@ public class LogTests
         file.WriteRegularly();
         Assert.Equal("0123456789\nabcdefghij\nafter\n", disk.Text);
         Assert.Equal(new LogLine(LogLevel.Info, "The log file \"torvik.log\" is written again; 2 lines before this one could not be written"), said[1]);
+
+        // Failing again (a file-size limit met once more) is not said again: the error line is once in a run.
+        disk.Room = 0;
+        file.Append("again");
+        file.WriteRegularly();
+        Assert.Equal(3, disk.Failures);
+        Assert.Equal(2, said.Count);
     }
 
     /// <summary>A run that wins a level, quiet and then verbose on the same data folder.</summary>
