@@ -81,22 +81,25 @@ public sealed class DataFolderLock : IDisposable
             reason = $"\"{path}\": {error}";
             return Outcome.Unavailable;
         }
-        if (Posix.TryLockExclusively(stream.SafeFileHandle, out _) == false)
+        var fileLocked = Posix.TryLockExclusively(stream.SafeFileHandle, out _);
+        if (fileLocked == false)
         {
             stream.Dispose();
             dir.Dispose();
             reason = $"another process holds \"{path}\"";
             return Outcome.HeldElsewhere;
         }
-        held = new DataFolderLock(full, path, stream, dir, status) { Enforced = folderLocked == true && !CanLockFolderAgain(full) };
+        // Either lock honoured keeps a second copy out (a network folder may honour only the file's).
+        bool enforced = (folderLocked == true && !CanLockAgain(full)) || (fileLocked == true && !CanLockAgain(path));
+        held = new DataFolderLock(full, path, stream, dir, status) { Enforced = enforced };
         reason = "";
         return Outcome.Held;
     }
 
-    // A second flock of the folder fails, even from this process, while the lock is honoured.
-    private static bool CanLockFolderAgain(string full)
+    // A second flock of the same folder or file fails, even from this process, while the lock is honoured.
+    private static bool CanLockAgain(string path)
     {
-        using var probe = Posix.TryOpen(full, Posix.O_RDONLY, out _);
+        using var probe = Posix.TryOpen(path, Posix.O_RDONLY, out _);
         return probe != null && Posix.TryLockExclusively(probe, out _) == true;
     }
 
