@@ -96,6 +96,7 @@ public sealed class StoragePreferenceTests : IDisposable
     [InlineData("\"volume\": null", "volume", "is null")]
     [InlineData("\"item_bomb\": [3]", "item_bomb", "an array")]
     [InlineData("\"item_bomb\": { \"n\": 3 }", "item_bomb", "an object")]
+    [InlineData("\"item_bomb\": \"half a pair \\ud800\"", "item_bomb", "is text that is not valid Unicode")]
     public void One_unusable_entry_reads_as_absent_and_the_others_stay(string entry, string key, string said)
     {
         var text = "{\n  \"keyLevelUnlock_TR\": 40,\n  " + entry + ",\n  \"name\": \"kept\"\n}";

@@ -15,8 +15,8 @@ namespace Torvik.Platform;
 /// What it reads, it keeps where it can:
 /// <list type="bullet">
 /// <item>A file that is JSON but has entries of the wrong kind (true, null, 1.5, a number past the
-/// integer range, an object or an array, nested however deep) keeps every other entry; each bad one reads as absent, with one error
-/// line naming it. The file is left as it is until the game next changes a value; then the original
+/// integer range, an object or an array nested however deep, text that is not valid Unicode) keeps
+/// every other entry; each bad one reads as absent, with one error line naming it. The file is left as it is until the game next changes a value; then the original
 /// is first copied aside, and the new file holds the good entries only. A byte-order mark is fine.</item>
 /// <item>A file that is not a JSON object at all, or larger than <see cref="PlainFile.PreferenceCap"/>,
 /// is moved aside whole under a new name (an earlier moved-aside file is never overwritten), an error
@@ -112,9 +112,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             var last = new Dictionary<string, (PrefValue? value, string? what)>(StringComparer.Ordinal);
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var name = Text(ref reader) ?? System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
+                var name = Text(ref reader);
+                var shown = name ?? System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
                 reader.Read();
-                last[name] = Entry(ref reader);
+                var entry = Entry(ref reader);
+                last[shown] = name != null ? entry : (null, "named by text that is not valid Unicode");
             }
             // The end of the object, and nothing after it.
             reader.Read();
@@ -139,7 +141,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         switch (reader.TokenType)
         {
             case JsonTokenType.String:
-                return Text(ref reader) is { } s ? (new PrefValue(null, s), null) : (null, "a string that is not valid Unicode text");
+                return Text(ref reader) is { } s ? (new PrefValue(null, s), null) : (null, "text that is not valid Unicode");
             case JsonTokenType.Number:
                 if (reader.TryGetInt32(out var i)) return (new PrefValue(i, null), null);
                 // A whole number written otherwise (41.0) is the integer; anything else is not one.
