@@ -62,7 +62,7 @@ public static class CrashReport
         for (int n = 1; n <= 100; n++)
         {
             var path = Path.Combine(folder, FilePrefix + stamp + (n == 1 ? "" : $"-{n}") + ".txt");
-            if (File.Exists(path) || Directory.Exists(path)) continue;
+            if (PlainFile.Exists(path)) continue;
             if (PlainFile.TryReplace(path, Encoding.UTF8.GetBytes(text), out error)) return path;
             return null;
         }

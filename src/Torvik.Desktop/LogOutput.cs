@@ -2,7 +2,6 @@ using System.Text;
 using NLog;
 using NLog.Config;
 using NLog.Targets;
-using NLog.Targets.Wrappers;
 using Torvik.Platform;
 using EngineLevel = Torvik.Platform.LogLevel;
 
@@ -16,7 +15,10 @@ namespace Torvik.Desktop;
 /// line is shown as well (the others on standard output, as they are).
 ///
 /// Lines written before the data folder is known are kept by the engine's log and are written to
-/// the file first when it opens. The file and console writers are NLog's, configured here in code.
+/// the file first when it opens. Only a regular file is written, never through a link: a link, a FIFO
+/// or a folder of that name is left as it is and the lines stay in memory. A write that fails (a full
+/// disk, a file-size limit) is said once and tried again each second (see <see cref="LogFile"/>). The
+/// console writers are NLog's, configured here in code, and NLog hands the lines to the file's writer.
 /// </summary>
 public sealed class LogOutput : IDisposable
 {
@@ -94,46 +96,79 @@ public sealed class LogOutput : IDisposable
     /// <summary>
     /// Starts the log file in <paramref name="folder"/> (which this process holds): the old file moves
     /// to "torvik.1.log", and the lines logged so far open the new one. Returns why not when the file
-    /// cannot be written (the lines then go nowhere but the console's errors).
+    /// cannot be written (the lines then go nowhere but the engine's memory and the console's errors).
     /// </summary>
     public string? UseFolder(string folder)
     {
         var path = Path.Combine(Path.GetFullPath(folder), FileName);
         var previous = Path.Combine(Path.GetFullPath(folder), PreviousFileName);
         if (PlainFile.WhyNotReplaceable(path) is { } odd) return $"\"{path}\": {odd}";
+        string? notKept = null;
         try
         {
-            if (File.Exists(path) && PlainFile.WhyNotReplaceable(previous) == null) File.Move(path, previous, overwrite: true);
-            // Made (or emptied) here, so that a file that cannot be written is known now, not lost quietly.
-            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
+            // A rename moves the file itself; something other than a regular file at the old log's name is left as it is.
+            if (PlainFile.Exists(path))
+            {
+                notKept = PlainFile.WhyNotReplaceable(previous);
+                if (notKept == null) File.Move(path, previous, overwrite: true);
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            notKept = e.Message;
+        }
+        // Made (or emptied, once it is known to be a regular file) here, so that a file that cannot be written is known now.
+        var stream = PlainFile.TryOpenForWriting(path, out var error);
+        if (stream == null) return $"\"{path}\": {error}";
+        try { stream.SetLength(0); }
+        catch (IOException e)
+        {
+            stream.Dispose();
             return $"\"{path}\": {e.Message}";
         }
 
-        var file = new FileTarget("file")
+        var file = new LogFileTarget("file", new LogFile(stream, path, Report, TimeSpan.FromSeconds(FlushSeconds)))
         {
-            FileName = path,
             Layout = "${longdate} ${level:lowercase=true:padding=-5} ${message:raw=true}",
-            Encoding = new UTF8Encoding(false),
-            LineEnding = LineEndingMode.LF,
-            KeepFileOpen = true,
-            AutoFlush = false,
-            OpenFileFlushTimeout = FlushSeconds,
-            ArchiveOldFileOnStartup = false,
         };
-        // An error (or a warning) takes everything before it to the disk at once.
-        var flushOnError = new AutoFlushTargetWrapper("file-flush", file) { Condition = "level >= LogLevel.Warn", AsyncFlush = false };
-        config.AddRule(NLog.LogLevel.Trace, NLog.LogLevel.Fatal, flushOnError, GameLogger);
-        config.AddRule(NLog.LogLevel.Trace, NLog.LogLevel.Fatal, flushOnError, EarlierLogger);
+        config.AddRule(NLog.LogLevel.Trace, NLog.LogLevel.Fatal, file, GameLogger);
+        config.AddRule(NLog.LogLevel.Trace, NLog.LogLevel.Fatal, file, EarlierLogger);
         factory.ReconfigExistingLoggers();
         FilePath = path;
 
         var earlier = factory.GetLogger(EarlierLogger);
         foreach (var line in engine.Log.Lines) earlier.Log(Level(line.Level), line.Text);
+        if (notKept != null) engine.Log.Error($"The last run's log could not be kept as \"{previous}\" ({notKept}); \"{path}\" starts afresh");
         return null;
     }
+
+    /// <summary>
+    /// What the log file's writer says of itself: a line of the engine's log at the next frame (so on
+    /// the console, and in the file once it takes lines again). An error that no frame came to show
+    /// before the log closes, or that comes while it closes, goes straight to the console.
+    /// </summary>
+    private void Report(LogLine line)
+    {
+        lock (unshown)
+        {
+            if (!disposed)
+            {
+                unshown.Add(line);
+                engine.Post(() => ShowReport(line));
+                return;
+            }
+        }
+        if (line.Level == EngineLevel.Error) Console.Error.WriteLine("error: " + line.Text);
+    }
+
+    private void ShowReport(LogLine line)
+    {
+        lock (unshown) if (!unshown.Remove(line)) return;
+        if (line.Level == EngineLevel.Error) engine.Log.Error(line.Text);
+        else engine.Log.Info(line.Text);
+    }
+
+    private readonly List<LogLine> unshown = new();
 
     /// <summary>Writes out what is buffered (before a crash report, say).</summary>
     public void Flush()
@@ -143,9 +178,16 @@ public sealed class LogOutput : IDisposable
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        List<LogLine> left;
+        lock (unshown)
+        {
+            if (disposed) return;
+            disposed = true;
+            left = new List<LogLine>(unshown);
+            unshown.Clear();
+        }
         if (engine.Log.Sink == Write) engine.Log.Sink = null;
+        foreach (var line in left) Report(line);
         factory.Flush(TimeSpan.FromSeconds(5));
         factory.Shutdown();
     }

@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        PlainFile.SurviveFileSizeLimit();
         var logWriters = LogOutput.Prepare();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
@@ -152,7 +153,7 @@ public static class Program
     /// </summary>
     private static void KeepWindowPlace(Engine engine, TorvikGame game, HostOptions options)
     {
-        if (folderLock == null || options.level != null || !game.Started) return;
+        if (folderLock == null || options.level != null || !game.Started || !folderLock.Holds(engine.Log)) return;
         if (!game.Place.Write(folderLock.FolderPath, out var error))
             engine.Log.Error($"The window's place could not be kept ({error})");
     }
@@ -248,7 +249,7 @@ public static class Program
                 folderLock = held;
                 if (!held!.Enforced)
                     engine.Log.Error($"Data folder \"{dir}\": this file system does not honour file locks, so a second copy of the game on it would not be stopped");
-                engine.Prefs = new FilePreferenceStore(prefs, engine);
+                engine.Prefs = new FilePreferenceStore(prefs, engine, holder: held);
                 StartLogFile(engine, log, dir);
                 return null;
             case DataFolderLock.Outcome.HeldElsewhere:

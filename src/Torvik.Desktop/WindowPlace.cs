@@ -24,8 +24,8 @@ public sealed record WindowPlace(int width, int height, int x, int y, bool fullS
     {
         var path = Path.Combine(folder, FileName);
         PlainFile.RemoveStaleTemporaries(path, line => log.Error(line));
-        if (PlainFile.Kind(path, out _, out _) == PathKind.Missing) return null;
-        if (!PlainFile.TryReadText(path, 64 << 10, out var text, out var error))
+        if (!PlainFile.Exists(path)) return null;
+        if (!PlainFile.TryReadText(path, 64 << 10, out var text, out var error, followLinks: false))
         {
             log.Error($"The window's place \"{path}\" cannot be read ({error}); the window opens at its first size");
             return null;

@@ -32,6 +32,59 @@ public sealed class StoragePlainFileTests : IDisposable
         Assert.Equal(PathKind.Missing, PlainFile.Kind(In("file") + "/below", out _, out _));
         Assert.Equal(PathKind.Unreachable, PlainFile.Kind(In("loop-a"), out _, out var problem));
         Assert.Contains("symbolic links", problem);
+        // The entry itself: a link is a link, wherever it points.
+        Assert.Equal(PathKind.Link, PlainFile.EntryKind(In("link"), out _, out _));
+        Assert.Equal(PathKind.Link, PlainFile.EntryKind(In("loop-a"), out _, out _));
+        Assert.Equal(PathKind.Regular, PlainFile.EntryKind(In("file"), out _, out _));
+        File.CreateSymbolicLink(In("dangling"), In("none"));
+        Assert.Equal(PathKind.Missing, PlainFile.Kind(In("dangling"), out _, out _));
+        Assert.True(PlainFile.Exists(In("dangling")));
+        Assert.False(PlainFile.Exists(In("none")));
+    }
+
+    /// <summary>Every way of writing a file here meets a link planted where the file goes: the link stays, and what it points at is neither changed nor made.</summary>
+    [Theory]
+    [InlineData("replace", "to a file elsewhere")]
+    [InlineData("replace", "to nothing")]
+    [InlineData("replace", "in a loop")]
+    [InlineData("open", "to a file elsewhere")]
+    [InlineData("open", "to nothing")]
+    [InlineData("open", "in a loop")]
+    public void Writes_never_go_through_a_link(string how, string link)
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("torvik-elsewhere-").FullName;
+        try
+        {
+            var outside = Path.Combine(elsewhere, "outside.txt");
+            if (link == "to a file elsewhere") File.WriteAllText(outside, "precious");
+            var path = In("torvik.log");
+            if (link == "in a loop") File.CreateSymbolicLink(path, path);
+            else File.CreateSymbolicLink(path, outside);
+
+            string? error;
+            if (how == "replace") Assert.False(PlainFile.TryReplace(path, "game's own"u8, out error));
+            else Assert.Null(PlainFile.TryOpenForWriting(path, out error));
+
+            Assert.Equal("it is a symbolic link, not a regular file", error);
+            Assert.Equal(PathKind.Link, PlainFile.EntryKind(path, out _, out _));
+            Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir));
+            if (link == "to a file elsewhere") Assert.Equal("precious", File.ReadAllText(outside));
+            else Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        }
+        finally { Directory.Delete(elsewhere, true); }
+    }
+
+    [Fact]
+    public void Opening_for_writing_keeps_what_the_file_holds_and_makes_a_missing_one()
+    {
+        File.WriteAllText(In("kept"), "old");
+        using (var s = PlainFile.TryOpenForWriting(In("kept"), out _)!) s.Write("n"u8);
+        Assert.Equal("nld", File.ReadAllText(In("kept")));
+        using (var s = PlainFile.TryOpenForWriting(In("made"), out var error)) Assert.True(s != null, error);
+        Assert.Equal(PathKind.Regular, PlainFile.EntryKind(In("made"), out _, out _));
+        Fifo.Make(In("fifo"));
+        Assert.Null(PlainFile.TryOpenForWriting(In("fifo"), out var fifoError));
+        Assert.Equal("it is a FIFO, not a regular file", fifoError);
     }
 
     [Theory]
@@ -135,12 +188,39 @@ public sealed class StoragePlainFileTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_whose_lock_file_is_not_a_file_cannot_be_locked()
+    public void The_folder_stays_held_when_its_lock_file_is_deleted_or_replaced()
     {
-        Fifo.Make(Path.Combine(dir, DataFolderLock.FileName));
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryTake(dir, out var first, out _));
+        using (first)
+        {
+            File.Delete(In(DataFolderLock.FileName));
+            Assert.Equal(DataFolderLock.Outcome.HeldElsewhere, DataFolderLock.TryTake(dir, out _, out _));
+            Assert.False(File.Exists(In(DataFolderLock.FileName)), "the turned-away holder made a lock file");
+            File.WriteAllText(In(DataFolderLock.FileName), "");
+            Assert.Equal(DataFolderLock.Outcome.HeldElsewhere, DataFolderLock.TryTake(dir, out _, out _));
+        }
+    }
+
+    [Theory]
+    [InlineData("a FIFO")]
+    [InlineData("a link to nothing")]
+    [InlineData("a link to a file")]
+    public void A_folder_whose_lock_file_is_not_a_file_cannot_be_locked(string what)
+    {
+        var path = Path.Combine(dir, DataFolderLock.FileName);
+        File.WriteAllText(In("target"), "precious");
+        if (what == "a FIFO") Fifo.Make(path);
+        else File.CreateSymbolicLink(path, what == "a link to a file" ? In("target") : In("nowhere"));
+
         Assert.Equal(DataFolderLock.Outcome.Unavailable, DataFolderLock.TryTake(dir, out var held, out var reason));
         Assert.Null(held);
-        Assert.Contains("a FIFO", reason);
+        Assert.Contains(what == "a FIFO" ? "it is a FIFO" : "it is a symbolic link", reason);
+        Assert.False(File.Exists(In("nowhere")));
+        Assert.Equal("precious", File.ReadAllText(In("target")));
+        // Nobody holds the folder meanwhile: once the odd file is gone, it can be taken.
+        File.Delete(path);
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryTake(dir, out var taken, out _));
+        taken!.Dispose();
     }
 
     [Theory]

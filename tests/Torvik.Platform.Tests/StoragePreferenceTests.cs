@@ -96,6 +96,7 @@ public sealed class StoragePreferenceTests : IDisposable
     [InlineData("\"volume\": null", "volume", "is null")]
     [InlineData("\"item_bomb\": [3]", "item_bomb", "an array")]
     [InlineData("\"item_bomb\": { \"n\": 3 }", "item_bomb", "an object")]
+    [InlineData("\"item_bomb\": \"half a pair \\ud800\"", "item_bomb", "is text that is not valid Unicode")]
     public void One_unusable_entry_reads_as_absent_and_the_others_stay(string entry, string key, string said)
     {
         var text = "{\n  \"keyLevelUnlock_TR\": 40,\n  " + entry + ",\n  \"name\": \"kept\"\n}";
@@ -124,6 +125,25 @@ public sealed class StoragePreferenceTests : IDisposable
         // Later changes do not make more copies.
         s.SetInt("keyIndexLevel_TR", 8);
         Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt*"));
+    }
+
+    /// <summary>An entry nested past the reader's usual depth (64) costs only itself, however deep within the size cap.</summary>
+    [Theory]
+    [InlineData(65, "[", "]", "an array")]
+    [InlineData(400_000, "[", "]", "an array")]
+    [InlineData(5_000, "{\"a\":", "}", "an object")]
+    public void An_entry_nested_however_deep_reads_as_absent_and_the_others_stay(int depth, string open, string close, string said)
+    {
+        var deep = string.Concat(Enumerable.Repeat(open, depth)) + "1" + string.Concat(Enumerable.Repeat(close, depth));
+        File.WriteAllText(FilePath, "{ \"keyLevelUnlock_TR\": 40, \"deep\": " + deep + ", \"keyIndexLevel_TR\": 7 }");
+        var s = new FilePreferenceStore(FilePath, engine);
+
+        Assert.Null(s.MovedAsidePath);
+        Assert.Equal(40, s.GetInt("keyLevelUnlock_TR"));
+        Assert.Equal(7, s.GetInt("keyIndexLevel_TR"));
+        Assert.Equal(new[] { "deep" }, s.SkippedKeys);
+        var error = Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains($"Preference \"deep\" in \"{FilePath}\" is {said}", error.Text);
     }
 
     [Theory]
@@ -184,13 +204,18 @@ public sealed class StoragePreferenceTests : IDisposable
     [InlineData("fifo")]
     [InlineData("directory")]
     [InlineData("device")]
+    [InlineData("link to a file elsewhere")]
+    [InlineData("link to nothing")]
     public void Something_other_than_a_file_in_its_place_is_left_alone_and_progress_stays_in_memory(string what)
     {
+        var elsewhere = Path.Combine(Path.GetTempPath(), "torvik-prefs-elsewhere-" + Guid.NewGuid().ToString("N"));
         switch (what)
         {
             case "fifo": Fifo.Make(FilePath); break;
             case "directory": Directory.CreateDirectory(FilePath); break;
             case "device": File.CreateSymbolicLink(FilePath, "/dev/null"); break;
+            case "link to a file elsewhere": File.WriteAllText(elsewhere, "{ \"keyIndexLevel_TR\": 50 }"); File.CreateSymbolicLink(FilePath, elsewhere); break;
+            case "link to nothing": File.CreateSymbolicLink(FilePath, elsewhere); break;
         }
         var s = new FilePreferenceStore(FilePath, engine);
         s.SetInt("keyIndexLevel_TR", 3);
@@ -200,8 +225,36 @@ public sealed class StoragePreferenceTests : IDisposable
         var error = Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Contains("not a regular file", error.Text);
         Assert.Contains("kept in memory only", error.Text);
-        Assert.NotEqual(PathKind.Regular, PlainFile.Kind(FilePath, out _, out _));
+        Assert.NotEqual(PathKind.Regular, PlainFile.EntryKind(FilePath, out _, out _));
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        // What a link points at is not read, written nor made.
+        if (what == "link to a file elsewhere") Assert.Equal("{ \"keyIndexLevel_TR\": 50 }", File.ReadAllText(elsewhere));
+        Assert.Equal(what == "link to a file elsewhere", File.Exists(elsewhere));
+        File.Delete(elsewhere);
+    }
+
+    [Fact]
+    public void A_store_whose_folder_was_replaced_under_it_writes_no_more_and_says_so_once()
+    {
+        var folder = Path.Combine(dir, "data");
+        Directory.CreateDirectory(folder);
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryTake(folder, out var held, out _));
+        using (held)
+        {
+            var s = new FilePreferenceStore(Path.Combine(folder, "prefs.json"), engine, holder: held);
+            s.SetInt("keyIndexLevel_TR", 1);
+            // The folder is moved away and a new one made in its place, as a second copy would find it.
+            Directory.Move(folder, folder + ".old");
+            Directory.CreateDirectory(folder);
+            s.SetInt("keyIndexLevel_TR", 2);
+            s.SetInt("keyIndexLevel_TR", 3);
+
+            Assert.True(s.MemoryOnly);
+            Assert.Equal(3, s.GetInt("keyIndexLevel_TR"));
+            Assert.Empty(Directory.GetFileSystemEntries(folder));
+            Assert.Equal(1, new FilePreferenceStore(Path.Combine(folder + ".old", "prefs.json"), engine, readOnly: true).GetInt("keyIndexLevel_TR"));
+            Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains($"Data folder \"{folder}\" is no longer the folder this copy of the game holds"));
+        }
     }
 
     [Fact]

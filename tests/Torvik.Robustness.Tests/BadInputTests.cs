@@ -201,6 +201,7 @@ public class BadPreferenceEntryTests
         new("a byte-order mark", "7", "", "Level 8", 40, 3, Array.Empty<string>(), 0, false),
         new("a booster count as text, read every frame", "7", ", \"item_bomb\": \"3\"", "Level 8", 40, 0, new[] { "Preference \"item_bomb\" is not an integer; read as absent" }, 1, false),
         new("an unlock mark of true", "7", ", \"keyLevelUnlock_TR\": true", "Level 8", 0, 3, new[] { "Preference \"keyLevelUnlock_TR\" in ", "is true" }, 1, true),
+        new("an entry nested 100 deep", "7", ", \"deep\": " + new string('[', 100) + new string(']', 100), "Level 8", 40, 3, new[] { "Preference \"deep\" in ", "is an array" }, 1, true),
     };
 
     public static IEnumerable<object[]> Names() => cases.Select(c => new object[] { c.name });
@@ -283,7 +284,7 @@ public class BadInputProgramTests
         new("preference file is a FIFO", s => { OddFiles.Fifo(s.PrefsPath); return Frames; }, 0,
             new[] { "is a FIFO, not a regular file", "progress is kept in memory only" }, s => Is(s.PrefsPath, PathKind.Fifo), hang: true),
         new("preference file is a link loop", s => { OddFiles.LinkLoop(s.PrefsPath); return Frames; }, 0,
-            new[] { "cannot be reached (Too many levels of symbolic links)", "kept in memory only" }, hang: true),
+            new[] { "is a symbolic link, not a regular file", "kept in memory only" }, hang: true),
         new("preference file is a directory", s => { Directory.CreateDirectory(s.PrefsPath); return Frames; }, 0,
             new[] { "is a directory, not a regular file" }, s => Is(s.PrefsPath, PathKind.Directory)),
         new("a directory named prefs.json.tmp and leftover temporary files", s =>
@@ -333,7 +334,7 @@ public class BadInputProgramTests
             new[] { "cannot be read (it is a character device, not a regular file)" }, hang: true),
         new("script is a directory", s => new[] { "--script", s.Root }, 2, new[] { "cannot be read (it is a directory, not a regular file)" }),
         new("screenshot onto a character device", s => { OddFiles.CharacterDevice(s.Root + "/shot.png"); return Args("--screenshot", s.Root + "/shot.png"); }, 1,
-            new[] { "Screenshot", "could not be written: it is a character device, not a regular file" },
+            new[] { "Screenshot", "could not be written: it is a ", "not a regular file" },
             s => Is(s.Root + "/shot.png", PathKind.CharacterDevice), hang: true),
         new("screenshot onto a FIFO", s => { OddFiles.Fifo(s.Root + "/shot.png"); return Args("--screenshot", s.Root + "/shot.png"); }, 1,
             new[] { "could not be written: it is a FIFO, not a regular file" }, s => Is(s.Root + "/shot.png", PathKind.Fifo), hang: true),

@@ -37,9 +37,18 @@ internal static class ProgramRuns
 
         private readonly string? dataHome;
 
-        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null)
+        /// <param name="fileSizeLimitKiB">Runs the program under this file-size limit (the shell's ulimit -f), which its own writes meet.</param>
+        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null, int? fileSizeLimitKiB = null)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(fileSizeLimitKiB == null ? "dotnet" : "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (fileSizeLimitKiB is int limit)
+            {
+                psi.ArgumentList.Add("-c");
+                psi.ArgumentList.Add($"ulimit -f {limit} && exec dotnet \"$@\"");
+                psi.ArgumentList.Add("dotnet");
+                // The runtime maps its code memory through a file of its own, which the limit would cap as well.
+                psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+            }
             psi.ArgumentList.Add(program ?? ProgramPath);
             // The game's log lines are read from its console.
             if (program == null) psi.ArgumentList.Add("--verbose");

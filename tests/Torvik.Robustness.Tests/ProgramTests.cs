@@ -53,10 +53,13 @@ public class ProgramTests
     /// <summary>
     /// Two copies on one data folder: the second says the game is already running and leaves
     /// without writing; the first wins level after level meanwhile, and what is stored at the end is
-    /// exactly its own count. Once it has ended, the folder is free again.
+    /// exactly its own count. So it is when the lock file was deleted under the first copy before the
+    /// second starts. Once the first has ended, the folder is free again.
     /// </summary>
-    [Fact]
-    public void A_second_copy_on_the_same_folder_is_turned_away_and_the_first_copys_wins_are_kept()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_copy_on_the_same_folder_is_turned_away_and_the_first_copys_wins_are_kept(bool lockFileDeleted)
     {
         using var sandbox = new Sandbox();
         var args = new[] { "--scene", "TorvikScene", "--autowin", "5", "--mute", "--window", "90x160", "--data-dir", sandbox.DataDir };
@@ -64,6 +67,7 @@ public class ProgramTests
         var clock = Stopwatch.StartNew();
         while (!first.Output.Contains("First frame drawn") && !first.Process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
         Assert.False(first.Process.HasExited, first.Output);
+        if (lockFileDeleted) File.Delete(Path.Combine(sandbox.DataDir, Torvik.Platform.DataFolderLock.FileName));
 
         // The second copy, started while the first plays, wins nothing and stores nothing.
         var (code, text) = ProgramRuns.Run(TimeSpan.FromSeconds(10), args);

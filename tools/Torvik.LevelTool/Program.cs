@@ -9,6 +9,8 @@ using Torvik;
 using Torvik.LevelTool;
 using Torvik.Platform;
 
+// A preview or level file past a file-size limit fails with its one line, not by a signal that ends the tool.
+PlainFile.SurviveFileSizeLimit();
 return LevelTool.Run(args);
 
 namespace Torvik.LevelTool

@@ -15,15 +15,16 @@ namespace Torvik.Platform;
 /// What it reads, it keeps where it can:
 /// <list type="bullet">
 /// <item>A file that is JSON but has entries of the wrong kind (true, null, 1.5, a number past the
-/// integer range, an object) keeps every other entry; each bad one reads as absent, with one error
-/// line naming it. The file is left as it is until the game next changes a value; then the original
+/// integer range, an object or an array nested however deep, text that is not valid Unicode) keeps
+/// every other entry; each bad one reads as absent, with one error line naming it. The file is left as it is until the game next changes a value; then the original
 /// is first copied aside, and the new file holds the good entries only. A byte-order mark is fine.</item>
 /// <item>A file that is not a JSON object at all, or larger than <see cref="PlainFile.PreferenceCap"/>,
 /// is moved aside whole under a new name (an earlier moved-aside file is never overwritten), an error
 /// line names both paths, and the store starts from defaults.</item>
-/// <item>Something other than a regular file at the path (a FIFO, a device, a directory) is never
-/// opened nor replaced: the store keeps its changes in memory only, with one error line. So it does
-/// when the file cannot be moved aside, or when the store was opened read-only.</item>
+/// <item>Something other than a regular file at the path (a FIFO, a device, a directory, a symbolic
+/// link) is never opened nor replaced: the store keeps its changes in memory only, with one error
+/// line. So it does when the file cannot be moved aside, when the store was opened read-only, and
+/// from the moment the folder is no longer the one its <see cref="DataFolderLock"/> holds.</item>
 /// </list>
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
@@ -44,12 +45,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     internal Action<string>? AfterTempWritten { get; set; }
 
     private readonly List<string> skipped = new();
+    private readonly DataFolderLock? holder;
 
     /// <param name="readOnly">Read the file but never write, move or clean anything (a folder that cannot be written).</param>
-    public FilePreferenceStore(string path, Engine? engine = null, bool readOnly = false) : base(engine)
+    /// <param name="holder">The lock of the folder the file is in: every write first asks it whether the folder is still the one held.</param>
+    public FilePreferenceStore(string path, Engine? engine = null, bool readOnly = false, DataFolderLock? holder = null) : base(engine)
     {
         FilePath = Path.GetFullPath(path);
         memoryOnly = readOnly;
+        this.holder = holder;
         if (!readOnly) PlainFile.RemoveStaleTemporaries(FilePath, line => Log?.Error(line));
         Load();
     }
@@ -58,7 +62,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
-        var kind = PlainFile.Kind(FilePath, out long size, out var problem);
+        // The file itself, never what a link there points at.
+        var kind = PlainFile.EntryKind(FilePath, out long size, out var problem);
         if (kind == PathKind.Missing) return;
         if (kind != PathKind.Regular)
         {
@@ -72,7 +77,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             MoveAside($"it is {size} bytes, more than the {PlainFile.Bytes(PlainFile.PreferenceCap)} a preference file may have");
             return;
         }
-        if (!PlainFile.TryReadBytes(FilePath, PlainFile.PreferenceCap, out var bytes, out var error))
+        if (!PlainFile.TryReadBytes(FilePath, PlainFile.PreferenceCap, out var bytes, out var error, followLinks: false))
         {
             MoveAside(error ?? "unreadable");
             return;
@@ -97,18 +102,24 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         bad = new List<(string, string)>();
         ReadOnlySpan<byte> text = bytes;
         if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        // Read token by token, so that one entry nested however deep (the file's size bounds how deep)
+        // is one unusable entry, skipped whole, and the rest of the file is still read.
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = (int)PlainFile.PreferenceCap });
         try
         {
-            using var doc = JsonDocument.Parse(text.ToArray());
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { reason = "the file is not a JSON object"; return false; }
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) { reason = "the file is not a JSON object"; return false; }
             // A name given twice takes its last value, usable or not.
             var last = new Dictionary<string, (PrefValue? value, string? what)>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject())
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (p.Value.ValueKind == JsonValueKind.String) last[p.Name] = (new PrefValue(null, p.Value.GetString()), null);
-                else if (WholeNumber(p.Value) is int i) last[p.Name] = (new PrefValue(i, null), null);
-                else last[p.Name] = (null, Describe(p.Value));
+                var name = Text(ref reader);
+                var shown = name ?? System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
+                reader.Read();
+                var entry = Entry(ref reader);
+                last[shown] = name != null ? entry : (null, "named by text that is not valid Unicode");
             }
+            // The end of the object, and nothing after it.
+            reader.Read();
             foreach (var (key, (value, what)) in last)
             {
                 if (value is PrefValue v) result[key] = v;
@@ -124,24 +135,33 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    /// <summary>A JSON number that is a whole number in the integer range (41 or 41.0), or none.</summary>
-    private static int? WholeNumber(JsonElement e)
+    /// <summary>The value the reader is on, as an entry, or what it is instead (an array or an object is passed over whole).</summary>
+    private static (PrefValue? value, string? what) Entry(ref Utf8JsonReader reader)
     {
-        if (e.ValueKind != JsonValueKind.Number) return null;
-        if (e.TryGetInt32(out var i)) return i;
-        if (e.TryGetDouble(out var d) && double.IsFinite(d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
-        return null;
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String:
+                return Text(ref reader) is { } s ? (new PrefValue(null, s), null) : (null, "text that is not valid Unicode");
+            case JsonTokenType.Number:
+                if (reader.TryGetInt32(out var i)) return (new PrefValue(i, null), null);
+                // A whole number written otherwise (41.0) is the integer; anything else is not one.
+                if (reader.TryGetDouble(out var d) && double.IsFinite(d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (new PrefValue((int)d, null), null);
+                return (null, $"the number {LogText.Cut(System.Text.Encoding.UTF8.GetString(reader.ValueSpan))}, outside the integer range or not whole");
+            case JsonTokenType.True: return (null, "true");
+            case JsonTokenType.False: return (null, "false");
+            case JsonTokenType.Null: return (null, "null");
+            case JsonTokenType.StartArray: reader.Skip(); return (null, "an array");
+            case JsonTokenType.StartObject: reader.Skip(); return (null, "an object");
+            default: return (null, reader.TokenType.ToString());
+        }
     }
 
-    private static string Describe(JsonElement e) => e.ValueKind switch
+    /// <summary>The string the reader is on, or null when it does not decode to text (a lone surrogate, say).</summary>
+    private static string? Text(ref Utf8JsonReader reader)
     {
-        JsonValueKind.Number => $"the number {LogText.Cut(e.GetRawText())}, outside the integer range or not whole",
-        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.Object => "an object",
-        _ => e.ValueKind.ToString(),
-    };
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
 
     private void MoveAside(string reason)
     {
@@ -169,14 +189,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         for (int n = 0; n < 1000; n++)
         {
             var aside = $"{FilePath}.corrupt-{stamp}" + (n == 0 ? "" : $"-{n}");
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            if (PlainFile.Exists(aside)) continue;
             try
             {
                 if (move) File.Move(FilePath, aside, overwrite: false);
                 else File.Copy(FilePath, aside, overwrite: false);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside) && File.Exists(FilePath))
+            catch (IOException) when (PlainFile.Exists(aside) && File.Exists(FilePath))
             {
                 // Someone took that name meanwhile; try the next one.
             }
@@ -197,6 +217,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     private void Write()
     {
         if (memoryOnly) return;
+        if (holder != null && !holder.Holds(Log))
+        {
+            memoryOnly = true;
+            return;
+        }
         if (keepOriginalFirst && File.Exists(FilePath))
         {
             // The file had entries this store could not use: the original goes aside before it is replaced.

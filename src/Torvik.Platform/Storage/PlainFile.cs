@@ -1,9 +1,7 @@
-using System.Runtime.InteropServices;
-
 namespace Torvik.Platform;
 
-/// <summary>What a path names on the disk, after following symbolic links.</summary>
-public enum PathKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Unreachable }
+/// <summary>What a path names on the disk: after following symbolic links (<see cref="PlainFile.Kind"/>), or the entry itself (<see cref="PlainFile.EntryKind"/>, the only one to see a <see cref="Link"/>).</summary>
+public enum PathKind { Missing, Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Link, Other, Unreachable }
 
 /// <summary>
 /// Reading and replacing files safely: only regular files are ever opened, so a FIFO, a device
@@ -11,7 +9,9 @@ public enum PathKind { Missing, Regular, Directory, Fifo, CharacterDevice, Block
 /// at most a stated number of bytes (checked before reading, and again while reading, so a file that
 /// grows is cut off too); a replacement goes through a temporary file of a unique name beside the
 /// target and a rename, so the target is the old file or the new one, never half of either.
-/// Every refusal comes back as one line of text, for the caller's own error line.
+/// Nothing is ever written through a symbolic link: a link where a file is to be written, opened for
+/// writing or replaced is refused and left as it is, so a file the game names never leads a write
+/// out of its folder. Every refusal comes back as one line of text, for the caller's own error line.
 /// </summary>
 public static class PlainFile
 {
@@ -28,47 +28,56 @@ public static class PlainFile
     public const string TempSuffix = ".tmp";
 
     /// <summary>What the path names (links followed); <paramref name="size"/> is the length of a regular file.</summary>
-    public static PathKind Kind(string path, out long size, out string? problem)
+    public static PathKind Kind(string path, out long size, out string? problem) => KindOf(path, follow: true, out size, out problem);
+
+    /// <summary>What the entry at the path is itself: a link is a <see cref="PathKind.Link"/>, whatever it points at.</summary>
+    public static PathKind EntryKind(string path, out long size, out string? problem) => KindOf(path, follow: false, out size, out problem);
+
+    /// <summary>Whether anything at all is at the path, a link to nothing included.</summary>
+    public static bool Exists(string path) => EntryKind(path, out _, out _) != PathKind.Missing;
+
+    private static PathKind KindOf(string path, bool follow, out long size, out string? problem)
     {
         size = 0;
         problem = null;
         if (string.IsNullOrEmpty(path)) { problem = "empty path"; return PathKind.Missing; }
-        if (OperatingSystem.IsWindows()) return KindFromAttributes(path, out size);
+        if (OperatingSystem.IsWindows()) return KindFromAttributes(path, follow, out size);
         try
         {
-            var status = new byte[StatusBytes];
-            if (Stat(path, status) != 0)
+            if ((follow ? Posix.Stat(path, out var status) : Posix.LStat(path, out status)) != 0)
             {
-                int errno = Marshal.GetLastPInvokeError();
-                if (errno is ENOENT or ENOTDIR) return PathKind.Missing;
-                problem = Marshal.GetPInvokeErrorMessage(errno);
+                int errno = Posix.LastErrno();
+                if (errno is Posix.ENOENT or Posix.ENOTDIR) return PathKind.Missing;
+                problem = Posix.Message(errno);
                 return PathKind.Unreachable;
             }
-            int mode = BitConverter.ToInt32(status, ModeOffset);
-            size = BitConverter.ToInt64(status, SizeOffset);
-            return (mode & S_IFMT) switch
+            size = status.Size;
+            return status.Type switch
             {
-                S_IFREG => PathKind.Regular,
-                S_IFDIR => PathKind.Directory,
-                S_IFIFO => PathKind.Fifo,
-                S_IFCHR => PathKind.CharacterDevice,
-                S_IFBLK => PathKind.BlockDevice,
-                S_IFSOCK => PathKind.Socket,
+                Posix.S_IFREG => PathKind.Regular,
+                Posix.S_IFDIR => PathKind.Directory,
+                Posix.S_IFIFO => PathKind.Fifo,
+                Posix.S_IFCHR => PathKind.CharacterDevice,
+                Posix.S_IFBLK => PathKind.BlockDevice,
+                Posix.S_IFSOCK => PathKind.Socket,
+                Posix.S_IFLNK => PathKind.Link,
                 _ => PathKind.Other,
             };
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return KindFromAttributes(path, out size);
+            return KindFromAttributes(path, follow, out size);
         }
     }
 
-    private static PathKind KindFromAttributes(string path, out long size)
+    private static PathKind KindFromAttributes(string path, bool follow, out long size)
     {
         size = 0;
         try
         {
             var info = new FileInfo(path);
+            // The attributes are the entry's own: a symbolic link or a junction is a reparse point.
+            if (!follow && (info.Exists || Directory.Exists(path)) && info.Attributes.HasFlag(FileAttributes.ReparsePoint)) return PathKind.Link;
             if (Directory.Exists(path)) return PathKind.Directory;
             if (!info.Exists) return PathKind.Missing;
             if ((info.Attributes & FileAttributes.Device) != 0) return PathKind.CharacterDevice;
@@ -91,14 +100,18 @@ public static class PlainFile
         PathKind.CharacterDevice => "a character device",
         PathKind.BlockDevice => "a block device",
         PathKind.Socket => "a socket",
+        PathKind.Link => "a symbolic link",
         PathKind.Unreachable => "unreachable",
         _ => "not a regular file",
     };
 
-    /// <summary>Why a file cannot be read as a regular file of at most <paramref name="cap"/> bytes, or null when it can.</summary>
-    public static string? WhyNotReadable(string path, long cap)
+    /// <summary>
+    /// Why a file cannot be read as a regular file of at most <paramref name="cap"/> bytes, or null when
+    /// it can; <paramref name="followLinks"/> false refuses a link (a file of the game's own folder).
+    /// </summary>
+    public static string? WhyNotReadable(string path, long cap, bool followLinks = true)
     {
-        var kind = Kind(path, out long size, out var problem);
+        var kind = KindOf(path, followLinks, out long size, out var problem);
         return kind switch
         {
             PathKind.Regular when size > cap => $"it is {size} bytes, more than the {Bytes(cap)} read of such a file",
@@ -109,10 +122,10 @@ public static class PlainFile
         };
     }
 
-    /// <summary>Why <paramref name="path"/> may not be replaced (it exists and is not a regular file), or null when it may.</summary>
+    /// <summary>Why <paramref name="path"/> may not be written or replaced (it exists and is not a regular file: a link is not), or null when it may.</summary>
     public static string? WhyNotReplaceable(string path)
     {
-        var kind = Kind(path, out _, out var problem);
+        var kind = EntryKind(path, out _, out var problem);
         return kind switch
         {
             PathKind.Regular or PathKind.Missing => null,
@@ -121,11 +134,11 @@ public static class PlainFile
         };
     }
 
-    /// <summary>Reads a regular file of at most <paramref name="cap"/> bytes; false with the reason otherwise.</summary>
-    public static bool TryReadBytes(string path, long cap, out byte[] bytes, out string? error)
+    /// <summary>Reads a regular file of at most <paramref name="cap"/> bytes; false with the reason otherwise (see <see cref="WhyNotReadable"/>).</summary>
+    public static bool TryReadBytes(string path, long cap, out byte[] bytes, out string? error, bool followLinks = true)
     {
         bytes = Array.Empty<byte>();
-        error = WhyNotReadable(path, cap);
+        error = WhyNotReadable(path, cap, followLinks);
         if (error != null) return false;
         try
         {
@@ -153,10 +166,10 @@ public static class PlainFile
     }
 
     /// <summary>Reads a regular file as UTF-8 text (a byte-order mark is dropped); false with the reason otherwise.</summary>
-    public static bool TryReadText(string path, long cap, out string text, out string? error)
+    public static bool TryReadText(string path, long cap, out string text, out string? error, bool followLinks = true)
     {
         text = "";
-        if (!TryReadBytes(path, cap, out var bytes, out error)) return false;
+        if (!TryReadBytes(path, cap, out var bytes, out error, followLinks)) return false;
         text = Utf8Text(bytes);
         return true;
     }
@@ -171,6 +184,51 @@ public static class PlainFile
     /// <summary>A name beside <paramref name="path"/> that nobody else uses: the path, a unique part, ".tmp".</summary>
     public static string TempNameFor(string path)
         => $"{path}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}{TempSuffix}";
+
+    /// <summary>
+    /// Opens a regular file for writing, making it when there is none, and never through a link: a
+    /// link, a FIFO, a device or a directory at the path is refused and left as it is. Nothing is cut
+    /// here; a caller that starts the file afresh cuts it (SetLength) once it holds the stream, which is
+    /// the checked file itself. Null with the reason when the file cannot be opened so.
+    /// </summary>
+    public static FileStream? TryOpenForWriting(string path, out string? error)
+    {
+        error = WhyNotReplaceable(path);
+        if (error != null) return null;
+        try
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                // No O_TRUNC: a FIFO or device put there since the check above is refused before anything is cut.
+                var handle = Posix.TryOpen(path, Posix.O_WRONLY | Posix.O_CREAT | Posix.O_NOFOLLOW, out error);
+                if (handle == null) return null;
+                if (Posix.FStat(handle, out var status) != 0 || status.Type != Posix.S_IFREG)
+                {
+                    handle.Dispose();
+                    error = "it is not a regular file";
+                    return null;
+                }
+                return new FileStream(handle, FileAccess.Write, bufferSize: 0);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        try
+        {
+            // The check above saw no reparse point there; the runtime's own open makes a new file or opens that one.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, 1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// From now on a write past the process's file-size limit fails, and its writer says so, instead of
+    /// the system ending the process (Linux and macOS; nothing elsewhere).
+    /// </summary>
+    public static void SurviveFileSizeLimit() => Posix.IgnoreFileSizeSignal();
 
     /// <summary>
     /// Replaces a regular file (or makes an absent one) with what <paramref name="write"/> writes: into a new
@@ -200,7 +258,7 @@ public static class PlainFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             TryDelete(tmp);
-            error = e.Message;
+            error = WriteError(e);
             return false;
         }
     }
@@ -263,16 +321,11 @@ public static class PlainFile
         try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Why a write failed, in words: the runtime reports a write past the file-size limit (EFBIG) as an argument out of range.</summary>
+    public static string WriteError(Exception e)
+        => e is ArgumentOutOfRangeException ? "File too large: the file-size limit of the process is reached" : e.Message;
+
     /// <summary>"1 MiB", "256 KiB", "512 bytes".</summary>
     public static string Bytes(long n)
         => n >= 1 << 20 && n % (1 << 20) == 0 ? $"{n >> 20} MiB" : n >= 1 << 10 && n % (1 << 10) == 0 ? $"{n >> 10} KiB" : $"{n} bytes";
-
-    // The runtime's own file-status call: the same record on every Unix the runtime supports, the
-    // file type and permission bits in its second field and the size in its fifth.
-    private const int StatusBytes = 256, ModeOffset = 4, SizeOffset = 16;
-    private const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000, S_IFSOCK = 0xC000;
-    private const int ENOENT = 2, ENOTDIR = 20;
-
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
-    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
 }
