@@ -250,6 +250,28 @@ public class UndoTests
     }
 
     [Fact]
+    public void A_move_while_a_saw_runs_is_not_kept_and_one_after_its_cut_is()
+    {
+        // Nothing covers the two saws of the fixture: both start at their first check and cut for 2 s.
+        using var sim = AutoplaySession.Start(1, Content, LevelFormat.Parse(ItemSawTests.Level(withCover: false), "Level 1.json", out _));
+        var history = MoveHistory.instance!;
+        var saws = Board().GetComponentsInChildren<SawController>(true);
+        Assert.True(sim.RunUntil(() => saws.All(s => s.Running), 60));
+        var rng = new Random(1);
+        var (screw, hole) = RandomMove(rng);
+        int version = history.version;
+        Move(screw, hole);
+        Assert.Empty(history.Moves);
+        Assert.True(history.version > version, "the board's readers still see it changed");
+
+        Assert.True(sim.RunUntil(() => !saws.Any(s => s.Running), 200));
+        (screw, hole) = RandomMove(rng);
+        Move(screw, hole);
+        Assert.Single(history.Moves);
+        Assert.True(history.Undo());
+    }
+
+    [Fact]
     public void A_booster_use_clears_the_history_and_an_undo_across_it_is_refused()
     {
         var sim = AutoplaySession.Start(10, Content);

@@ -29,6 +29,7 @@ public class MoveHistory : Behaviour
     private readonly List<Entry> entries = new();
     private readonly PhysicsHistory physics = new();
     private readonly BoardHistory boards = new();
+    private readonly List<SawController> saws = new();
     private ScrewBoard? owner;
     private TorvikManager? subscribed;
 
@@ -92,6 +93,13 @@ public class MoveHistory : Behaviour
     public void Record(ScrewBoard board, Screw screw, BoardScrewHole to)
     {
         if (!board.Live()) return;
+        // A saw's run is not turned back: a move made during it is not kept (the cut's end, at most
+        // 2 s later, would clear it anyway).
+        if (SawRunning(board))
+        {
+            Clear();
+            return;
+        }
         if (owner != board)
         {
             Clear();
@@ -137,6 +145,15 @@ public class MoveHistory : Behaviour
         if (e.screw.Live()) e.screw.PlayAnimPin();
         version++;
         return result != PhysicsRestore.Refused;
+    }
+
+    private bool SawRunning(ScrewBoard board)
+    {
+        board.gameObject.GetComponentsInChildren(saws, true);
+        bool running = false;
+        foreach (var saw in saws) running |= saw.Running;
+        saws.Clear();
+        return running;
     }
 
     // The first move on a board sizes the records for the moves after it: a plate hole holds at most

@@ -48,6 +48,9 @@ public class SawController : Behaviour
     }
     internal bool CanRotate => canRotate;
 
+    /// <summary>From the blade's start to the end of its cut.</summary>
+    internal bool Running => !canCheck && saw.Live() && saw.activeSelf;
+
     protected override void Update()
     {
         CoverCheck();
