@@ -272,6 +272,36 @@ public class UndoTests
     }
 
     [Fact]
+    public void The_rewarded_continue_keeps_the_moves_and_an_opened_ad_hole_clears_them()
+    {
+        var rig = new AdsGameRig(AdsGameplayTests.AdHoleLevel);
+        rig.Open(TorvikScene.Name);
+        var timer = CountdownTimer.instance!;
+        timer.tvalue = Enumerable.Repeat(2, 200).ToArray();
+        CountdownTimer.RestartTimerObject();
+        rig.Sim.Run(0.5f);
+        var history = MoveHistory.instance!;
+        string before = Bits(rig.Board);
+        rig.Tap("h1"); rig.Tap("h3");                   // the plate swings on h2
+        Assert.True(rig.Sim.RunUntil(() => timer.failtimerpanel!.activeSelf, 150), "the time runs out");
+
+        rig.Ui.continueReward.onClick.Invoke();
+        rig.Reward();
+        Assert.True(timer.isRunning);
+        Assert.Single(history.Moves);
+        Assert.True(history.Undo());
+        string undone = Bits(rig.Board);
+        Assert.True(before == undone, $"after the undo the board differs:\n{Diff(before, undone)}");
+
+        // An opened hole is a change of the board that no undo takes back, nor the moves before it.
+        rig.Tap("h1"); rig.Tap("h3");
+        rig.Tap("ad");
+        rig.Reward();
+        Assert.False(rig.Hole("ad").adsLocked);
+        Assert.Empty(history.Moves);
+    }
+
+    [Fact]
     public void A_booster_use_clears_the_history_and_an_undo_across_it_is_refused()
     {
         var sim = AutoplaySession.Start(10, Content);

@@ -11,8 +11,10 @@ namespace Torvik;
 /// just before the move, so what follows an undo is what followed then.
 ///
 /// What the moves cannot take back clears the history: a booster used, a device going off (a key
-/// opening its lock, a bomb's blast, a saw starting its cut), an ad's reward, a new level. The
-/// countdown is not turned back.
+/// opening its lock, a bomb's blast, a saw starting its cut), a reward that skips the level or opens a
+/// hole, a new level. The rewarded continue changes nothing on the board and keeps it. The countdown
+/// is not turned back. A blasted plate's spin is part of the physics' record and comes back with it;
+/// a move made while a saw runs is not kept.
 /// </summary>
 public class MoveHistory : Behaviour
 {
