@@ -33,7 +33,7 @@ public partial class Screw : Behaviour
         hingeJoints.EnsureCapacity(MostPlates);
     }
 
-    /// <summary>Takes the screw out of all its holes and destroys its joints (at the end of the frame in play).</summary>
+    /// <summary>Takes the screw out of all its holes and destroys its joints (at the end of the frame in play); <see cref="hingeJoints"/> keeps them, destroyed, until the next pin.</summary>
     public void UnPin(bool editorMode)
     {
         if (boardScrewHole.Live()) boardScrewHole.hasCrew = false;
@@ -57,9 +57,7 @@ public partial class Screw : Behaviour
                 Log.Info("destroy");
             }
         }
-        // The destroyed joints are let go of at once: the engine hands destroyed hinges out again
-        // as new ones, so a list that kept them could later name another screw's joint.
-        hingeJoints.Clear();
+        // The list keeps its destroyed joints until the next pin replaces them.
         foreach (var j in joints)
             if (j) SceneObject.Destroy(j);
         joints = Array.Empty<HingeJoint2D>();
@@ -72,6 +70,9 @@ public partial class Screw : Behaviour
     /// </summary>
     public void Pin(BoardScrewHole hole, List<PlateScrewHole> m_plateScrewHoles)
     {
+        // The last seating's joints, destroyed by the unpin, go back to the engine to serve as new ones.
+        foreach (var j in hingeJoints)
+            if (j is not null) engine.Physics.Recycle(j);
         hingeJoints.Clear();
         boardScrewHole = hole;
         plateScrewHoles = m_plateScrewHoles;

@@ -20,9 +20,9 @@ public partial class Screw
         }
         BoardScrewHole = null;
         PlateScrewHoles.Clear();
+        // The list keeps its joints, destroyed (no pin comes after this one).
         foreach (var joint in hingeJoints)
             if (joint) SceneObject.Destroy(joint);
-        hingeJoints.Clear();   // destroyed hinges are handed out again: keep no reference to them
         SceneObject.Destroy(gameObject);
     }
 }

@@ -88,6 +88,14 @@ public sealed class PhysicsWorld
     /// </summary>
     public void ReserveHinges(int count) => structure.ReserveHinges(count);
 
+    /// <summary>
+    /// Lets go of <paramref name="hinge"/>, a hinge joint whose destruction has been asked for: once it
+    /// has left the simulation, a later <c>AddComponent&lt;HingeJoint2D&gt;()</c> may hand it out again as
+    /// a new joint, so the caller keeps no reference to it from here on. A destroyed hinge never let go
+    /// of stays destroyed for whoever still holds it; a live one is not let go of.
+    /// </summary>
+    public void Recycle(HingeJoint2D hinge) => structure.Recycle(hinge);
+
     internal void MarkStructureDirty() => structureDirty = true;
 
     /// <summary>A transform with a body or collider on its object changed: its poses are checked at the next step or query.</summary>
