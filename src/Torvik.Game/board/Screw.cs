@@ -42,6 +42,7 @@ public partial class Screw : Behaviour
             if (!h) continue;
             h.currentScrew = null;
             h.hasCrew = false;
+            if (h.Plate.Live()) h.Plate.HoldChanged();
         }
         boardScrewHole = null;
         plateScrewHoles.Clear();
@@ -82,6 +83,7 @@ public partial class Screw : Behaviour
             if (!h) continue;
             h.currentScrew = this;
             h.hasCrew = true;
+            if (h.Plate.Live()) h.Plate.HoldChanged();
             var joint = gameObject.AddComponent<HingeJoint2D>();
             joint.connectedBody = h.Plate.Live() ? h.Plate.PlateBody : null;
             hingeJoints.Add(joint);

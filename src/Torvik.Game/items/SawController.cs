@@ -145,6 +145,7 @@ public class SawController : Behaviour
         if (sawAnim.Live()) sawAnim.Stop();
         canRotate = false;
         if (fixedJoint.Live()) fixedJoint.enabled = false;
+        if (targetPlate.Live()) targetPlate.HoldChanged();
         if (cutLine.Live()) cutLine.gameObject.SetActive(false);
         if (saw.Live()) saw.SetActive(false);
     }

@@ -17,6 +17,7 @@ public partial class Screw
             if (!hole) continue;
             hole.currentScrew = null;
             hole.hasCrew = false;
+            if (hole.Plate.Live()) hole.Plate.HoldChanged();
         }
         BoardScrewHole = null;
         PlateScrewHoles.Clear();
