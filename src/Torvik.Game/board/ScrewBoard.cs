@@ -42,6 +42,7 @@ public partial class ScrewBoard : Behaviour
     {
         foreach (var p in plates)
             if (p) p.board = this;
+        holdChanged.EnsureCapacity(plates.Count);
     }
 
     protected override void Update() => CheckPlatesDrop();
