@@ -4,11 +4,11 @@ namespace Torvik;
 
 /// <summary>
 /// The board's own state at one moment, beside its physics: where every screw sits and which plate
-/// holes it goes through, which board holes and plate holes are taken, the plates still in play, and
-/// the clocks of the drop check and of the saws, the plates whose hold changed since the last physics
-/// step (they are still to be looked at for a balance on one screw). Put back on the same board, the screws that moved
-/// since are seated again where they were (their joints made anew; the physics snapshot then gives
-/// the joints their anchors back).
+/// holes it goes through, which board holes and plate holes are taken, the plates still in play, the
+/// clocks of the drop check and of the saws, and the plates whose hold changed since the last physics
+/// step (still to be looked at for a balance on one screw). Put back on the same board, the screws
+/// that moved since are seated again where they were (their joints made anew; the physics snapshot
+/// then gives the joints their anchors back).
 /// </summary>
 internal sealed class BoardRecord
 {

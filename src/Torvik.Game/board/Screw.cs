@@ -33,7 +33,10 @@ public partial class Screw : Behaviour
         hingeJoints.EnsureCapacity(MostPlates);
     }
 
-    /// <summary>Takes the screw out of all its holes and destroys its joints (at the end of the frame in play); <see cref="hingeJoints"/> keeps them, destroyed, until the next pin.</summary>
+    /// <summary>
+    /// Takes the screw out of all its holes and destroys its joints (at the end of the frame in play);
+    /// <see cref="hingeJoints"/> keeps them, destroyed, until the next pin.
+    /// </summary>
     public void UnPin(bool editorMode)
     {
         if (boardScrewHole.Live()) boardScrewHole.hasCrew = false;

@@ -25,11 +25,11 @@ public enum PhysicsRestore
 /// Everything the simulation carries from one step to the next, taken between steps: each body's
 /// transform, sweep, velocities, forces and sleep clock (and its object's pose), each joint's anchors
 /// and accumulated impulses in the world's order, each contact with its manifold and flags in the
-/// world's order, the pair finder's tree and move buffer, and the touch counts behind the contact
-/// reports, and the tweens that move bodies. Taken back into the same world, whose bodies and shapes must be those of the snapshot,
-/// the steps after it repeat bit for bit the steps that followed the snapshot. Joints may have been
-/// made anew in between: they are matched by the two bodies they join. A snapshot keeps its buffers
-/// from one capture to the next.
+/// world's order, the pair finder's tree and move buffer, the touch counts behind the contact
+/// reports, and the tweens that move bodies. Taken back into the same world, whose bodies and shapes
+/// must be those of the snapshot, the steps after it repeat bit for bit the steps that followed the
+/// snapshot. Joints may have been made anew in between: they are matched by the two bodies they join.
+/// A snapshot keeps its buffers from one capture to the next.
 /// </summary>
 public sealed class PhysicsSnapshot
 {
