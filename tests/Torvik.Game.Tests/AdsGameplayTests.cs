@@ -62,7 +62,7 @@ internal sealed class AdsGameRig
 public class AdsGameplayTests
 {
     // Level 1 with an ad-locked hole below the plate.
-    private const string AdHoleLevel = """
+    internal const string AdHoleLevel = """
         {
           "format": 1, "countdown": 0,
           "board": { "width": 5.4, "height": 8.0, "x": 0.0, "y": 0.6 },

@@ -59,6 +59,38 @@ public class BoardScrewTests
         Assert.True(rig.Level.plates["p1"].transform.position.Y > -3.5f, "p1 still hangs on B");
     }
 
+    // A screw out of play keeps its destroyed joints in its list, and they stay destroyed while
+    // other screws get new joints (the engine hands only joints a pin let go of out again).
+    [Theory]
+    [InlineData("unpinned by a blast")]
+    [InlineData("cleared by the screwdriver")]
+    public void A_screw_taken_out_keeps_its_destroyed_joints_while_other_screws_get_new_ones(string how)
+    {
+        var f = new ItemDeviceFixture(ItemBombTests.Board);
+        var screw = f.ScrewIn("h3");
+        var joints = screw.hingeJoints.ToArray();
+        Assert.Equal(3, joints.Length);
+        if (how == "unpinned by a blast") f.PlateHole("p1.a").GetBackScrew();
+        else screw.ClearScrew();
+
+        // Another screw re-seated in its own hole, once the three have left the world.
+        var other = f.ScrewIn("u1");
+        var hole = other.BoardScrewHole!;
+        var through = new List<PlateScrewHole>(other.PlateScrewHoles);
+        f.Sim.Step(2);
+        other.UnPin(false);
+        other.Pin(hole, through);
+        hole.Pin(other);
+        f.Sim.Step(2);
+        var made = Assert.Single(other.hingeJoints);
+        Assert.True(made.Live());
+
+        Assert.Equal(joints, screw.hingeJoints);
+        Assert.All(screw.hingeJoints, j => Assert.False(j.Live()));
+        Assert.DoesNotContain(made, joints);
+        Assert.Empty(screw.PlateScrewHoles);
+    }
+
     [Fact]
     public void The_first_unpin_destroys_the_joints_the_screw_came_with()
     {

@@ -129,6 +129,91 @@ public class UndoTests
         Assert.True(end == replayed, $"the replay ends elsewhere:\n{Diff(end, replayed)}");
     }
 
+    // A bar on two screws over an arm on two screws, and free holes below and above.
+    private static readonly string BlastFixture = Fixture.Level(
+        new[] { Fixture.Hole("A", -1.5f, 2), Fixture.Hole("B", 1.5f, 2), Fixture.Hole("C", -1, -1), Fixture.Hole("D", 1, -1),
+                Fixture.Hole("E", -2, -3.5f), Fixture.Hole("F", 2, -3.5f), Fixture.Hole("G", 2, 3.8f) },
+        new[] { Fixture.Capsule("bar", 1, 0, 2, 4, 0.8f, ("a", -1.5f, 0), ("b", 1.5f, 0)),
+                Fixture.Capsule("arm", 2, 0, -1, 3, 0.8f, ("a", -1, 0), ("b", 1, 0)) },
+        new[] { Fixture.Screw("A", "bar.a"), Fixture.Screw("B", "bar.b"), Fixture.Screw("C", "arm.a"), Fixture.Screw("D", "arm.b") });
+
+    /// <summary>A plate blasted on the board of <paramref name="where"/>: by the bomb booster, or by the plate bomb that random moves set off.</summary>
+    private static (Simulation sim, Plate blasted) Blast(string where)
+    {
+        if (where == "level 30, plate bomb")
+        {
+            // Random moves (seed 14) drop a plate onto the bomb, which blasts its neighbour.
+            var sim = AutoplaySession.Start(30, Content);
+            var bomb = Board().GetComponentsInChildren<Bomb>(true).Single();
+            var rng = new Random(14);
+            for (int made = 0; bomb.gameObject.activeSelf; made++)
+            {
+                Assert.True(made < 30, "the plate bomb goes off");
+                var (screw, hole) = RandomMove(rng);
+                Move(screw, hole);
+                sim.RunUntil(() => !bomb.gameObject.activeSelf, 40);
+            }
+            return (sim, Board().GetComponentsInChildren<Plate>(true).Single(p => p.Collider!.isTrigger));
+        }
+        var level = where == "fixture, bomb booster" ? LevelFormat.Parse(BlastFixture, "Level 1.json", out _) : null;
+        var s = AutoplaySession.Start(where == "fixture, bomb booster" ? 1 : 10, Content, level);
+        s.Step(30);
+        var target = Board().plates.First(p => p.listScrewHole.Any(h => h.hasCrew));
+        var manager = ItemManager.Instance!;
+        manager.SetItemAmount(Item.ItemType.Bomb, 1);
+        manager.SelectItem(Item.ItemType.Bomb);
+        // A point of the plate that no plate above it covers.
+        var at = Camera.main!.WorldToScreenPoint(target.transform.position);
+        s.HoldScreen(new Vector2(at.X, at.Y), 1);
+        return (s, Board().GetComponentsInChildren<Plate>(true).Single(p => p.Collider!.isTrigger));
+    }
+
+    // A blasted plate spins ten turns while it falls, beside the physics. Moves made during the spin
+    // are taken back with the spin where it stood. 3 frames after the blast the two moves, their undos
+    // and their replay all come before the blast's screws are hidden (0.5 s); 45 frames after it they are gone.
+    [Theory]
+    [InlineData("level 10, bomb booster", 3)]
+    [InlineData("level 10, bomb booster", 45)]
+    [InlineData("level 30, plate bomb", 3)]
+    [InlineData("level 30, plate bomb", 45)]
+    [InlineData("fixture, bomb booster", 3)]
+    [InlineData("fixture, bomb booster", 45)]
+    public void Moves_during_a_blasts_spin_are_undone_with_the_spin_and_replay_to_the_same_end(string where, int framesAfterBlast)
+    {
+        var (sim, blasted) = Blast(where);
+        using var _ = sim;
+        var history = MoveHistory.instance!;
+        sim.Step(framesAfterBlast);
+        Assert.True(Tweens.IsTweening(blasted.transform), "the plate still spins");
+
+        var rng = new Random(3);
+        var played = new List<(Screw screw, BoardScrewHole hole)>();
+        var before = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            var (screw, hole) = RandomMove(rng);
+            before.Add(Bits(Board()));
+            Move(screw, hole);
+            sim.Step(6);
+            played.Add((screw, hole));
+        }
+        string end = Bits(Board());
+        for (int i = 1; i >= 0; i--)
+        {
+            Assert.True(history.Undo(), $"undo of move {i + 1}");
+            string undone = Bits(Board());
+            Assert.True(before[i] == undone, $"after undoing move {i + 1} the board differs:\n{Diff(before[i], undone)}");
+        }
+
+        foreach (var (screw, hole) in played)
+        {
+            Move(screw, hole);
+            sim.Step(6);
+        }
+        string replayed = Bits(Board());
+        Assert.True(end == replayed, $"the replay ends elsewhere:\n{Diff(end, replayed)}");
+    }
+
     private static string Diff(string a, string b)
     {
         var la = a.Split('\n');
@@ -162,6 +247,58 @@ public class UndoTests
         }
         Assert.Empty(history.Moves);
         Assert.False(history.CanUndo);
+    }
+
+    [Fact]
+    public void A_move_while_a_saw_runs_is_not_kept_and_one_after_its_cut_is()
+    {
+        // Nothing covers the two saws of the fixture: both start at their first check and cut for 2 s.
+        using var sim = AutoplaySession.Start(1, Content, LevelFormat.Parse(ItemSawTests.Level(withCover: false), "Level 1.json", out _));
+        var history = MoveHistory.instance!;
+        var saws = Board().GetComponentsInChildren<SawController>(true);
+        Assert.True(sim.RunUntil(() => saws.All(s => s.Running), 60));
+        var rng = new Random(1);
+        var (screw, hole) = RandomMove(rng);
+        int version = history.version;
+        Move(screw, hole);
+        Assert.Empty(history.Moves);
+        Assert.True(history.version > version, "the board's readers still see it changed");
+
+        Assert.True(sim.RunUntil(() => !saws.Any(s => s.Running), 200));
+        (screw, hole) = RandomMove(rng);
+        Move(screw, hole);
+        Assert.Single(history.Moves);
+        Assert.True(history.Undo());
+    }
+
+    [Fact]
+    public void The_rewarded_continue_keeps_the_moves_and_an_opened_ad_hole_clears_them()
+    {
+        var rig = new AdsGameRig(AdsGameplayTests.AdHoleLevel);
+        rig.Open(TorvikScene.Name);
+        var timer = CountdownTimer.instance!;
+        timer.tvalue = Enumerable.Repeat(2, 200).ToArray();
+        CountdownTimer.RestartTimerObject();
+        rig.Sim.Run(0.5f);
+        var history = MoveHistory.instance!;
+        string before = Bits(rig.Board);
+        rig.Tap("h1"); rig.Tap("h3");                   // the plate swings on h2
+        Assert.True(rig.Sim.RunUntil(() => timer.failtimerpanel!.activeSelf, 150), "the time runs out");
+
+        rig.Ui.continueReward.onClick.Invoke();
+        rig.Reward();
+        Assert.True(timer.isRunning);
+        Assert.Single(history.Moves);
+        Assert.True(history.Undo());
+        string undone = Bits(rig.Board);
+        Assert.True(before == undone, $"after the undo the board differs:\n{Diff(before, undone)}");
+
+        // An opened hole is a change of the board that no undo takes back, nor the moves before it.
+        rig.Tap("h1"); rig.Tap("h3");
+        rig.Tap("ad");
+        rig.Reward();
+        Assert.False(rig.Hole("ad").adsLocked);
+        Assert.Empty(history.Moves);
     }
 
     [Fact]

@@ -131,6 +131,7 @@ public class PhysicsJointTests
         {
             sim.Step(25);
             SceneObject.Destroy(current);
+            sim.Engine.Physics.Recycle(current);
             screw.transform.position = new Vector3(move % 2 == 0 ? 0f : 0.3f, 0.1f * move, 0);
             current = screw.AddComponent<HingeJoint2D>();
             current.connectedBody = bodies[move % 2];
@@ -176,6 +177,7 @@ public class PhysicsJointTests
         used.enabled = true;
         sim.Step(3);
         SceneObject.Destroy(used);
+        sim.Engine.Physics.Recycle(used);
         sim.Step(2);
         var again = a.AddComponent<HingeJoint2D>();
         Assert.Same(used, again);
@@ -188,5 +190,45 @@ public class PhysicsJointTests
         for (var t = typeof(HingeJoint2D); t != null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
                 if (!skip.Contains(f.Name)) Assert.True(Equals(f.GetValue(fresh), f.GetValue(again)), $"{t.Name}.{f.Name}: {f.GetValue(again)} after reuse, {f.GetValue(fresh)} when new");
+    }
+
+    [Fact]
+    public void Only_a_destroyed_hinge_let_go_of_comes_back_and_only_once_it_has_left_the_world()
+    {
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        var a = Obj("a", 0, 0);
+        Body(a, RigidbodyType2D.Static);
+        var plate = Obj("p", 1, 0, Plate1);
+        var body = Body(plate);
+        Box(plate, 2, 0.5f);
+        HingeJoint2D Hinge()
+        {
+            var h = a.AddComponent<HingeJoint2D>();
+            h.connectedBody = body;
+            return h;
+        }
+        var kept = Hinge();
+        var given = Hinge();
+        var live = Hinge();
+        sim.Step();
+        var physics = sim.Engine.Physics;
+        physics.Recycle(live);                       // not destroyed: nothing to let go of
+        SceneObject.Destroy(kept);
+        SceneObject.Destroy(given);
+        physics.Recycle(given);
+        physics.Recycle(given);                      // twice is once
+        var made = new List<HingeJoint2D> { Hinge() };   // still in the world this frame: not handed out
+        sim.Step(2);
+        made.Add(Hinge());
+        made.Add(Hinge());
+        SceneObject.Destroy(live);
+        sim.Step(2);
+        made.Add(Hinge());
+
+        Assert.Equal(new[] { false, true, false, false }, made.Select(h => ReferenceEquals(h, given)));
+        Assert.DoesNotContain(kept, made);
+        Assert.DoesNotContain(live, made);
+        Assert.False(kept.Live());
+        Assert.False(live.Live());
     }
 }

@@ -107,6 +107,43 @@ public class PhysicsSnapshotTests
         for (int i = 0; i < first.Count; i++) Assert.True(first[i] == again[i], $"frame {i + 1} after the restore differs:\n{first[i]}\n{again[i]}");
     }
 
+    // Tweens that move bodies are part of what the world carries on: a plate spun ten turns while it
+    // falls, a body slid for half a second, both put back with the world.
+    [Fact]
+    public void Tweens_that_move_bodies_are_put_back_with_the_world_and_go_on_as_they_did()
+    {
+        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        var spinner = Obj("spinner", -2f, 3f, Plate1);
+        var slider = Obj("slider", 2f, 0f, Plate2);
+        var late = Obj("late", 0f, -3f, Plate1);
+        var bodies = new List<Rigidbody2D> { Body(spinner), Body(slider, RigidbodyType2D.Kinematic), Body(late, RigidbodyType2D.Kinematic) };
+        Box(spinner, 2f, 0.5f, trigger: true);
+        Box(slider, 1f, 1f);
+        Box(late, 1f, 1f);
+        var look = new SceneObject("look").transform;        // no body: not the physics' business
+        spinner.transform.DORotate(new Vector3(0, 0, 360), 1f, RotateMode.WorldAxisAdd).SetLoops(10, LoopType.Restart);
+        var slide = slider.transform.DOMove(new Vector3(3f, 1f, 0), 0.5f).SetRecyclable();
+        sim.Step(10);
+
+        var snapshot = new PhysicsSnapshot();
+        sim.Engine.Physics.Capture(snapshot);
+        var first = Run(sim, bodies, 60);
+
+        // Meanwhile the slide ended and its object now moves the look; a tween began on another body.
+        Assert.False(slide.IsActive());
+        var lookMove = look.DOMove(new Vector3(5f, 0, 0), 3f).SetRecyclable();
+        Assert.Same(slide, lookMove);
+        late.transform.DOMove(new Vector3(0f, -1f, 0), 0.5f);
+        sim.Step(5);
+
+        Assert.Equal(PhysicsRestore.Exact, sim.Engine.Physics.Restore(snapshot));
+        var again = Run(sim, bodies, 60);
+        for (int i = 0; i < first.Count; i++) Assert.True(first[i] == again[i], $"frame {i + 1} after the restore differs:\n{first[i]}\n{again[i]}");
+        Assert.True(lookMove.IsActive(), "the look's tween goes on");
+        Assert.True(Tweens.IsTweening(spinner.transform));
+        Assert.False(Tweens.IsTweening(late.transform));
+    }
+
     [Fact]
     public void A_world_whose_make_up_changed_refuses_the_snapshot_and_stays_as_it_is()
     {

@@ -118,17 +118,19 @@ public static class RewardRouting
         }
     }
 
-    /// <summary>Grants every set flag once, in the order timer, skip, hole; each flag is cleared before its grant.</summary>
+    /// <summary>
+    /// Grants every set flag once, in the order timer, skip, hole; each flag is cleared before its grant.
+    /// The continue's 30 s change nothing on the board, so the moves before it can still be taken back;
+    /// a skipped level or an opened hole cannot be, nor anything before them.
+    /// </summary>
     public static void Grant()
     {
-        // What a reward gives is not taken back by an undo, nor anything before it.
-        MoveHistory.Forget();
         var t = timer();
         if (t != null && t.rewardRequested) { t.rewardRequested = false; t.GrantReward(); }
         var s = skip();
-        if (s != null && s.rewardRequested) { s.rewardRequested = false; s.GrantReward(); }
+        if (s != null && s.rewardRequested) { MoveHistory.Forget(); s.rewardRequested = false; s.GrantReward(); }
         var h = hole();
-        if (h != null && h.rewardRequested) { h.rewardRequested = false; h.GrantReward(); }
+        if (h != null && h.rewardRequested) { MoveHistory.Forget(); h.rewardRequested = false; h.GrantReward(); }
     }
 
     /// <summary>The hole reward: opens the hole stored by the last request (a hole already open changes nothing).</summary>

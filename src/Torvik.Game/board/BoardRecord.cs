@@ -4,10 +4,11 @@ namespace Torvik;
 
 /// <summary>
 /// The board's own state at one moment, beside its physics: where every screw sits and which plate
-/// holes it goes through, which board holes and plate holes are taken, the plates still in play, and
-/// the clocks of the drop check and of the saws. Put back on the same board, the screws that moved
-/// since are seated again where they were (their joints made anew; the physics snapshot then gives
-/// the joints their anchors back).
+/// holes it goes through, which board holes and plate holes are taken, the plates still in play, the
+/// clocks of the drop check and of the saws, and the plates whose hold changed since the last physics
+/// step (still to be looked at for a balance on one screw). Put back on the same board, the screws
+/// that moved since are seated again where they were (their joints made anew; the physics snapshot
+/// then gives the joints their anchors back).
 /// </summary>
 internal sealed class BoardRecord
 {
@@ -31,6 +32,7 @@ internal sealed class BoardRecord
     internal readonly List<PlateHoleState> plateHoles = new();
     internal readonly List<Plate> plates = new();
     internal readonly List<(SawController saw, float clock)> saws = new();
+    internal readonly List<Plate> holdChanged = new();
     private readonly List<Plate> allPlates = new();
     private readonly List<SawController> allSaws = new();
     internal float dropCheckIn;
@@ -43,6 +45,7 @@ internal sealed class BoardRecord
         plateHoles.Clear();
         plates.Clear();
         saws.Clear();
+        holdChanged.Clear();
         allPlates.Clear();
     }
 
@@ -70,6 +73,7 @@ internal sealed class BoardRecord
         foreach (var saw in allSaws) saws.Add((saw, saw.CheckClock));
         allSaws.Clear();
         dropCheckIn = board.DropCheckIn;
+        holdChanged.AddRange(board.holdChanged);
     }
 
     /// <summary>Sizes the buffers so that capturing <paramref name="board"/> grows none of them.</summary>
@@ -86,6 +90,7 @@ internal sealed class BoardRecord
         plateHoles.EnsureCapacity(plateHoleCount);
         plates.EnsureCapacity(board.plates.Count);
         saws.EnsureCapacity(8);
+        holdChanged.EnsureCapacity(board.plates.Count);
     }
 
     /// <summary>Whether every screw recorded in play is still there and shown (a blast or a screwdriver clears the history first).</summary>
@@ -122,6 +127,9 @@ internal sealed class BoardRecord
         board.plates.AddRange(plates);
         foreach (var (saw, clock) in saws) if (saw.Live()) saw.CheckClock = clock;
         board.DropCheckIn = dropCheckIn;
+        // After the re-seats above, which changed holds of their own.
+        board.holdChanged.Clear();
+        board.holdChanged.AddRange(holdChanged);
     }
 
     private bool SameSeat(Screw screw, in ScrewSeat s)
@@ -151,6 +159,7 @@ internal sealed class BoardHistory : RecordHistory<BoardRecord, ScrewBoard>
     private readonly ListHistory<BoardRecord.PlateHoleState> plateHoles = new();
     private readonly ListHistory<Plate> plates = new();
     private readonly ListHistory<(SawController saw, float clock)> saws = new();
+    private readonly ListHistory<Plate> holdChanged = new();
     private readonly List<Scalars> scalars = new();
 
     protected override void Capture(ScrewBoard board, BoardRecord into) => into.Capture(board);
@@ -165,6 +174,7 @@ internal sealed class BoardHistory : RecordHistory<BoardRecord, ScrewBoard>
         plateHoles.Push(older.plateHoles, newer.plateHoles);
         plates.Push(older.plates, newer.plates);
         saws.Push(older.saws, newer.saws);
+        holdChanged.Push(older.holdChanged, newer.holdChanged);
         scalars.Add(new Scalars { dropCheckIn = older.dropCheckIn });
     }
 
@@ -176,6 +186,7 @@ internal sealed class BoardHistory : RecordHistory<BoardRecord, ScrewBoard>
         plateHoles.Pop(newest.plateHoles);
         plates.Pop(newest.plates);
         saws.Pop(newest.saws);
+        holdChanged.Pop(newest.holdChanged);
         newest.dropCheckIn = scalars[^1].dropCheckIn;
         scalars.RemoveAt(scalars.Count - 1);
     }
@@ -188,6 +199,7 @@ internal sealed class BoardHistory : RecordHistory<BoardRecord, ScrewBoard>
         plateHoles.DropOldest();
         plates.DropOldest();
         saws.DropOldest();
+        holdChanged.DropOldest();
         scalars.RemoveAt(0);
     }
 
@@ -199,6 +211,7 @@ internal sealed class BoardHistory : RecordHistory<BoardRecord, ScrewBoard>
         plateHoles.Clear();
         plates.Clear();
         saws.Clear();
+        holdChanged.Clear();
         scalars.Clear();
     }
 
@@ -217,6 +230,7 @@ internal sealed class BoardHistory : RecordHistory<BoardRecord, ScrewBoard>
         plateHoles.Reserve(snapshots, snapshots * 4);
         plates.Reserve(snapshots, snapshots * 4);
         saws.Reserve(snapshots, snapshots * 2);
+        holdChanged.Reserve(snapshots, snapshots * 2);
         scalars.EnsureCapacity(snapshots);
     }
 }

@@ -11,8 +11,10 @@ namespace Torvik;
 /// just before the move, so what follows an undo is what followed then.
 ///
 /// What the moves cannot take back clears the history: a booster used, a device going off (a key
-/// opening its lock, a bomb's blast, a saw starting its cut), an ad's reward, a new level. The
-/// countdown is not turned back.
+/// opening its lock, a bomb's blast, a saw starting its cut), a reward that skips the level or opens a
+/// hole, a new level. The rewarded continue changes nothing on the board and keeps it. The countdown
+/// is not turned back. A blasted plate's spin is part of the physics' record and comes back with it;
+/// a move made while a saw runs is not kept.
 /// </summary>
 public class MoveHistory : Behaviour
 {
@@ -29,6 +31,7 @@ public class MoveHistory : Behaviour
     private readonly List<Entry> entries = new();
     private readonly PhysicsHistory physics = new();
     private readonly BoardHistory boards = new();
+    private readonly List<SawController> saws = new();
     private ScrewBoard? owner;
     private TorvikManager? subscribed;
 
@@ -92,6 +95,13 @@ public class MoveHistory : Behaviour
     public void Record(ScrewBoard board, Screw screw, BoardScrewHole to)
     {
         if (!board.Live()) return;
+        // A saw's run is not turned back: a move made during it is not kept (the cut's end, at most
+        // 2 s later, would clear it anyway).
+        if (SawRunning(board))
+        {
+            Clear();
+            return;
+        }
         if (owner != board)
         {
             Clear();
@@ -137,6 +147,15 @@ public class MoveHistory : Behaviour
         if (e.screw.Live()) e.screw.PlayAnimPin();
         version++;
         return result != PhysicsRestore.Refused;
+    }
+
+    private bool SawRunning(ScrewBoard board)
+    {
+        board.gameObject.GetComponentsInChildren(saws, true);
+        bool running = false;
+        foreach (var saw in saws) running |= saw.Running;
+        saws.Clear();
+        return running;
     }
 
     // The first move on a board sizes the records for the moves after it: a plate hole holds at most

@@ -18,6 +18,8 @@ public partial class Plate : Behaviour
     public Rigidbody2D? plateBody;
     private Collider2D? collider;
     public List<PlateScrewHole> listScrewHole = new();
+    /// <summary>The board the plate belongs to (set when the board wakes, after the template's screws are seated).</summary>
+    internal ScrewBoard? board;
 
     public Rigidbody2D? PlateBody => plateBody;
 
@@ -32,6 +34,59 @@ public partial class Plate : Behaviour
         plateBody.gravityScale = GravityScale;
         plateBody.angularDrag = AngularDrag;
     }
+
+    /// <summary>Turning speed, in degrees per second, that tips a plate found standing on its one screw.</summary>
+    public const float TipSpeed = 20f;
+    /// <summary>How far (in degrees) from straight above its screw a plate's centre of mass may lie for it to stand on it.</summary>
+    public const float StandingDegrees = 15f;
+
+    /// <summary>
+    /// A screw came or went: the board looks at the plate before the next physics step
+    /// (<see cref="TipIfStanding"/>). Nothing happens while the level is still being built.
+    /// </summary>
+    internal void HoldChanged()
+    {
+        if (board.Live()) board.HoldChanged(this);
+    }
+
+    /// <summary>
+    /// Wakes the plate, and when it stands on its only screw (its centre of mass within
+    /// <see cref="StandingDegrees"/> of straight above it, turning slower than <see cref="TipSpeed"/>)
+    /// sets it turning about that screw at <see cref="TipSpeed"/> to the side it leans, or when it
+    /// stands exactly upright towards the board's middle: a balance on one screw is never a rest.
+    /// </summary>
+    internal void TipIfStanding()
+    {
+        var body = plateBody;
+        if (!body.Live()) return;
+        body.WakeUp();
+        Screw? pivot = null;
+        int held = 0;
+        foreach (var h in listScrewHole)
+        {
+            if (!h || !h.hasCrew || !h.currentScrew.Live()) continue;
+            held++;
+            pivot = h.currentScrew;
+        }
+        if (held != 1 || pivot == null || HeldBySaw()) return;
+        var at = pivot.transform.position;
+        var r = body.worldCenterOfMass - new Vector2(at.X, at.Y);
+        if (!(r.Y > 0) || MathF.Abs(r.X) > r.Y * MathF.Tan(StandingDegrees * MathF.PI / 180f)) return;
+        if (MathF.Abs(body.angularVelocity) >= TipSpeed) return;
+        float side = r.X != 0 ? MathF.Sign(r.X) : (at.X > BoardMiddleX() ? -1f : 1f);
+        // Leaning right it falls clockwise; the centre of mass moves on its circle about the screw.
+        float turn = -side * TipSpeed, w = turn * MathF.PI / 180f;
+        body.angularVelocity = turn;
+        body.velocity = new Vector2(-w * r.Y, w * r.X);
+    }
+
+    private bool HeldBySaw()
+    {
+        var weld = GetComponent<FixedJoint2D>();
+        return weld.Live() && weld.enabled;
+    }
+
+    private float BoardMiddleX() => board.Live() && board.boardRender.Live() ? board.boardRender.transform.position.X : 0f;
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {

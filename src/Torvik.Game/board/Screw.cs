@@ -33,7 +33,10 @@ public partial class Screw : Behaviour
         hingeJoints.EnsureCapacity(MostPlates);
     }
 
-    /// <summary>Takes the screw out of all its holes and destroys its joints (at the end of the frame in play).</summary>
+    /// <summary>
+    /// Takes the screw out of all its holes and destroys its joints (at the end of the frame in play);
+    /// <see cref="hingeJoints"/> keeps them, destroyed, until the next pin.
+    /// </summary>
     public void UnPin(bool editorMode)
     {
         if (boardScrewHole.Live()) boardScrewHole.hasCrew = false;
@@ -42,6 +45,7 @@ public partial class Screw : Behaviour
             if (!h) continue;
             h.currentScrew = null;
             h.hasCrew = false;
+            if (h.Plate.Live()) h.Plate.HoldChanged();
         }
         boardScrewHole = null;
         plateScrewHoles.Clear();
@@ -57,9 +61,7 @@ public partial class Screw : Behaviour
                 Log.Info("destroy");
             }
         }
-        // The destroyed joints are let go of at once: the engine hands destroyed hinges out again
-        // as new ones, so a list that kept them could later name another screw's joint.
-        hingeJoints.Clear();
+        // The list keeps its destroyed joints until the next pin replaces them.
         foreach (var j in joints)
             if (j) SceneObject.Destroy(j);
         joints = Array.Empty<HingeJoint2D>();
@@ -72,6 +74,9 @@ public partial class Screw : Behaviour
     /// </summary>
     public void Pin(BoardScrewHole hole, List<PlateScrewHole> m_plateScrewHoles)
     {
+        // The last seating's joints, destroyed by the unpin, go back to the engine to serve as new ones.
+        foreach (var j in hingeJoints)
+            if (j is not null) engine.Physics.Recycle(j);
         hingeJoints.Clear();
         boardScrewHole = hole;
         plateScrewHoles = m_plateScrewHoles;
@@ -81,6 +86,7 @@ public partial class Screw : Behaviour
             if (!h) continue;
             h.currentScrew = this;
             h.hasCrew = true;
+            if (h.Plate.Live()) h.Plate.HoldChanged();
             var joint = gameObject.AddComponent<HingeJoint2D>();
             joint.connectedBody = h.Plate.Live() ? h.Plate.PlateBody : null;
             hingeJoints.Add(joint);

@@ -35,7 +35,31 @@ public partial class ScrewBoard : Behaviour
     private SpriteRenderer? crBackground;
 #pragma warning restore CS0169
 
+    /// <summary>Plates whose hold changed since the last physics step, looked at before the next one (a move's undo puts it back).</summary>
+    internal readonly List<Plate> holdChanged = new();
+
+    protected override void Awake()
+    {
+        foreach (var p in plates)
+            if (p) p.board = this;
+        holdChanged.EnsureCapacity(plates.Count);
+    }
+
     protected override void Update() => CheckPlatesDrop();
+
+    // Before each physics step: a plate left standing on one screw tips off it.
+    protected override void FixedUpdate()
+    {
+        if (holdChanged.Count == 0) return;
+        foreach (var p in holdChanged)
+            if (p) p.TipIfStanding();
+        holdChanged.Clear();
+    }
+
+    internal void HoldChanged(Plate plate)
+    {
+        if (!holdChanged.Contains(plate)) holdChanged.Add(plate);
+    }
 
     /// <summary>
     /// Every <see cref="CheckInterval"/> of game time: removes the plates whose origin is below

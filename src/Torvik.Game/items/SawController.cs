@@ -48,6 +48,9 @@ public class SawController : Behaviour
     }
     internal bool CanRotate => canRotate;
 
+    /// <summary>From the blade's start to the end of its cut.</summary>
+    internal bool Running => !canCheck && saw.Live() && saw.activeSelf;
+
     protected override void Update()
     {
         CoverCheck();
@@ -142,6 +145,7 @@ public class SawController : Behaviour
         if (sawAnim.Live()) sawAnim.Stop();
         canRotate = false;
         if (fixedJoint.Live()) fixedJoint.enabled = false;
+        if (targetPlate.Live()) targetPlate.HoldChanged();
         if (cutLine.Live()) cutLine.gameObject.SetActive(false);
         if (saw.Live()) saw.SetActive(false);
     }

@@ -17,12 +17,13 @@ public partial class Screw
             if (!hole) continue;
             hole.currentScrew = null;
             hole.hasCrew = false;
+            if (hole.Plate.Live()) hole.Plate.HoldChanged();
         }
         BoardScrewHole = null;
         PlateScrewHoles.Clear();
+        // The list keeps its joints, destroyed (no pin comes after this one).
         foreach (var joint in hingeJoints)
             if (joint) SceneObject.Destroy(joint);
-        hingeJoints.Clear();   // destroyed hinges are handed out again: keep no reference to them
         SceneObject.Destroy(gameObject);
     }
 }

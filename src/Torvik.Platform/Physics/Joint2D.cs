@@ -138,13 +138,22 @@ public abstract class AnchoredJoint2D : Joint2D
 }
 
 /// <summary>
-/// A pin: the bodies turn freely about a shared point. A hinge joint destroyed in play is kept by its
-/// engine, once it has left the simulation, and handed out again by a later
-/// <c>AddComponent&lt;HingeJoint2D&gt;()</c> as new: re-seating screws makes no garbage. Code that keeps
-/// a reference to a joint it destroyed drops it (it may come back as another screw's joint).
+/// A pin: the bodies turn freely about a shared point. A hinge joint destroyed in play and let go of
+/// by its owner (<see cref="PhysicsWorld.Recycle"/>) is kept by its engine, once it has left the
+/// simulation, and handed out again by a later <c>AddComponent&lt;HingeJoint2D&gt;()</c> as new:
+/// re-seating screws makes no garbage. One nobody let go of stays destroyed for whoever holds it.
 /// </summary>
 public sealed class HingeJoint2D : AnchoredJoint2D
 {
+    /// <summary>Its owner let go of it, and it has left the structure's list: together, it is a spare.</summary>
+    internal bool letGo, gone;
+
+    internal override void Renew()
+    {
+        base.Renew();
+        letGo = gone = false;
+    }
+
     /// <summary>Current angle of the connected body relative to this one, in degrees.</summary>
     public float jointAngle
     {

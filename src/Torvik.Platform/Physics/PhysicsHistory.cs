@@ -19,6 +19,7 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
     private readonly ListHistory<PhysicsSnapshot.ContactRecord> contacts = new();
     private readonly ListHistory<KeyValuePair<long, int>> touching = new();
     private readonly ListHistory<int> moves = new();
+    private readonly ListHistory<TweenRunner.SavedTween> tweens = new();
     private readonly List<PhysicsSnapshot.Scalars> scalars = new();
     private NodeTrail? nodes;
 
@@ -34,6 +35,7 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
         joints.Pop(n.joints);
         contacts.Pop(n.contacts);
         touching.Pop(n.touching);
+        tweens.Pop(n.tweens);
         int moveCount = moves.TopLength;
         if (n.moveBuffer.Length < moveCount) Array.Resize(ref n.moveBuffer, moveCount);
         moves.Pop(n.moveBuffer.AsSpan(0, moveCount));
@@ -50,6 +52,7 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
         joints.DropOldest();
         contacts.DropOldest();
         touching.DropOldest();
+        tweens.DropOldest();
         moves.DropOldest();
         nodes!.DropOldest();
         scalars.RemoveAt(0);
@@ -63,6 +66,7 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
         joints.Clear();
         contacts.Clear();
         touching.Clear();
+        tweens.Clear();
         moves.Clear();
         nodes?.Clear();
         scalars.Clear();
@@ -87,6 +91,7 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
         joints.Reserve(snapshots, snapshots * (world.jointCount / 2 + 1));
         contacts.Reserve(snapshots, snapshots * 8);
         touching.Reserve(snapshots, snapshots * 4);
+        tweens.Reserve(snapshots, snapshots * 2);
         moves.Reserve(snapshots, snapshots * 4);
         nodes?.Reserve(snapshots, snapshots * (nodeCount / 2 + 1));
         scalars.EnsureCapacity(snapshots);
@@ -101,6 +106,7 @@ public sealed class PhysicsHistory : RecordHistory<PhysicsSnapshot, PhysicsWorld
         joints.Push(older.joints, newer.joints);
         contacts.Push(older.contacts, newer.contacts);
         touching.Push(older.touching, newer.touching);
+        tweens.Push(older.tweens, newer.tweens);
         moves.Push(older.moveBuffer.AsSpan(0, older.scalars.moveCount), newer.moveBuffer.AsSpan(0, newer.scalars.moveCount));
         nodes ??= NodeTrail.For(older.nodes!.GetType().GetElementType()!);
         nodes.Push(older.nodes!, older.scalars.nodeCapacity, newer.nodes!, newer.scalars.nodeCapacity);

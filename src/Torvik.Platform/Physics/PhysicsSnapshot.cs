@@ -25,11 +25,11 @@ public enum PhysicsRestore
 /// Everything the simulation carries from one step to the next, taken between steps: each body's
 /// transform, sweep, velocities, forces and sleep clock (and its object's pose), each joint's anchors
 /// and accumulated impulses in the world's order, each contact with its manifold and flags in the
-/// world's order, the pair finder's tree and move buffer, and the touch counts behind the contact
-/// reports. Taken back into the same world, whose bodies and shapes must be those of the snapshot,
-/// the steps after it repeat bit for bit the steps that followed the snapshot. Joints may have been
-/// made anew in between: they are matched by the two bodies they join. A snapshot keeps its buffers
-/// from one capture to the next.
+/// world's order, the pair finder's tree and move buffer, the touch counts behind the contact
+/// reports, and the tweens that move bodies. Taken back into the same world, whose bodies and shapes
+/// must be those of the snapshot, the steps after it repeat bit for bit the steps that followed the
+/// snapshot. Joints may have been made anew in between: they are matched by the two bodies they join.
+/// A snapshot keeps its buffers from one capture to the next.
 /// </summary>
 public sealed class PhysicsSnapshot
 {
@@ -75,6 +75,8 @@ public sealed class PhysicsSnapshot
     internal readonly List<JointRecord> joints = new();
     internal readonly List<ContactRecord> contacts = new();
     internal readonly List<KeyValuePair<long, int>> touching = new();
+    /// <summary>The tweens that move bodies, as they stood (a tween carries a body's pose on as surely as a step does).</summary>
+    internal readonly List<TweenRunner.SavedTween> tweens = new();
     internal Array? nodes;
     internal int[] moveBuffer = new int[16];
     internal Scalars scalars;
@@ -111,6 +113,7 @@ public sealed class PhysicsSnapshot
         joints.Clear();
         contacts.Clear();
         touching.Clear();
+        tweens.Clear();
     }
 
     /// <summary>Sizes the buffers so that capturing the world as it stands (with up to <paramref name="maxJoints"/> joints) grows none of them.</summary>
@@ -123,6 +126,7 @@ public sealed class PhysicsSnapshot
         joints.EnsureCapacity(Math.Max(maxJoints, world.JointList.Count));
         contacts.EnsureCapacity(Math.Max(64, 2 * world.ContactManager.ContactCount));
         touching.EnsureCapacity(64);
+        tweens.EnsureCapacity(8);
         var bp = BroadPhase(world);
         var tree = BroadPhaseAccess<FixtureProxy>.Tree(bp);
         var liveNodes = AetherAccess.Nodes(tree);

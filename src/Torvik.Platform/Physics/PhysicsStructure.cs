@@ -316,15 +316,30 @@ internal sealed class PhysicsStructure
                 Wake(b);
             }
         }
-        // Joints that are gone leave the list; destroyed hinges become spares for the next AddComponent.
+        // Joints that are gone leave the list; destroyed hinges their owner let go of become spares for the next AddComponent.
         int kept = 0;
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
             if (!(j.destroyed && j.joint == null)) { joints[kept++] = j; continue; }
-            if (j is HingeJoint2D h && ReuseHinges && spareHinges.Count < MaxSpareHinges) spareHinges.Enqueue(h);
+            if (j is not HingeJoint2D h) continue;
+            h.gone = true;
+            if (h.letGo) Spare(h);
         }
         joints.RemoveRange(kept, joints.Count - kept);
+    }
+
+    /// <summary>The owner of a destroyed hinge keeps it no more: it becomes a spare once it has left the world.</summary>
+    internal void Recycle(HingeJoint2D h)
+    {
+        if (h.letGo || !(h.leaving || h.destroyed)) return;
+        h.letGo = true;
+        if (h.gone) Spare(h);
+    }
+
+    private void Spare(HingeJoint2D h)
+    {
+        if (ReuseHinges && spareHinges.Count < MaxSpareHinges) spareHinges.Enqueue(h);
     }
 
     private const int MaxSpareHinges = 256;

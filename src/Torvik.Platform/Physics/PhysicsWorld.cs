@@ -88,6 +88,14 @@ public sealed class PhysicsWorld
     /// </summary>
     public void ReserveHinges(int count) => structure.ReserveHinges(count);
 
+    /// <summary>
+    /// Lets go of <paramref name="hinge"/>, a hinge joint whose destruction has been asked for: once it
+    /// has left the simulation, a later <c>AddComponent&lt;HingeJoint2D&gt;()</c> may hand it out again as
+    /// a new joint, so the caller keeps no reference to it from here on. A destroyed hinge never let go
+    /// of stays destroyed for whoever still holds it; a live one is not let go of.
+    /// </summary>
+    public void Recycle(HingeJoint2D hinge) => structure.Recycle(hinge);
+
     internal void MarkStructureDirty() => structureDirty = true;
 
     /// <summary>A transform with a body or collider on its object changed: its poses are checked at the next step or query.</summary>
@@ -243,27 +251,31 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Takes everything the simulation carries between steps into <paramref name="into"/> (pending
-    /// scene changes are applied first), and where the frame stands between two steps, so that after a
-    /// restore the steps fall on the same frames again (the game clock itself goes on). Call it
-    /// between steps, never from a contact callback.
+    /// scene changes are applied first), the tweens that move bodies (a blasted plate's spin), and where
+    /// the frame stands between two steps, so that after a restore the steps fall on the same frames
+    /// again (the game clock itself goes on). Call it between steps, never from a contact callback.
     /// </summary>
     public void Capture(PhysicsSnapshot into)
     {
         Prepare();
         into.Capture(world, structure, contacts);
+        engine.Tweens.CaptureBodyTweens(into.tweens);
         into.scalars.phase = engine.PhysicsPhase;
     }
 
     /// <summary>
     /// Puts the world back as <paramref name="from"/> took it, after applying pending scene changes:
     /// the same bodies and shapes must be there, and joints joining the same pairs of bodies (they
-    /// may be new ones). Refused, with nothing changed, when the world's make-up differs.
+    /// may be new ones). The tweens that move bodies are put back too: those begun since end, the
+    /// snapshot's go on from where they stood. Refused, with nothing changed, when the world's make-up differs.
     /// </summary>
     public PhysicsRestore Restore(PhysicsSnapshot from)
     {
         Prepare();
         var result = from.Restore(world, contacts);
-        if (result != PhysicsRestore.Refused) engine.PhysicsPhase = from.scalars.phase;
+        if (result == PhysicsRestore.Refused) return result;
+        engine.PhysicsPhase = from.scalars.phase;
+        engine.Tweens.RestoreBodyTweens(from.tweens);
         return result;
     }
 

@@ -15,148 +15,166 @@ public sealed class Tween
 {
     private const int AllAxes = 7;
 
+    /// <summary>
+    /// Everything a tween is and where it stands, as one value: what it changes, its settings and its
+    /// play state. A copy taken and put back later makes the tween go on exactly as it did from then.
+    /// </summary>
+    internal struct State
+    {
+        public TweenKind kind;
+        public Transform? transform;
+        public RotateMode rotateMode;
+        public int axes;
+        public Vector3 endValue;
+        public object? target;
+        /// <summary>Nobody keeps this tween once made: when it is over the runner may use the object again.</summary>
+        public bool recyclable;
+
+        // settings
+        public float timeOrSpeed;
+        public bool speedBased;
+        public Ease ease;
+        public int loops;
+        public LoopType loopType;
+        public float delay;
+        public bool ignoreTimeScale;
+        public Action? onComplete;
+        public Action? onUpdate;
+
+        // play state
+        public bool started, killed, paused, backward;
+        public Ease curve;
+        public float duration;
+        public double loopElapsed;
+        public float delayLeft;
+        public int loopsDone;
+        public Vector3 from, to;
+        public Quaternion baseRotation;
+
+        public State(TweenKind kind, Transform? transform, Vector3 endValue, float duration, RotateMode rotateMode, int axes)
+        {
+            this.kind = kind;
+            this.transform = transform;
+            target = transform;
+            this.endValue = endValue;
+            timeOrSpeed = duration;
+            this.rotateMode = rotateMode;
+            this.axes = axes;
+            ease = Ease.Unset;
+            loops = 1;
+            loopType = LoopType.Restart;
+            baseRotation = Quaternion.Identity;
+        }
+    }
+
     internal TweenRunner? runner;
-    private TweenKind kind;
-    private Transform? transform;
-    private RotateMode rotateMode;
-    private int axes;
-    private Vector3 endValue;
-    private object? target;
-    /// <summary>Nobody keeps this tween once made: when it is over the runner may use the object again.</summary>
-    internal bool recyclable;
-
-    // settings
-    private float timeOrSpeed;
-    private bool speedBased;
-    private Ease ease = Ease.Unset;
-    private int loops = 1;
-    private LoopType loopType = LoopType.Restart;
-    private float delay;
-    private bool ignoreTimeScale;
-    private Action? onComplete;
-    private Action? onUpdate;
-
-    // play state
-    private bool started, killed, paused, backward;
-    private Ease curve;
-    private float duration;
-    private double loopElapsed;
-    private float delayLeft;
-    private int loopsDone;
-    private Vector3 from, to;
-    private Quaternion baseRotation = Quaternion.Identity;
+    private State s;
+    /// <summary>Counts the tweens this object has served: a new one each time the runner recycles it.</summary>
+    internal int generation;
 
     internal Tween(TweenKind kind, Transform? transform, Vector3 endValue, float duration, RotateMode rotateMode = RotateMode.Fast, int axes = AllAxes)
         => Reset(kind, transform, endValue, duration, rotateMode, axes);
 
     /// <summary>Makes a finished, recyclable tween a new one, exactly as the constructor does.</summary>
     internal void Reset(TweenKind kind, Transform? transform, Vector3 endValue, float duration, RotateMode rotateMode = RotateMode.Fast, int axes = AllAxes)
+        => s = new State(kind, transform, endValue, duration, rotateMode, axes);
+
+    /// <summary>The tween as it stands, and the tween put back as a copy of it stood.</summary>
+    internal State Saved
     {
-        this.kind = kind;
-        this.transform = transform;
-        target = transform;
-        this.endValue = endValue;
-        timeOrSpeed = duration;
-        this.rotateMode = rotateMode;
-        this.axes = axes;
-        recyclable = false;
-        speedBased = false;
-        ease = Ease.Unset;
-        loops = 1;
-        loopType = LoopType.Restart;
-        delay = 0f;
-        ignoreTimeScale = false;
-        onComplete = null;
-        onUpdate = null;
-        started = killed = paused = backward = false;
-        curve = default;
-        this.duration = 0f;
-        loopElapsed = 0;
-        delayLeft = 0f;
-        loopsDone = 0;
-        from = to = default;
-        baseRotation = Quaternion.Identity;
+        get => s;
+        set => s = value;
     }
+
+    internal bool recyclable
+    {
+        get => s.recyclable;
+        set => s.recyclable = value;
+    }
+
+    /// <summary>The transform whose value the tween changes (none for a delayed call).</summary>
+    internal Transform? Changes => s.transform;
 
     /// <summary>A tween that was never started (made for a missing target); it does nothing.</summary>
     internal static Tween Inert(TweenKind kind)
     {
-        var t = new Tween(kind, null, default, 0) { killed = true };
+        var t = new Tween(kind, null, default, 0);
+        t.s.killed = true;
         return t;
     }
 
     // ---- settings ----
 
-    public Tween SetEase(Ease value) { ease = value; return this; }
+    public Tween SetEase(Ease value) { s.ease = value; return this; }
 
     /// <summary>The duration given to the tween is read as a speed: units (or degrees) per second.</summary>
-    public Tween SetSpeedBased(bool value = true) { speedBased = value; return this; }
+    public Tween SetSpeedBased(bool value = true) { s.speedBased = value; return this; }
 
     /// <summary>Plays <paramref name="count"/> loops in all (-1: forever). Counts below 1 other than -1 mean one.</summary>
     public Tween SetLoops(int count, LoopType type = LoopType.Restart)
     {
-        loops = count < 0 ? -1 : Math.Max(1, count);
-        loopType = type;
+        s.loops = count < 0 ? -1 : Math.Max(1, count);
+        s.loopType = type;
         return this;
     }
 
     /// <summary>Waits this many seconds before beginning (once, not per loop).</summary>
     public Tween SetDelay(float seconds)
     {
-        if (!started) { delay = MathF.Max(0f, seconds); delayLeft = delay; }
+        if (!s.started) { s.delay = MathF.Max(0f, seconds); s.delayLeft = s.delay; }
         return this;
     }
 
     /// <summary>true: runs on real time, whatever the time scale; false: on game time.</summary>
-    public Tween SetUpdate(bool ignoreTimeScale) { this.ignoreTimeScale = ignoreTimeScale; return this; }
+    public Tween SetUpdate(bool ignoreTimeScale) { s.ignoreTimeScale = ignoreTimeScale; return this; }
 
     /// <summary>Ties the tween to an object other than its transform (for <see cref="Tweens.Kill"/>).</summary>
-    public Tween SetTarget(object? value) { target = value; return this; }
+    public Tween SetTarget(object? value) { s.target = value; return this; }
 
-    public Tween OnComplete(Action? callback) { onComplete = callback; return this; }
+    public Tween OnComplete(Action? callback) { s.onComplete = callback; return this; }
 
     /// <summary>
     /// Tells the runner that nobody keeps this tween (the caller drops it and stops it only through
     /// its target), so once it is over the object may serve a later tween. A handle kept after this
     /// may then speak for another tween.
     /// </summary>
-    public Tween SetRecyclable() { recyclable = true; return this; }
+    public Tween SetRecyclable() { s.recyclable = true; return this; }
 
     /// <summary>Called after every update that changed the value.</summary>
-    public Tween OnUpdate(Action? callback) { onUpdate = callback; return this; }
+    public Tween OnUpdate(Action? callback) { s.onUpdate = callback; return this; }
 
     // ---- control and state ----
 
     /// <summary>Stops the tween. With <paramref name="complete"/> it first jumps to its end and calls its completion.</summary>
     public void Kill(bool complete = false)
     {
-        if (killed) return;
+        if (s.killed) return;
         if (complete) { CompleteNow(); return; }
-        killed = true;
+        s.killed = true;
     }
 
     /// <summary>Jumps to the end (all loops; the current loop of an endless one) and calls the completion.</summary>
     public void Complete() => Kill(true);
 
-    public void Pause() => paused = true;
-    public void Play() => paused = false;
+    public void Pause() => s.paused = true;
+    public void Play() => s.paused = false;
 
-    public bool IsActive() => runner != null && !killed;
-    public bool IsPlaying() => IsActive() && !paused;
+    public bool IsActive() => runner != null && !s.killed;
+    public bool IsPlaying() => IsActive() && !s.paused;
 
     /// <summary>Seconds of one loop; for a speed-based tween known once it has begun (0 before).</summary>
-    public float Duration => started || speedBased ? duration : timeOrSpeed;
+    public float Duration => s.started || s.speedBased ? s.duration : s.timeOrSpeed;
 
     /// <summary>Seconds played since the tween began, over all loops (the delay not counted).</summary>
-    public float Elapsed => (float)(loopsDone * (double)duration + loopElapsed);
+    public float Elapsed => (float)(s.loopsDone * (double)s.duration + s.loopElapsed);
 
-    public int CompletedLoops => loopsDone;
-    public object? Target => target;
-    public bool IgnoresTimeScale => ignoreTimeScale;
+    public int CompletedLoops => s.loopsDone;
+    public object? Target => s.target;
+    public bool IgnoresTimeScale => s.ignoreTimeScale;
 
     // ---- the runner's side ----
 
-    internal bool IsTargetGone => target switch
+    internal bool IsTargetGone => s.target switch
     {
         Component c => !c.IsAlive,
         SceneObject o => !o.IsAlive,
@@ -165,40 +183,40 @@ public sealed class Tween
 
     internal void Update(float scaledDt, float realDt)
     {
-        if (killed) return;
-        if (IsTargetGone) { killed = true; return; }
-        if (paused) return;
-        float d = ignoreTimeScale ? realDt : scaledDt;
+        if (s.killed) return;
+        if (IsTargetGone) { s.killed = true; return; }
+        if (s.paused) return;
+        float d = s.ignoreTimeScale ? realDt : scaledDt;
         if (!(d > 0f)) d = 0f;
-        if (delayLeft > 0f)
+        if (s.delayLeft > 0f)
         {
-            delayLeft -= d;
-            if (delayLeft > 0f) return;
-            d = -delayLeft;
-            delayLeft = 0f;
+            s.delayLeft -= d;
+            if (s.delayLeft > 0f) return;
+            d = -s.delayLeft;
+            s.delayLeft = 0f;
         }
-        if (!started) Begin();
-        if (!(duration > 0f)) { FinishLoops(); return; }
+        if (!s.started) Begin();
+        if (!(s.duration > 0f)) { FinishLoops(); return; }
 
-        loopElapsed += d;
+        s.loopElapsed += d;
         int guard = 0;
-        while (loopElapsed >= duration)
+        while (s.loopElapsed >= s.duration)
         {
-            loopElapsed -= duration;
+            s.loopElapsed -= s.duration;
             Apply(1f);
-            loopsDone++;
-            if (loops >= 0 && loopsDone >= loops) { Finish(); return; }
+            s.loopsDone++;
+            if (s.loops >= 0 && s.loopsDone >= s.loops) { Finish(); return; }
             NextLoop();
-            if (++guard > 1000) { loopElapsed %= duration; }
+            if (++guard > 1000) { s.loopElapsed %= s.duration; }
         }
-        Apply((float)(loopElapsed / duration));
-        if (onUpdate != null) runner!.Call(onUpdate);
+        Apply((float)(s.loopElapsed / s.duration));
+        if (s.onUpdate != null) runner!.Call(s.onUpdate);
     }
 
     private void CompleteNow()
     {
-        if (IsTargetGone) { killed = true; return; }
-        if (!started) { delayLeft = 0f; Begin(); }
+        if (IsTargetGone) { s.killed = true; return; }
+        if (!s.started) { s.delayLeft = 0f; Begin(); }
         FinishLoops();
     }
 
@@ -208,86 +226,86 @@ public sealed class Tween
         while (true)
         {
             Apply(1f);
-            loopsDone++;
-            if (loops < 0 || loopsDone >= loops) break;
+            s.loopsDone++;
+            if (s.loops < 0 || s.loopsDone >= s.loops) break;
             NextLoop();
         }
-        loopElapsed = 0;
+        s.loopElapsed = 0;
         Finish();
     }
 
     private void Finish()
     {
-        killed = true;
+        s.killed = true;
         // A short-way rotation ends on the Euler angles asked for, not their unwrapped twin.
-        if (IsAbsoluteRotation && rotateMode == RotateMode.Fast && loopType != LoopType.Incremental && !backward)
-            WriteEuler(endValue);
-        if (onComplete != null) runner?.Call(onComplete);
+        if (IsAbsoluteRotation && s.rotateMode == RotateMode.Fast && s.loopType != LoopType.Incremental && !s.backward)
+            WriteEuler(s.endValue);
+        if (s.onComplete != null) runner?.Call(s.onComplete);
     }
 
     private bool IsAbsoluteRotation =>
-        (kind == TweenKind.LocalRotate || kind == TweenKind.Rotate)
-        && (rotateMode == RotateMode.Fast || rotateMode == RotateMode.FastBeyond360);
+        (s.kind == TweenKind.LocalRotate || s.kind == TweenKind.Rotate)
+        && (s.rotateMode == RotateMode.Fast || s.rotateMode == RotateMode.FastBeyond360);
 
     private bool IsRelativeRotation =>
-        (kind == TweenKind.LocalRotate || kind == TweenKind.Rotate) && !IsAbsoluteRotation;
+        (s.kind == TweenKind.LocalRotate || s.kind == TweenKind.Rotate) && !IsAbsoluteRotation;
 
     private void Begin()
     {
-        started = true;
-        curve = ease == Ease.Unset ? (runner?.DefaultEase ?? Ease.OutQuad) : ease;
+        s.started = true;
+        s.curve = s.ease == Ease.Unset ? (runner?.DefaultEase ?? Ease.OutQuad) : s.ease;
         float size = 0f;
-        switch (kind)
+        switch (s.kind)
         {
             case TweenKind.Call:
-                duration = MathF.Max(0f, timeOrSpeed);
+                s.duration = MathF.Max(0f, s.timeOrSpeed);
                 return;
             case TweenKind.Move:
             case TweenKind.LocalMove:
             case TweenKind.Scale:
-                from = Read();
-                to = Masked(from, endValue);
-                size = Vector3.Distance(from, to);
+                s.from = Read();
+                s.to = Masked(s.from, s.endValue);
+                size = Vector3.Distance(s.from, s.to);
                 break;
             case TweenKind.LocalRotate:
             case TweenKind.Rotate:
                 if (IsRelativeRotation)
                 {
-                    baseRotation = ReadRotation();
-                    from = Vector3.Zero;
-                    to = endValue;
+                    s.baseRotation = ReadRotation();
+                    s.from = Vector3.Zero;
+                    s.to = s.endValue;
                 }
                 else
                 {
-                    from = ReadEuler();
-                    to = rotateMode == RotateMode.Fast ? from + ShortWay(endValue - from) : endValue;
+                    s.from = ReadEuler();
+                    s.to = s.rotateMode == RotateMode.Fast ? s.from + ShortWay(s.endValue - s.from) : s.endValue;
                 }
-                size = MaxAbs(to - from);
+                size = MaxAbs(s.to - s.from);
                 break;
         }
-        if (!speedBased) duration = MathF.Max(0f, timeOrSpeed);
-        else duration = timeOrSpeed > 0f && size > 0f ? size / timeOrSpeed : 0f;
-        if (float.IsNaN(duration) || float.IsInfinity(duration)) duration = 0f;
+        if (!s.speedBased) s.duration = MathF.Max(0f, s.timeOrSpeed);
+        else s.duration = s.timeOrSpeed > 0f && size > 0f ? size / s.timeOrSpeed : 0f;
+        if (float.IsNaN(s.duration) || float.IsInfinity(s.duration)) s.duration = 0f;
     }
 
     private void NextLoop()
     {
-        switch (loopType)
+        switch (s.loopType)
         {
             case LoopType.Restart:
-                if (IsRelativeRotation) baseRotation = ReadRotation();
+                if (IsRelativeRotation) s.baseRotation = ReadRotation();
                 break;
             case LoopType.Yoyo:
-                backward = !backward;
-                if (IsRelativeRotation && !backward) baseRotation = ReadRotation();
+                s.backward = !s.backward;
+                if (IsRelativeRotation && !s.backward) s.baseRotation = ReadRotation();
                 break;
             case LoopType.Incremental:
-                if (IsRelativeRotation) baseRotation = ReadRotation();
+                if (IsRelativeRotation) s.baseRotation = ReadRotation();
                 else
                 {
-                    var change = to - from;
-                    from = to;
-                    to += change;
+                    var change = s.to - s.from;
+                    s.from = s.to;
+                    s.to += change;
                 }
                 break;
         }
@@ -296,68 +314,68 @@ public sealed class Tween
     /// <summary>Writes the value at progress <paramref name="t"/> (0..1) of the current loop.</summary>
     private void Apply(float t)
     {
-        if (kind == TweenKind.Call || transform == null) return;
-        float e = EaseCurves.Evaluate(curve, backward ? 1f - t : t);
+        if (s.kind == TweenKind.Call || s.transform == null) return;
+        float e = EaseCurves.Evaluate(s.curve, s.backward ? 1f - t : t);
         // from*(1-e) + to*e lands exactly on both ends.
-        var v = from * (1f - e) + to * e;
-        switch (kind)
+        var v = s.from * (1f - e) + s.to * e;
+        switch (s.kind)
         {
             case TweenKind.Move:
-                transform.position = axes == AllAxes ? v : Masked(transform.position, v);
+                s.transform.position = s.axes == AllAxes ? v : Masked(s.transform.position, v);
                 break;
             case TweenKind.LocalMove:
-                transform.localPosition = axes == AllAxes ? v : Masked(transform.localPosition, v);
+                s.transform.localPosition = s.axes == AllAxes ? v : Masked(s.transform.localPosition, v);
                 break;
             case TweenKind.Scale:
-                transform.localScale = v;
+                s.transform.localScale = v;
                 break;
             case TweenKind.LocalRotate:
             case TweenKind.Rotate:
                 if (!IsRelativeRotation) { WriteEuler(v); break; }
                 var delta = Transform.FromEuler(v);
-                if (rotateMode == RotateMode.WorldAxisAdd)
+                if (s.rotateMode == RotateMode.WorldAxisAdd)
                 {
-                    var q = Quaternion.Normalize(delta * baseRotation);
-                    if (kind == TweenKind.Rotate) transform.rotation = q;
-                    else transform.localRotation = q;
+                    var q = Quaternion.Normalize(delta * s.baseRotation);
+                    if (s.kind == TweenKind.Rotate) s.transform.rotation = q;
+                    else s.transform.localRotation = q;
                 }
                 else
                 {
-                    var q = Quaternion.Normalize(baseRotation * delta);
-                    if (kind == TweenKind.Rotate) transform.rotation = q;
-                    else transform.localRotation = q;
+                    var q = Quaternion.Normalize(s.baseRotation * delta);
+                    if (s.kind == TweenKind.Rotate) s.transform.rotation = q;
+                    else s.transform.localRotation = q;
                 }
                 break;
         }
     }
 
-    private Vector3 Read() => kind switch
+    private Vector3 Read() => s.kind switch
     {
-        TweenKind.Move => transform!.position,
-        TweenKind.LocalMove => transform!.localPosition,
-        _ => transform!.localScale,
+        TweenKind.Move => s.transform!.position,
+        TweenKind.LocalMove => s.transform!.localPosition,
+        _ => s.transform!.localScale,
     };
 
-    private Vector3 ReadEuler() => kind == TweenKind.Rotate ? transform!.eulerAngles : transform!.localEulerAngles;
+    private Vector3 ReadEuler() => s.kind == TweenKind.Rotate ? s.transform!.eulerAngles : s.transform!.localEulerAngles;
 
     // World-axis additions compose in world space; for a local rotate they still apply to the local rotation.
-    private Quaternion ReadRotation() => kind == TweenKind.Rotate ? transform!.rotation : transform!.localRotation;
+    private Quaternion ReadRotation() => s.kind == TweenKind.Rotate ? s.transform!.rotation : s.transform!.localRotation;
 
     private void WriteEuler(Vector3 v)
     {
-        if (transform == null) return;
-        if (kind == TweenKind.Rotate) transform.eulerAngles = v;
-        else transform.localEulerAngles = v;
+        if (s.transform == null) return;
+        if (s.kind == TweenKind.Rotate) s.transform.eulerAngles = v;
+        else s.transform.localEulerAngles = v;
     }
 
     /// <summary>Takes the tweened axes from <paramref name="source"/> and the rest from <paramref name="current"/>.</summary>
     private Vector3 Masked(Vector3 current, Vector3 source)
     {
-        if (axes == AllAxes) return source;
+        if (s.axes == AllAxes) return source;
         return new Vector3(
-            (axes & 1) != 0 ? source.X : current.X,
-            (axes & 2) != 0 ? source.Y : current.Y,
-            (axes & 4) != 0 ? source.Z : current.Z);
+            (s.axes & 1) != 0 ? source.X : current.X,
+            (s.axes & 2) != 0 ? source.Y : current.Y,
+            (s.axes & 4) != 0 ? source.Z : current.Z);
     }
 
     private static Vector3 ShortWay(Vector3 d) => new(Wrap180(d.X), Wrap180(d.Y), Wrap180(d.Z));

@@ -37,7 +37,6 @@ public sealed class TweenRunner
         }
     }
 
-    /// <summary>A new transform tween, on a recycled object when one is spare.</summary>
     /// <summary>Keeps <paramref name="count"/> finished tweens ready (up to the spares kept), and room to run that many at once, so the tweens made next allocate nothing.</summary>
     public void Reserve(int count)
     {
@@ -46,6 +45,7 @@ public sealed class TweenRunner
         while (spare.Count < count) spare.Push(new Tween(TweenKind.Call, null, Vector3.Zero, 0f) { recyclable = true });
     }
 
+    /// <summary>A new transform tween, on a recycled object when one is spare.</summary>
     internal Tween Make(TweenKind kind, Transform t, Vector3 end, float duration, RotateMode mode, int axes)
     {
         if (!spare.TryPop(out var tween)) return Add(new Tween(kind, t, end, duration, mode, axes));
@@ -136,6 +136,58 @@ public sealed class TweenRunner
         return Add(t);
     }
 
+    // ---- the tweens that move bodies, for the physics' snapshots ----
+
+    /// <summary>A tween as it stood when a snapshot was taken: the object, the tween it served then, and its whole state.</summary>
+    internal struct SavedTween
+    {
+        public Tween tween;
+        public int generation;
+        public Tween.State state;
+    }
+
+    /// <summary>Whether a tween moves something the physics follows: a transform with a body or a collider on its object.</summary>
+    private static bool DrivesBody(Tween t) => t.IsActive() && t.Changes is { physicsWatched: true };
+
+    /// <summary>Adds every running tween that moves a body (or a collider) to <paramref name="into"/>, in the runner's order.</summary>
+    internal void CaptureBodyTweens(List<SavedTween> into)
+    {
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (DrivesBody(t)) into.Add(new SavedTween { tween = t, generation = t.generation, state = t.Saved });
+        }
+    }
+
+    /// <summary>
+    /// Puts the tweens that move bodies back as <paramref name="saved"/> holds them: those begun since
+    /// end (without their completions), each saved one goes on from where it stood, running again if it
+    /// had finished; one whose object has served another tween since comes back on a fresh object.
+    /// </summary>
+    internal void RestoreBodyTweens(List<SavedTween> saved)
+    {
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (DrivesBody(t) && !IsSaved(t, saved)) t.Kill();
+        }
+        foreach (var s in saved)
+        {
+            var t = s.tween;
+            if (t.generation != s.generation)
+                t = spare.TryPop(out var again) ? again : new Tween(TweenKind.Call, null, Vector3.Zero, 0f);
+            t.Saved = s.state;
+            if (t.runner == null) Add(t);
+        }
+    }
+
+    private static bool IsSaved(Tween t, List<SavedTween> saved)
+    {
+        foreach (var s in saved)
+            if (ReferenceEquals(s.tween, t) && s.generation == t.generation) return true;
+        return false;
+    }
+
     private static bool Matches(object? tweenTarget, object target)
     {
         if (tweenTarget is null) return false;
@@ -154,7 +206,11 @@ public sealed class TweenRunner
             if (!t.IsActive())
             {
                 t.runner = null;
-                if (t.recyclable && spare.Count < MaxSpare) spare.Push(t);
+                if (t.recyclable && spare.Count < MaxSpare)
+                {
+                    t.generation++;
+                    spare.Push(t);
+                }
                 continue;
             }
             tweens[w++] = t;
