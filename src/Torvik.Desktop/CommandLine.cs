@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Completions;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
@@ -101,6 +102,12 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
 
     private static readonly RootCommand Root = Build();
 
+    /// <summary>
+    /// Every argument is taken as it is written: no "@FILE" is read as more arguments (a folder may
+    /// be called "@saves", and nothing the program was not asked to open is opened).
+    /// </summary>
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
     private static RootCommand Build()
     {
         var root = new RootCommand("Torvik, a screw puzzle.") { Level, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, DrawAllFrames, Verbose };
@@ -127,7 +134,7 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         get
         {
             var text = new StringWriter();
-            Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = text });
+            Root.Parse(new[] { "--help" }, Parsing).Invoke(new InvocationConfiguration { Output = text });
             return text.ToString().TrimEnd();
         }
     }
@@ -140,7 +147,12 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
     public static HostOptions? Parse(string[] args, out string? error)
     {
         error = null;
-        var r = Root.Parse(args);
+        var r = Root.Parse(args, Parsing);
+        if (BadCompletionPosition(r) is { } position)
+        {
+            error = position;
+            return null;
+        }
         // Help, the version and completions: answered by the library's own actions.
         if (r.Action is { } action and not ParseErrorAction) return new HostOptions { help = true };
         if (r.Errors.Count > 0)
@@ -173,7 +185,20 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
     }
 
     /// <summary>Prints what a help, version or completion request asks for; returns the exit code.</summary>
-    public static int Answer(string[] args) => Root.Parse(args).Invoke();
+    public static int Answer(string[] args) => Root.Parse(args, Parsing).Invoke();
+
+    /// <summary>
+    /// A completion request ("[suggest:POSITION]") whose position is not a whole number of 0 or more:
+    /// the line that says so, or null.
+    /// </summary>
+    private static string? BadCompletionPosition(ParseResult r)
+    {
+        foreach (var directive in Root.Directives.OfType<SuggestDirective>())
+            foreach (var value in r.GetResult(directive)?.Values ?? [])
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 0)
+                    return $"the completion position '{Torvik.Platform.LogText.Cut(value)}' is not a whole number of 0 or more (see --help)";
+        return null;
+    }
 
     /// <summary>The first fault as one line: an option's own message when the fault is that option's.</summary>
     private static string OneLine(ParseResult r)

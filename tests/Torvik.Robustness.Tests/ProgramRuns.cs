@@ -37,12 +37,16 @@ internal static class ProgramRuns
 
         private readonly string? dataHome;
 
-        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null)
+        /// <summary>
+        /// Starts <paramref name="program"/> (the game unless given) with <paramref name="args"/>; the
+        /// game is given --verbose first (its log lines are read from its console), unless
+        /// <paramref name="verbose"/> is false: the arguments are then exactly these.
+        /// </summary>
+        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null, bool verbose = true)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(program ?? ProgramPath);
-            // The game's log lines are read from its console.
-            if (program == null) psi.ArgumentList.Add("--verbose");
+            if (program == null && verbose) psi.ArgumentList.Add("--verbose");
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
             psi.Environment["SDL_AUDIODRIVER"] = "dummy";
@@ -78,6 +82,13 @@ internal static class ProgramRuns
             return true;
         }
 
+        /// <summary>The exit code and all the output, once the run has ended (within <paramref name="timeout"/>, else a failure).</summary>
+        public (int exitCode, string output) End(TimeSpan timeout)
+        {
+            if (!WaitForExit(timeout)) throw new TimeoutException($"the run did not finish within {timeout.TotalSeconds:0} s: {Output}");
+            return (Process.ExitCode, Output);
+        }
+
         public void Dispose()
         {
             if (!Process.HasExited) KillHard();
@@ -92,15 +103,13 @@ internal static class ProgramRuns
     public static (int exitCode, string output) RunTool(TimeSpan timeout, params string[] args)
     {
         using var r = new Running(args, null, ToolPath);
-        if (!r.WaitForExit(timeout)) throw new TimeoutException($"the level tool did not finish within {timeout.TotalSeconds:0} s: {r.Output}");
-        return (r.Process.ExitCode, r.Output);
+        return r.End(timeout);
     }
 
     public static (int exitCode, string output) Run(TimeSpan timeout, IDictionary<string, string?>? env, params string[] args)
     {
         using var r = new Running(args, env);
-        if (!r.WaitForExit(timeout)) throw new TimeoutException($"the program did not finish within {timeout.TotalSeconds:0} s: {r.Output}");
-        return (r.Process.ExitCode, r.Output);
+        return r.End(timeout);
     }
 
     /// <summary>Reads a preference file the way a strict reader would; null with the reason when it is not a store.</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.CommandLine;
+using System.CommandLine.Completions;
 using System.CommandLine.Parsing;
 using Spectre.Console;
 using System.Diagnostics;
@@ -22,16 +23,17 @@ namespace Torvik.LevelTool
         public static int Run(string[] args)
         {
             var root = Commands();
-            if (args.Length == 0)
-            {
-                root.Parse(new[] { "--help" }).Invoke();
-                return 2;
-            }
-            var parsed = root.Parse(args);
-            if (parsed.Errors.Count > 0) return Usage(OneLine(parsed));
             try
             {
-                return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+                if (args.Length == 0)
+                {
+                    root.Parse(new[] { "--help" }, Parsing).Invoke(Invocation);
+                    return 2;
+                }
+                var parsed = root.Parse(args, Parsing);
+                if (BadCompletionPosition(root, parsed) is { } position) return Usage(position);
+                if (parsed.Errors.Count > 0) return Usage(OneLine(parsed));
+                return parsed.Invoke(Invocation);
             }
             catch (ArgumentException e)
             {
@@ -43,6 +45,24 @@ namespace Torvik.LevelTool
                 Console.Error.WriteLine($"error: {e.Message}");
                 return 1;
             }
+        }
+
+        /// <summary>
+        /// Every argument is taken as it is written: no "@FILE" is read as more arguments (a content
+        /// folder may be called "@levels", and nothing the tool was not asked to open is opened).
+        /// </summary>
+        private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
+        private static readonly InvocationConfiguration Invocation = new() { EnableDefaultExceptionHandler = false };
+
+        /// <summary>A completion request ("[suggest:POSITION]") whose position is not a whole number of 0 or more: the line that says so, or null.</summary>
+        private static string? BadCompletionPosition(RootCommand root, ParseResult r)
+        {
+            foreach (var directive in root.Directives.OfType<SuggestDirective>())
+                foreach (var value in r.GetResult(directive)?.Values ?? [])
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 0)
+                        return $"the completion position \"{LogText.Cut(value)}\" is not a whole number of 0 or more";
+            return null;
         }
 
         private static int Usage(string message)
