@@ -184,8 +184,17 @@ Completions for a shell: Torvik.Desktop ""[suggest:POSITION]"" ""PARTIAL COMMAND
         return o;
     }
 
-    /// <summary>Prints what a help, version or completion request asks for; returns the exit code.</summary>
-    public static int Answer(string[] args) => Root.Parse(args, Parsing).Invoke();
+    /// <summary>
+    /// Prints what a help, version or completion request asks for; returns the exit code. An answer
+    /// that could not be written (standard output closed, full) is said in one line, with exit code 1.
+    /// </summary>
+    public static int Answer(string[] args)
+    {
+        int code = Root.Parse(args, Parsing).Invoke();
+        if (ConsoleStreams.Output.Lost is not { } why) return code;
+        Console.Error.WriteLine($"Torvik: the answer could not be written to the standard output ({why})");
+        return 1;
+    }
 
     /// <summary>
     /// A completion request ("[suggest:POSITION]") whose position is not a whole number of 0 or more:

@@ -14,6 +14,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        ConsoleStreams.Guard();
         var logWriters = LogOutput.Prepare();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
@@ -48,6 +49,7 @@ public static class Program
 
         var engine = new Engine(layers: GameLayers.Table);
         using var log = LogOutput.Start(engine, options.verbose, logWriters);
+        ConsoleStreams.ReportTo(engine);
         engine.Screen.width = TorvikGame.VirtualWidth;
         engine.Screen.height = TorvikGame.VirtualHeight;
         engine.Screen.safeAreaBottom = options.safeAreaBottom;

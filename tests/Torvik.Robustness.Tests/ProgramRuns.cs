@@ -40,11 +40,17 @@ internal static class ProgramRuns
         /// <summary>
         /// Starts <paramref name="program"/> (the game unless given) with <paramref name="args"/>; the
         /// game is given --verbose first (its log lines are read from its console), unless
-        /// <paramref name="verbose"/> is false: the arguments are then exactly these.
+        /// <paramref name="verbose"/> is false: the arguments are then exactly these. With
+        /// <paramref name="streams"/> (shell redirections such as "&gt;&amp;-" or "| true") it runs
+        /// through bash with its console streams set so, and the exit code is still its own.
         /// </summary>
-        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null, bool verbose = true)
+        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null, bool verbose = true, string? streams = null)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(streams == null ? "dotnet" : "/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (streams != null)
+            {
+                foreach (var a in new[] { "-c", $"dotnet \"$@\" {streams}; exit ${{PIPESTATUS[0]}}", "bash" }) psi.ArgumentList.Add(a);
+            }
             psi.ArgumentList.Add(program ?? ProgramPath);
             if (program == null && verbose) psi.ArgumentList.Add("--verbose");
             foreach (var a in args) psi.ArgumentList.Add(a);
@@ -71,7 +77,7 @@ internal static class ProgramRuns
         /// <summary>SIGKILL: no shutdown code of the program runs.</summary>
         public void KillHard()
         {
-            try { Process.Kill(entireProcessTree: false); } catch (InvalidOperationException) { }
+            try { Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             Process.WaitForExit(10_000);
         }
 
