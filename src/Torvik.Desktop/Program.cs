@@ -15,6 +15,7 @@ public static class Program
     {
         var sinceStart = Stopwatch.StartNew();
         ConsoleStreams.Guard();
+        QuitSignals.Listen();
         var logWriters = LogOutput.Prepare();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
@@ -89,6 +90,11 @@ public static class Program
         // the first time.
         if (start == MainMenuScene.Name) MenuWarmup.Start(engine.Resources.ContentRoot, WarmRasteriser);
 
+        if (QuitSignals.Received is { } signal)
+        {
+            engine.Log.Info($"{signal}: the game ends before its window opens");
+            return 0;
+        }
         TorvikGame game;
         try
         {
@@ -110,6 +116,7 @@ public static class Program
         }
         using (game)
         {
+            QuitSignals.BeforeForcedExit = () => KeepWindowPlace(engine, game, options);
             if (!HeadlessRun(options) && ChosenVideoDriver() == null && VideoDriver.IsInvisible(VideoDriver.Current()))
             {
                 // SDL fell back to drawing nowhere: a player would see no window at all.

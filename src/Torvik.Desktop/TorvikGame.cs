@@ -159,6 +159,11 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
 
     protected override void Update(GameTime gameTime)
     {
+        if (QuitSignals.Received is { } signal && !finished)
+        {
+            engine.Log.Info($"{signal}: the game ends as by its QUIT button");
+            Finish();
+        }
         // Once the run has asked to end, no further frame runs (the window may still tick while it
         // closes): a frame count, a screenshot and a script's last step are exact.
         if (finished) return;

@@ -6,7 +6,7 @@ namespace Torvik.Robustness.Tests;
 
 /// <summary>
 /// Starts the built program (Torvik.Desktop.dll from its own build folder), drawn by SDL's offscreen
-/// driver, or the built level tool.
+/// driver, the built level tool, or the test aid (the program with a fault the test chooses).
 /// </summary>
 internal static class ProgramRuns
 {
@@ -25,9 +25,11 @@ internal static class ProgramRuns
 
     private static readonly Lazy<string> programPath = new(() => Built(Path.Combine("src", "Torvik.Desktop"), "Torvik.Desktop.dll"));
     private static readonly Lazy<string> toolPath = new(() => Built(Path.Combine("tools", "Torvik.LevelTool"), "Torvik.LevelTool.dll"));
+    private static readonly Lazy<string> testAidPath = new(() => Built(Path.Combine("tests", "Torvik.TestAid"), "Torvik.TestAid.dll"));
 
     public static string ProgramPath => programPath.Value;
     public static string ToolPath => toolPath.Value;
+    public static string TestAidPath => testAidPath.Value;
 
     /// <summary>A running program whose output is collected as it comes.</summary>
     public sealed class Running : IDisposable
