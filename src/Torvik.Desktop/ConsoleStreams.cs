@@ -5,14 +5,14 @@ using Torvik.Platform;
 namespace Torvik.Desktop;
 
 /// <summary>
-/// The console is optional. Standard output and standard error may be closed when the game starts,
-/// a full device, or a pipe whose reader has gone: what cannot be written there is dropped, and the
-/// game goes on. Each stream that is lost is said once, in the log file.
+/// The console is optional. Standard output and standard error may be closed when the program
+/// starts, a full device, or a pipe whose reader has gone: what cannot be written there is dropped,
+/// and the game goes on. Each stream that is lost is said once, in the log file.
 ///
-/// A stream closed before the program started leaves its number free, and the runtime takes the
-/// first free numbers for its own pipe; or a file the game opens later would. So such a stream is
-/// never written to, and a number still free gets the null device, so that no file the game opens
-/// can take it and receive console lines.
+/// A stream that was closed before the program started is never written to: the runtime may have
+/// taken its number for a pipe of its own (a write there would feed that pipe), and a number still
+/// free gets the null device, so that no file the game opens later can take it and receive console
+/// lines. (The runtime itself drops a write into a pipe whose reader has gone.)
 /// </summary>
 internal static class ConsoleStreams
 {
