@@ -15,11 +15,12 @@ public class CommandLineInputTests
     private static string Fifo(Sandbox s) { OddFiles.Fifo(s.Root + "/args"); return "@" + s.Root + "/args"; }
     private static string NamesItself(Sandbox s) { File.WriteAllText(s.Root + "/self.rsp", $"--mute @{s.Root}/self.rsp\n"); return $"@{s.Root}/self.rsp"; }
     private static string Private(Sandbox s) { File.WriteAllText(s.Root + "/private", Secret + " more\n"); File.SetUnixFileMode(s.Root + "/private", UnixFileMode.UserRead); return $"@{s.Root}/private"; }
-    private static string AtContent(Sandbox s) { Directory.Move(s.Content, s.Root + "/@levels"); return s.Root + "/@levels"; }
+    private static string AtContent(Sandbox s) { Directory.Move(s.Content, s.Root + "/@levels"); return "@levels"; }
     private static string Position(bool tool, string value) => tool
         ? $"error: the completion position \"{value}\" is not a whole number of 0 or more (see --help)"
         : $"Torvik: the completion position '{value}' is not a whole number of 0 or more (see --help)";
 
+    // Each case runs in the sandbox's folder: "@saves" and "@levels" are folders there.
     private static readonly Case[] cases =
     {
         // The game.
@@ -27,7 +28,7 @@ public class CommandLineInputTests
         new("game: @ a FIFO", false, s => new[] { Fifo(s) }, 2, "Torvik: unknown option '@"),
         new("game: @ a file that names itself", false, s => new[] { NamesItself(s) }, 2, "self.rsp' (see --help)"),
         new("game: @ a private file", false, s => new[] { Private(s) }, 2, "/private' (see --help)", unsaid: Secret),
-        new("game: a data folder named @saves", false, s => new[] { "--mute", "--window", "90x160", "--frames", "5", "--data-dir", s.Root + "/@saves" }, 0,
+        new("game: a data folder named @saves", false, s => new[] { "--mute", "--window", "90x160", "--frames", "5", "--data-dir", "@saves" }, 0,
             "the log is written to", after: s => Assert.True(File.Exists(s.Root + "/@saves/torvik.log"))),
         new("game: completion at -1", false, s => new[] { "[suggest:-1]", "--lev" }, 2, Position(false, "-1")),
         new("game: completion past the whole numbers", false, s => new[] { "[suggest:99999999999]", "--lev" }, 2, Position(false, "99999999999")),
@@ -55,7 +56,7 @@ public class CommandLineInputTests
         using var sandbox = new Sandbox();
         var args = c.args(sandbox);
         using var run = new ProgramRuns.Running(args, c.tool ? null : new Dictionary<string, string?> { ["TORVIK_CONTENT"] = sandbox.Content },
-            c.tool ? ProgramRuns.ToolPath : null, verbose: false);
+            c.tool ? ProgramRuns.ToolPath : null, verbose: false, folder: sandbox.Root);
         // Nothing is read for an argument: each case ends at once (a read of /dev/zero or a FIFO would not).
         var (code, text) = run.End(TimeSpan.FromSeconds(60));
 

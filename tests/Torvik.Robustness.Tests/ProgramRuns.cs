@@ -44,11 +44,13 @@ internal static class ProgramRuns
         /// game is given --verbose first (its log lines are read from its console), unless
         /// <paramref name="verbose"/> is false: the arguments are then exactly these. With
         /// <paramref name="streams"/> (shell redirections such as "&gt;&amp;-" or "| true") it runs
-        /// through bash with its console streams set so, and the exit code is still its own.
+        /// through bash with its console streams set so, and the exit code is still its own. It runs in
+        /// <paramref name="folder"/> when given.
         /// </summary>
-        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null, bool verbose = true, string? streams = null)
+        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null, bool verbose = true, string? streams = null, string? folder = null)
         {
             var psi = new ProcessStartInfo(streams == null ? "dotnet" : "/bin/bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (folder != null) psi.WorkingDirectory = folder;
             if (streams != null)
             {
                 foreach (var a in new[] { "-c", $"dotnet \"$@\" {streams}; exit ${{PIPESTATUS[0]}}", "bash" }) psi.ArgumentList.Add(a);
