@@ -5,14 +5,14 @@ namespace Torvik.Desktop;
 /// <summary>
 /// SIGTERM, SIGHUP and SIGINT end the game as its QUIT button does: the loop ends after the frame in
 /// play, the window's place is kept, the log is written out and the exit code is 0. Should the loop
-/// not have ended a second after the signal (the window not up yet, a frame that does not return),
-/// the process ends all the same: the window's place is kept when the game had begun, and the log is
-/// written out on the way. A second signal ends it so at once.
+/// not have ended <see cref="Grace"/> after the signal (the window not up yet, a frame that does not
+/// return), the process ends all the same, within a second of the signal: the window's place is kept
+/// when the game had begun, and the log is written out on the way. A second signal ends it so at once.
 /// </summary>
 internal static class QuitSignals
 {
-    /// <summary>How long the loop has to end by itself after a signal.</summary>
-    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1);
+    /// <summary>How long the loop has to end by itself after a signal (it takes a frame or two).</summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(750);
 
     private static readonly List<PosixSignalRegistration> registrations = new();
     private static volatile string? received;
@@ -45,7 +45,7 @@ internal static class QuitSignals
         new Thread(() =>
         {
             Thread.Sleep(Grace);
-            ForcedExit($"Torvik: the game did not end within {Grace.TotalSeconds:0} s of {name}; exiting");
+            ForcedExit($"Torvik: the game did not end within {Grace.TotalSeconds:0.##} s of {name}; exiting");
         }) { IsBackground = true, Name = "quit-signal" }.Start();
     }
 

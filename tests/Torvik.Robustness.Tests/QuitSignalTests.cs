@@ -83,7 +83,7 @@ public class QuitSignalTests
         var (code, log, text) = SignalWhen(run, box, "test aid: blocking the game thread", 15, "SIGTERM");
 
         Assert.True(code == 0, $"exit code {code}: {text}");
-        Assert.Contains("Torvik: the game did not end within 1 s of SIGTERM; exiting", text);
+        Assert.Contains("Torvik: the game did not end within 0.75 s of SIGTERM; exiting", text);
         // What the run logged up to its blocked frame reached the file, and the window's place was kept.
         Assert.Contains("autowin: level 1 won", log);
         Assert.Contains("test aid: blocking the game thread", log);
