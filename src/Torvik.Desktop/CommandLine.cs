@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Completions;
 using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
@@ -88,6 +89,12 @@ public static class CommandLine
 
     private static readonly RootCommand Root = Build();
 
+    /// <summary>
+    /// Every argument is taken as it is written: no "@FILE" is read as more arguments (a folder may
+    /// be called "@saves", and nothing the program was not asked to open is opened).
+    /// </summary>
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
     private static RootCommand Build()
     {
         var root = new RootCommand(HelpPage.Description) { Level, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, DrawAllFrames, Verbose };
@@ -102,7 +109,7 @@ public static class CommandLine
         get
         {
             var text = new StringWriter();
-            Root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = text });
+            Root.Parse(new[] { "--help" }, Parsing).Invoke(new InvocationConfiguration { Output = text });
             return text.ToString().TrimEnd();
         }
     }
@@ -115,7 +122,12 @@ public static class CommandLine
     public static HostOptions? Parse(string[] args, out string? error)
     {
         error = null;
-        var r = Root.Parse(args);
+        var r = Root.Parse(args, Parsing);
+        if (BadCompletionPosition(r) is { } position)
+        {
+            error = position;
+            return null;
+        }
         // Help, the version and completions: answered by the library's own actions.
         if (r.Action is { } action and not ParseErrorAction) return new HostOptions { help = true };
         if (r.Errors.Count > 0)
@@ -147,8 +159,30 @@ public static class CommandLine
         return o;
     }
 
-    /// <summary>Prints what a help, version or completion request asks for; returns the exit code.</summary>
-    public static int Answer(string[] args) => Root.Parse(args).Invoke();
+    /// <summary>
+    /// Prints what a help, version or completion request asks for; returns the exit code. An answer
+    /// that could not be written (standard output closed, full) is said in one line, with exit code 1.
+    /// </summary>
+    public static int Answer(string[] args)
+    {
+        int code = Root.Parse(args, Parsing).Invoke();
+        if (ConsoleStreams.Output.Lost is not { } why) return code;
+        Console.Error.WriteLine($"Torvik: the answer could not be written to the standard output ({why})");
+        return 1;
+    }
+
+    /// <summary>
+    /// A completion request ("[suggest:POSITION]") whose position is not a whole number of 0 or more:
+    /// the line that says so, or null.
+    /// </summary>
+    private static string? BadCompletionPosition(ParseResult r)
+    {
+        foreach (var directive in Root.Directives.OfType<SuggestDirective>())
+            foreach (var value in r.GetResult(directive)?.Values ?? [])
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 0)
+                    return $"the completion position '{Torvik.Platform.LogText.Cut(value)}' is not a whole number of 0 or more (see --help)";
+        return null;
+    }
 
     /// <summary>The first fault as one line: an option's own message when the fault is that option's.</summary>
     private static string OneLine(ParseResult r)

@@ -14,7 +14,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        ConsoleStreams.Guard();
         PlainFile.SurviveFileSizeLimit();
+        QuitSignals.Listen();
         var logWriters = LogOutput.Prepare();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
@@ -49,6 +51,7 @@ public static class Program
 
         var engine = new Engine(layers: GameLayers.Table);
         using var log = LogOutput.Start(engine, options.verbose, logWriters);
+        ConsoleStreams.ReportTo(engine);
         engine.Screen.width = TorvikGame.VirtualWidth;
         engine.Screen.height = TorvikGame.VirtualHeight;
         engine.Screen.safeAreaBottom = options.safeAreaBottom;
@@ -88,6 +91,11 @@ public static class Program
         // the first time.
         if (start == MainMenuScene.Name) MenuWarmup.Start(engine.Resources.ContentRoot, WarmRasteriser);
 
+        if (QuitSignals.Received is { } signal)
+        {
+            engine.Log.Info($"{signal}: the game ends before its window opens");
+            return 0;
+        }
         TorvikGame game;
         try
         {
@@ -109,6 +117,7 @@ public static class Program
         }
         using (game)
         {
+            QuitSignals.BeforeForcedExit = () => KeepWindowPlace(engine, game, options);
             if (!HeadlessRun(options) && ChosenVideoDriver() == null && VideoDriver.IsInvisible(VideoDriver.Current()))
             {
                 // SDL fell back to drawing nowhere: a player would see no window at all.

@@ -165,11 +165,15 @@ internal static class Sdl
         return text;
     }
 
-    /// <summary>The desktop area of every screen, in desktop coordinates (empty when it cannot be had).</summary>
-    public static List<Rect> Displays()
+    /// <summary>
+    /// The desktop area of every screen, in desktop coordinates (empty when it cannot be had); with
+    /// <paramref name="usable"/>, the part of each that windows may take (without the desktop's panels).
+    /// </summary>
+    public static List<Rect> Displays(bool usable = false)
     {
         var all = new List<Rect>();
-        if (Function<GetNumVideoDisplaysFn>("SDL_GetNumVideoDisplays") is not { } count || Function<GetDisplayBoundsFn>("SDL_GetDisplayBounds") is not { } bounds) return all;
+        if (Function<GetNumVideoDisplaysFn>("SDL_GetNumVideoDisplays") is not { } count
+            || Function<GetDisplayBoundsFn>(usable ? "SDL_GetDisplayUsableBounds" : "SDL_GetDisplayBounds") is not { } bounds) return all;
         for (int i = 0, n = count(); i < n; i++)
             if (bounds(i, out var r) == 0) all.Add(r);
         return all;

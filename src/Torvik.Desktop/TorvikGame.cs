@@ -88,8 +88,9 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         // The font files are read while the window and its graphics device come up.
         var contentRoot = engine.Resources.ContentRoot;
         fontFiles = Task.Run(() => Fonts.Read(contentRoot));
-        // --window wins over the place the window had when the game last closed.
-        this.remembered = options.windowChosen ? null : remembered;
+        // --window wins over the place the window had when the game last closed; a kept size larger
+        // than the screen shrinks to fit it before the drawing buffers are made.
+        this.remembered = options.windowChosen ? null : remembered?.FitTo(Sdl.Displays(usable: true), engine.Log);
         var (width, height) = this.remembered is { } r ? (r.width, r.height) : (options.windowWidth, options.windowHeight);
         graphics = new GraphicsDeviceManager(this)
         {
@@ -150,6 +151,11 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
 
     protected override void Update(GameTime gameTime)
     {
+        if (QuitSignals.Received is { } signal && !finished)
+        {
+            engine.Log.Info($"{signal}: the game ends as by its QUIT button");
+            Finish();
+        }
         // Once the run has asked to end, no further frame runs (the window may still tick while it
         // closes): a frame count, a screenshot and a script's last step are exact.
         if (finished) return;

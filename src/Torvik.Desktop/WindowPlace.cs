@@ -61,14 +61,32 @@ public sealed record WindowPlace(int width, int height, int x, int y, bool fullS
     }
 
     /// <summary>Whether enough of the window at its place would be on one of <paramref name="screens"/> to be seen and moved.</summary>
-    internal bool OnAScreen(IEnumerable<Sdl.Rect> screens)
+    internal bool OnAScreen(IEnumerable<Sdl.Rect> screens) => screens.Any(Shows);
+
+    private bool Shows(Sdl.Rect s)
     {
-        foreach (var s in screens)
-        {
-            long w = Math.Min((long)x + width, (long)s.x + s.w) - Math.Max(x, s.x);
-            long h = Math.Min((long)y + height, (long)s.y + s.h) - Math.Max(y, s.y);
-            if (w >= Math.Min(MinVisible, width) && h >= Math.Min(MinVisible, height)) return true;
-        }
-        return false;
+        long w = Math.Min((long)x + width, (long)s.x + s.w) - Math.Max(x, s.x);
+        long h = Math.Min((long)y + height, (long)s.y + s.h) - Math.Max(y, s.y);
+        return w >= Math.Min(MinVisible, width) && h >= Math.Min(MinVisible, height);
+    }
+
+    /// <summary>
+    /// This place fitted to the screen it opens on: the screen it is on (of <paramref name="screens"/>,
+    /// the areas windows may take), or the first when it is on none. A window larger than that screen
+    /// shrinks to fit it, keeping its shape, and is moved wholly onto it when it was on it (a place on
+    /// no screen is centred as the window opens); the change is said in one line.
+    /// </summary>
+    internal WindowPlace FitTo(IReadOnlyList<Sdl.Rect> screens, Logger log)
+    {
+        if (screens.Count == 0) return this;
+        var on = screens.Where(Shows).Cast<Sdl.Rect?>().FirstOrDefault();
+        var s = on ?? screens[0];
+        if (width <= s.w && height <= s.h) return this;
+        double scale = Math.Min((double)s.w / width, (double)s.h / height);
+        int w = Math.Clamp((int)(width * scale), MinSide, MaxSide), h = Math.Clamp((int)(height * scale), MinSide, MaxSide);
+        var fitted = on == null ? this with { width = w, height = h }
+            : this with { width = w, height = h, x = Math.Clamp(x, s.x, Math.Max(s.x, s.x + s.w - w)), y = Math.Clamp(y, s.y, Math.Max(s.y, s.y + s.h - h)) };
+        log.Info($"The kept window size {width}x{height} is larger than the screen ({s.w}x{s.h}); the window opens at {w}x{h}");
+        return fitted;
     }
 }

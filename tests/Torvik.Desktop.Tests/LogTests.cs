@@ -241,7 +241,7 @@ public class CrashTests
             Assert.Contains("level: 5\n", report);
             Assert.Contains("scene: TorvikScene\n", report);
             Assert.Contains("System.InvalidOperationException: test aid: thrown in the update of level 5", report);
-            Assert.Contains("ThrowInLevelUpdate.Update()", report);   // the stack, not only the message
+            Assert.Contains("FaultInLevelUpdate.Update()", report);   // the stack, not only the message
             Assert.Contains("info  Developer init sdk", report);         // the log lines before it
             Assert.Equal(before, File.ReadAllBytes(prefs));
             // One line on the console says where the report is; the log file says it too.

@@ -92,6 +92,27 @@ public class WindowLifeTests
         finally { Directory.Delete(dir, true); }
     }
 
+    private static Sdl.Rect Screen(int x, int y, int w, int h) => new() { x = x, y = y, w = w, h = h };
+
+    public static TheoryData<string, WindowPlace, WindowPlace> Fits => new()
+    {
+        { "a window that fits stays as it was", new(540, 960, 100, 50, false), new(540, 960, 100, 50, false) },
+        { "the largest window shrinks to the screen's height, square", new(16384, 16384, 0, 0, false), new(1024, 1024, 0, 0, false) },
+        { "a wide window shrinks to the width and moves wholly onto the screen", new(3000, 1500, 600, 700, false), new(1280, 640, 0, 384, false) },
+        { "a window off every screen shrinks to the first and keeps its place, to open centred", new(2000, 4000, -50000, 0, true), new(512, 1024, -50000, 0, true) },
+        { "a window on the second screen fits that one", new(4000, 4000, 1500, 100, false), new(1080, 1080, 1500, 0, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_kept_place_is_fitted_to_the_screen_it_opens_on(string what, WindowPlace kept, WindowPlace opened)
+    {
+        var log = new Torvik.Platform.Logger();
+        var fitted = kept.FitTo(new[] { Screen(0, 0, 1280, 1024), Screen(1280, 0, 1920, 1080) }, log);
+        Assert.True(opened == fitted, $"{what}: {fitted}");
+        Assert.Equal(kept == opened ? 0 : 1, log.Lines.Count);
+    }
+
     private static (int w, int h) Size(string png)
     {
         var p = new Picture(png);

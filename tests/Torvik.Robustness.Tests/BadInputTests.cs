@@ -433,6 +433,41 @@ public class BadInputLevelToolTests
 
     public static IEnumerable<object[]> Names() => cases.Select(c => new object[] { c.name });
 
+    /// <summary>
+    /// The commands that play or draw levels refuse a level file validate finds fault with (empty, a
+    /// FIFO, a plate out of bounds), with validate's own lines, and exit code 1; no board stands in for
+    /// it, and the readable levels beside it are done as ever.
+    /// </summary>
+    [Theory]
+    [InlineData("solve", "2-6")]
+    [InlineData("rest", "2-6")]
+    [InlineData("preview", "2,3,4,5,6")]
+    public void A_level_that_cannot_be_read_is_refused_as_validate_says(string command, string levels)
+    {
+        using var sandbox = new Sandbox();
+        sandbox.Write("levels1/Level 3.json", "");
+        OddFiles.Fifo(sandbox.ContentPath("levels1/Level 4.json"));
+        BadInputTests.EditLevel(sandbox, 5, l => l["plates"]![0]!["x"] = 1e39);
+        var (validated, report) = ProgramRuns.RunTool(TimeSpan.FromSeconds(30), Validate(sandbox));
+        Assert.Equal(1, validated);
+        var faults = report.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("Level ")).ToList();
+        Assert.Equal(new[] { "Level 3.json", "Level 4.json", "Level 5.json" }, faults.Select(l => l[..12]));
+
+        var shots = Path.Combine(sandbox.Root, "shots");
+        var args = new[] { command, levels, "--content", sandbox.Content, "--jobs", "2" };
+        var (code, text) = ProgramRuns.RunTool(TimeSpan.FromSeconds(120), command == "preview" ? args.Append("--out").Append(shots).ToArray() : args);
+
+        Assert.True(code == 1, $"{command}: exit code {code}: {text}");
+        foreach (var fault in faults) Assert.Contains(fault, text);
+        foreach (var n in new[] { 3, 4, 5 })
+        {
+            Assert.DoesNotMatch($@"level {n} (won|at rest|moves)", text);
+            Assert.False(File.Exists(Path.Combine(shots, $"level-{n}.png")), $"level {n} was drawn");
+        }
+        Assert.Matches(command switch { "solve" => @"level 6 won in \d+ taps", "rest" => @"level 6 at rest", _ => @"level-6\.png" }, text);
+        Assert.DoesNotContain("   at ", text);
+    }
+
     [Theory]
     [MemberData(nameof(Names))]
     public void The_level_tool_reports_one_line_and_exit_code_1(string name)

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Torvik.Robustness.Tests;
 
-/// <summary>The real program's runs: a win kept through a kill, a looked-at level that stores nothing, exact frame counts, scripts that end.</summary>
+/// <summary>The real program's runs: a win kept through a kill, a looked-at level that stores nothing, exact frame counts, a kept window fitted to the screen, scripts that end.</summary>
 public class HostRunTests
 {
     private static string Script(Sandbox box, string text)
@@ -73,6 +73,25 @@ public class HostRunTests
         Assert.Single(Regex.Matches(text, "Screenshot written"));
         Assert.Single(Regex.Matches(text, @"\d+ frames in "));
         Assert.Contains("1 frames in ", text);
+    }
+
+    [Fact]
+    public void A_kept_window_larger_than_the_screen_opens_fitted_to_it()
+    {
+        using var box = new Sandbox();
+        File.WriteAllText(Path.Combine(box.DataDir, "window.json"), "{ \"width\": 16384, \"height\": 16384, \"x\": 0, \"y\": 0, \"fullScreen\": false }");
+        var (code, text) = ProgramRuns.Run(TimeSpan.FromSeconds(60), "--mute", "--data-dir", box.DataDir, "--frames", "10");
+        Assert.True(code == 0, text);
+
+        var fit = Regex.Match(text, @"The kept window size 16384x16384 is larger than the screen \((\d+)x(\d+)\); the window opens at (\d+)x(\d+)");
+        Assert.True(fit.Success, text);
+        int screenW = int.Parse(fit.Groups[1].Value), screenH = int.Parse(fit.Groups[2].Value), w = int.Parse(fit.Groups[3].Value), h = int.Parse(fit.Groups[4].Value);
+        // As large as the screen allows, still square, and so opened and kept.
+        Assert.Equal(Math.Min(screenW, screenH), w);
+        Assert.Equal(w, h);
+        Assert.Contains($"Window opened: {w}x{h} at ", text);
+        var kept = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(box.DataDir, "window.json"))).RootElement;
+        Assert.Equal((w, h), (kept.GetProperty("width").GetInt32(), kept.GetProperty("height").GetInt32()));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Torvik.Robustness.Tests;
 
 /// <summary>
 /// Starts the built program (Torvik.Desktop.dll from its own build folder), drawn by SDL's offscreen
-/// driver, or the built level tool.
+/// driver, the built level tool, or the test aid (the program with a fault the test chooses).
 /// </summary>
 internal static class ProgramRuns
 {
@@ -25,9 +25,11 @@ internal static class ProgramRuns
 
     private static readonly Lazy<string> programPath = new(() => Built(Path.Combine("src", "Torvik.Desktop"), "Torvik.Desktop.dll"));
     private static readonly Lazy<string> toolPath = new(() => Built(Path.Combine("tools", "Torvik.LevelTool"), "Torvik.LevelTool.dll"));
+    private static readonly Lazy<string> testAidPath = new(() => Built(Path.Combine("tests", "Torvik.TestAid"), "Torvik.TestAid.dll"));
 
     public static string ProgramPath => programPath.Value;
     public static string ToolPath => toolPath.Value;
+    public static string TestAidPath => testAidPath.Value;
 
     /// <summary>A running program whose output is collected as it comes.</summary>
     public sealed class Running : IDisposable
@@ -37,21 +39,30 @@ internal static class ProgramRuns
 
         private readonly string? dataHome;
 
-        /// <param name="fileSizeLimitKiB">Runs the program under this file-size limit (the shell's ulimit -f), which its own writes meet.</param>
-        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null, int? fileSizeLimitKiB = null)
+        /// <summary>
+        /// Starts <paramref name="program"/> (the game unless given) with <paramref name="args"/>; the
+        /// game is given --verbose first (its log lines are read from its console), unless
+        /// <paramref name="verbose"/> is false: the arguments are then exactly these. With
+        /// <paramref name="streams"/> (shell redirections such as "&gt;&amp;-" or "| true") it runs
+        /// through bash with its console streams set so, and the exit code is still its own. It runs in
+        /// <paramref name="folder"/> when given. With <paramref name="fileSizeLimitKiB"/> it runs under
+        /// that file-size limit (the shell's ulimit -f), which its own writes meet.
+        /// </summary>
+        public Running(IEnumerable<string> args, IDictionary<string, string?>? env = null, string? program = null, bool verbose = true, string? streams = null, string? folder = null, int? fileSizeLimitKiB = null)
         {
-            var psi = new ProcessStartInfo(fileSizeLimitKiB == null ? "dotnet" : "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            if (fileSizeLimitKiB is int limit)
+            bool shell = streams != null || fileSizeLimitKiB != null;
+            var psi = new ProcessStartInfo(shell ? "/bin/bash" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (folder != null) psi.WorkingDirectory = folder;
+            if (shell)
             {
-                psi.ArgumentList.Add("-c");
-                psi.ArgumentList.Add($"ulimit -f {limit} && exec dotnet \"$@\"");
-                psi.ArgumentList.Add("dotnet");
+                var limit = fileSizeLimitKiB is int kib ? $"ulimit -f {kib} && " : "";
+                var run = streams != null ? $"dotnet \"$@\" {streams}; exit ${{PIPESTATUS[0]}}" : "exec dotnet \"$@\"";
+                foreach (var a in new[] { "-c", limit + run, "bash" }) psi.ArgumentList.Add(a);
                 // The runtime maps its code memory through a file of its own, which the limit would cap as well.
-                psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+                if (fileSizeLimitKiB != null) psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
             }
             psi.ArgumentList.Add(program ?? ProgramPath);
-            // The game's log lines are read from its console.
-            if (program == null) psi.ArgumentList.Add("--verbose");
+            if (program == null && verbose) psi.ArgumentList.Add("--verbose");
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["SDL_VIDEODRIVER"] = "offscreen";
             psi.Environment["SDL_AUDIODRIVER"] = "dummy";
@@ -76,7 +87,7 @@ internal static class ProgramRuns
         /// <summary>SIGKILL: no shutdown code of the program runs.</summary>
         public void KillHard()
         {
-            try { Process.Kill(entireProcessTree: false); } catch (InvalidOperationException) { }
+            try { Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             Process.WaitForExit(10_000);
         }
 
@@ -85,6 +96,13 @@ internal static class ProgramRuns
             if (!Process.WaitForExit((int)timeout.TotalMilliseconds)) return false;
             Process.WaitForExit();
             return true;
+        }
+
+        /// <summary>The exit code and all the output, once the run has ended (within <paramref name="timeout"/>, else a failure).</summary>
+        public (int exitCode, string output) End(TimeSpan timeout)
+        {
+            if (!WaitForExit(timeout)) throw new TimeoutException($"the run did not finish within {timeout.TotalSeconds:0} s: {Output}");
+            return (Process.ExitCode, Output);
         }
 
         public void Dispose()
@@ -101,15 +119,13 @@ internal static class ProgramRuns
     public static (int exitCode, string output) RunTool(TimeSpan timeout, params string[] args)
     {
         using var r = new Running(args, null, ToolPath);
-        if (!r.WaitForExit(timeout)) throw new TimeoutException($"the level tool did not finish within {timeout.TotalSeconds:0} s: {r.Output}");
-        return (r.Process.ExitCode, r.Output);
+        return r.End(timeout);
     }
 
     public static (int exitCode, string output) Run(TimeSpan timeout, IDictionary<string, string?>? env, params string[] args)
     {
         using var r = new Running(args, env);
-        if (!r.WaitForExit(timeout)) throw new TimeoutException($"the program did not finish within {timeout.TotalSeconds:0} s: {r.Output}");
-        return (r.Process.ExitCode, r.Output);
+        return r.End(timeout);
     }
 
     /// <summary>Reads a preference file the way a strict reader would; null with the reason when it is not a store.</summary>

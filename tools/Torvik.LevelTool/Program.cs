@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.CommandLine;
+using System.CommandLine.Completions;
 using System.CommandLine.Parsing;
 using Spectre.Console;
 using System.Diagnostics;
@@ -24,16 +25,17 @@ namespace Torvik.LevelTool
         public static int Run(string[] args)
         {
             var root = Commands();
-            if (args.Length == 0)
-            {
-                root.Parse(new[] { "--help" }).Invoke();
-                return 2;
-            }
-            var parsed = root.Parse(args);
-            if (parsed.Errors.Count > 0) return Usage(OneLine(parsed));
             try
             {
-                return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+                if (args.Length == 0)
+                {
+                    root.Parse(new[] { "--help" }, Parsing).Invoke(Invocation);
+                    return 2;
+                }
+                var parsed = root.Parse(args, Parsing);
+                if (BadCompletionPosition(root, parsed) is { } position) return Usage(position);
+                if (parsed.Errors.Count > 0) return Usage(OneLine(parsed));
+                return parsed.Invoke(Invocation);
             }
             catch (ArgumentException e)
             {
@@ -45,6 +47,24 @@ namespace Torvik.LevelTool
                 Console.Error.WriteLine($"error: {e.Message}");
                 return 1;
             }
+        }
+
+        /// <summary>
+        /// Every argument is taken as it is written: no "@FILE" is read as more arguments (a content
+        /// folder may be called "@levels", and nothing the tool was not asked to open is opened).
+        /// </summary>
+        private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
+        private static readonly InvocationConfiguration Invocation = new() { EnableDefaultExceptionHandler = false };
+
+        /// <summary>A completion request ("[suggest:POSITION]") whose position is not a whole number of 0 or more: the line that says so, or null.</summary>
+        private static string? BadCompletionPosition(RootCommand root, ParseResult r)
+        {
+            foreach (var directive in root.Directives.OfType<SuggestDirective>())
+                foreach (var value in r.GetResult(directive)?.Values ?? [])
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 0)
+                        return $"the completion position \"{LogText.Cut(value)}\" is not a whole number of 0 or more";
+            return null;
         }
 
         private static int Usage(string message)
@@ -165,16 +185,58 @@ namespace Torvik.LevelTool
             var findings = new List<LevelFinding>();
             var paths = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.json").OrderBy(LevelNumber).ToArray() : Array.Empty<string>();
             files = paths.Length;
-            foreach (var path in paths)
-            {
-                if (PlainFile.TryReadText(path, PlainFile.ContentTextCap, out var text, out var error))
-                    findings.AddRange(LevelValidator.ValidateText(text, Path.GetFileName(path), out _));
-                else findings.Add(new LevelFinding(Path.GetFileName(path), "file", $"cannot be read: {error}"));
-            }
+            foreach (var path in paths) ReadFile(path, findings);
             for (int n = 1; n <= LevelCount; n++)
-                if (!File.Exists(Path.Combine(dir, $"Level {n}.json")))
-                    findings.Add(new LevelFinding($"Level {n}.json", "file", "missing: the default level list plays this level"));
+                if (!File.Exists(LevelPath(content, n))) findings.Add(Missing(n));
             return findings;
+        }
+
+        /// <summary>
+        /// Level <paramref name="n"/> of the content folder, read and checked as validate checks it;
+        /// null when it has faults (then in <paramref name="findings"/>). The commands that play or draw
+        /// a level take it from here, so that a level that cannot be read is refused, never stood in for.
+        /// </summary>
+        public static LevelFile? ReadLevel(string content, int n, out List<LevelFinding> findings)
+        {
+            findings = new List<LevelFinding>();
+            var path = LevelPath(content, n);
+            if (PlainFile.Kind(path, out _, out _) == PathKind.Missing)
+            {
+                findings.Add(Missing(n));
+                return null;
+            }
+            return ReadFile(path, findings);
+        }
+
+        private static LevelFile? ReadFile(string path, List<LevelFinding> findings)
+        {
+            var name = Path.GetFileName(path);
+            if (!PlainFile.TryReadText(path, PlainFile.ContentTextCap, out var text, out var error))
+            {
+                findings.Add(new LevelFinding(name, "file", $"cannot be read: {error}"));
+                return null;
+            }
+            var found = LevelValidator.ValidateText(text, name, out var level);
+            findings.AddRange(found);
+            return found.Count == 0 ? level : null;
+        }
+
+        private static string LevelPath(string content, int n) => Path.Combine(content, "levels1", $"Level {n}.json");
+
+        private static LevelFinding Missing(int n) => new($"Level {n}.json", "file", "missing: the default level list plays this level");
+
+        /// <summary>The levels of <paramref name="numbers"/> that can be read, each with its level; the faults of the others are printed, as validate prints them.</summary>
+        private static Dictionary<int, LevelFile> Readable(string content, IEnumerable<int> numbers, out int refused)
+        {
+            var levels = new Dictionary<int, LevelFile>();
+            refused = 0;
+            foreach (var n in numbers)
+            {
+                if (ReadLevel(content, n, out var findings) is { } level) { levels[n] = level; continue; }
+                refused++;
+                foreach (var f in findings) Console.Error.WriteLine(f);
+            }
+            return levels;
         }
 
         private static int Validate(Options o)
@@ -202,15 +264,12 @@ namespace Torvik.LevelTool
                 Console.Error.WriteLine($"error: the folder \"{dir}\" cannot be made: {e.Message}");
                 return 1;
             }
-            int faults = 0;
-            foreach (var n in o.levels.Count > 0 ? o.levels : new List<int> { 1 })
+            var numbers = o.levels.Count > 0 ? o.levels : new List<int> { 1 };
+            var levels = Readable(o.content, numbers, out int faults);
+            foreach (var (n, level) in levels.OrderBy(l => l.Key))
             {
-                var path = Path.Combine(o.content, "levels1", $"Level {n}.json");
-                string? error = null;
-                var level = PlainFile.TryReadText(path, PlainFile.ContentTextCap, out var text, out error) ? LevelFormat.Parse(text, Path.GetFileName(path), out error) : null;
-                if (level == null) { Console.Error.WriteLine($"Level {n}.json: cannot be read: {error}"); faults++; continue; }
                 var png = Path.Combine(dir, $"level-{n}.png");
-                if (!PlainFile.TryReplace(png, LevelPreview.Render(level), out error))
+                if (!PlainFile.TryReplace(png, LevelPreview.Render(level), out var error))
                 {
                     Console.Error.WriteLine($"{png}: cannot be written: {error}");
                     faults++;
@@ -226,18 +285,20 @@ namespace Torvik.LevelTool
         private static int Rest(Options o)
         {
             var numbers = o.levels.Count > 0 ? o.levels : Enumerable.Range(1, LevelCount).ToList();
+            var levels = Readable(o.content, numbers, out int refused);
             var reports = new ConcurrentDictionary<int, RestReport>();
-            Progress.Run("rest", numbers, o.jobs, n => (reports[n] = RestCheck.Measure(n, o.content)).AtRest ? "at rest" : "moves");
+            Progress.Run("rest", levels.Keys.Order().ToList(), o.jobs, n => (reports[n] = RestCheck.Measure(n, o.content, levels[n])).AtRest ? "at rest" : "moves");
             int moving = 0;
-            foreach (var n in numbers)
+            foreach (var n in numbers.Where(levels.ContainsKey))
             {
                 var r = reports[n];
                 if (r.AtRest) continue;
                 moving++;
                 Console.WriteLine($"Level {n}.json: {r}");
             }
-            Console.WriteLine(moving == 0 ? $"{numbers.Count} levels, all at rest" : $"{numbers.Count} levels, {moving} not at rest");
-            return moving == 0 ? 0 : 1;
+            Console.WriteLine(refused > 0 ? $"{numbers.Count} levels, {refused} not read, {moving} not at rest"
+                : moving == 0 ? $"{numbers.Count} levels, all at rest" : $"{numbers.Count} levels, {moving} not at rest");
+            return moving == 0 && refused == 0 ? 0 : 1;
         }
 
         // ---- solve ----
@@ -245,13 +306,12 @@ namespace Torvik.LevelTool
         private static int Solve(Options o)
         {
             var numbers = o.levels.Count > 0 ? o.levels : Enumerable.Range(1, LevelCount).ToList();
+            var levels = Readable(o.content, numbers, out _);
             var results = new ConcurrentDictionary<int, AutoplayResult>();
-            Progress.Run("solve", numbers, o.jobs, n =>
+            foreach (var n in numbers.Where(n => !levels.ContainsKey(n))) results[n] = new AutoplayResult(false, 0, 0, 0, 0, "the level file cannot be read");
+            Progress.Run("solve", levels.Keys.Order().ToList(), o.jobs, n =>
             {
-                var path = Path.Combine(o.content, "levels1", $"Level {n}.json");
-                AutoplayResult r;
-                if (!File.Exists(path)) r = new AutoplayResult(false, 0, 0, 0, 0, "no level file");
-                else r = AutoplaySession.Play(n, o.content, options: new AutoplayOptions { useBoosters = o.boosters, tapEvery = o.tapEvery });
+                var r = AutoplaySession.Play(n, o.content, levels[n], new AutoplayOptions { useBoosters = o.boosters, tapEvery = o.tapEvery });
                 results[n] = r;
                 return r.won ? $"won in {r.taps} taps" : $"not won: {r.reason}";
             });
