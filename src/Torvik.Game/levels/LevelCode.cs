@@ -73,9 +73,9 @@ public static class LevelCode
         reason = Read(code, out var json);
         if (reason != null) return false;
         var findings = LevelValidator.ValidateText(json!, FileName, out level);
-        if (findings.Count == 0 && level != null) return true;
+        if (findings.Count == 0) return true;
         level = null;
-        var first = findings.Count > 0 ? findings[0] : new LevelFinding(FileName, "file", "unreadable");
+        var first = findings[0];
         reason = "not a level: " + (first.Element == "file" ? first.Message : $"{first.Element}: {first.Message}");
         return false;
     }
