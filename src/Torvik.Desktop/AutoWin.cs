@@ -55,7 +55,7 @@ public sealed class AutoWin
                 if (!wonSeen && manager.celebrating)
                 {
                     wonSeen = true;
-                    manager.engine.Log.Info($"autowin: level {manager.wonLevel} won");
+                    manager.engine.Log.Info(manager.playsCode ? "autowin: the level of the code won" : $"autowin: level {manager.wonLevel} won");
                 }
                 var popup = manager.popupVictory;
                 if (popup.Live() && popup.activeInHierarchy)

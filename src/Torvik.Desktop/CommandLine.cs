@@ -31,6 +31,9 @@ public sealed class HostOptions
     public bool verbose;
     /// <summary>Test aid: win every level this many frames after it comes into play.</summary>
     public int? autowin;
+
+    /// <summary>A level code to play (as given; it is read before the window opens).</summary>
+    public string? code;
 }
 
 /// <summary>
@@ -82,6 +85,9 @@ public static class CommandLine
     {
         Description = "draw every frame, also one that shows nothing new (by default such a frame is skipped and the window keeps its picture); for measuring",
     };
+    private static readonly Option<string?> Code = Text("--code", "CODE",
+        "play the level of a level code (the level tool's encode gives one): like --level, nothing stored changes in that run; after its win the victory popup leads to the main menu",
+        "--code needs a level code");
     private static readonly Option<bool> Verbose = new("--verbose") { Description = "show every log line on the console, not only the errors (they all go to the log file either way)" };
 
     /// <summary>The test and developer aids, listed in the help apart from (and after) a player's options.</summary>
@@ -97,7 +103,7 @@ public static class CommandLine
 
     private static RootCommand Build()
     {
-        var root = new RootCommand(HelpPage.Description) { Level, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, DrawAllFrames, Verbose };
+        var root = new RootCommand(HelpPage.Description) { Level, Code, Scene, DataDir, Mute, Window, Screenshot, Frames, SafeArea, AutoWin, Script, Stay, DrawAllFrames, Verbose };
         foreach (var o in root.Options)
             if (o is HelpOption help) help.Action = new HelpPage(Aids);
         return root;
@@ -156,6 +162,9 @@ public static class CommandLine
             o.windowChosen = true;
         }
         if (o.screenshot != null && o.frames == null) { error = "--screenshot needs --frames N"; return null; }
+
+        o.code = r.GetValue(Code);
+        if (o.code != null && o.level != null) { error = "--code and --level cannot be given together: each names the level to play"; return null; }
         return o;
     }
 

@@ -44,6 +44,8 @@ public static class CrashReport
         engine.MakeCurrent();
         var controller = TR_LevelController.instance;
         if (controller is null || !controller.IsAlive) return "(no level in play)";
+        // A level from a code is told by its code, which plays it again.
+        if (controller.codedLevel is { } coded) return "the level of the code " + LevelCode.Encode(coded);
         return controller.lvlfortimer.ToString(CultureInfo.InvariantCulture);
     }
 

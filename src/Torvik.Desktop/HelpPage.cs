@@ -74,7 +74,7 @@ internal sealed class HelpPage(IReadOnlyCollection<Option> aids) : SynchronousCo
     {
         ("0", "the game ended: closed, quit, or the run's frames or script done"),
         ("1", "no window could be shown (no display, or the window did not open), or a screenshot was not written"),
-        ("2", "a bad option, or a script that cannot be read or has a bad line"),
+        ("2", "a bad option, a script that cannot be read or has a bad line, or a level code that cannot be played"),
         ("3", "a script's wait ran out"),
         ("4", "another copy of the game holds the data folder"),
         ("5", "an error stopped the game (crash-TIME.txt in the data folder)"),

@@ -42,6 +42,14 @@ public static class Program
             }
         }
 
+        // A level given as a code is read, with a level file's bounds and checks, before any window opens.
+        LevelFile? coded = null;
+        if (options.code != null && !LevelCode.TryDecode(options.code, out coded, out var codeError))
+        {
+            Console.Error.WriteLine($"Torvik: the level code cannot be played ({codeError})");
+            return 2;
+        }
+
         if (!HeadlessRun(options) && ChosenVideoDriver() == null && OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -71,6 +79,13 @@ public static class Program
             // spent or switched, the stored document stays as it was.
             engine.Prefs = new OverlayPreferenceStore(engine.Prefs, engine);
             engine.Prefs.SetInt(LevelIndexKey, Math.Max(0, startLevel - 1));
+        }
+
+        if (coded != null)
+        {
+            // A level from a code is looked at as --level looks at one: nothing of the run is stored.
+            engine.Prefs = new OverlayPreferenceStore(engine.Prefs, engine);
+            CodedLevel.Set(engine, coded);
         }
 
         foreach (var register in SceneRegistrations)
@@ -158,11 +173,11 @@ public static class Program
 
     /// <summary>
     /// The window's size, place and full-screen state go in the data folder for the next start; a run
-    /// that only looks at a level (--level) stores nothing, this included.
+    /// that only looks at a level (--level, --code) stores nothing, this included.
     /// </summary>
     private static void KeepWindowPlace(Engine engine, TorvikGame game, HostOptions options)
     {
-        if (folderLock == null || options.level != null || !game.Started || !folderLock.Holds(engine.Log)) return;
+        if (folderLock == null || options.level != null || options.code != null || !game.Started || !folderLock.Holds(engine.Log)) return;
         if (!game.Place.Write(folderLock.FolderPath, out var error))
             engine.Log.Error($"The window's place could not be kept ({error})");
     }
@@ -192,10 +207,10 @@ public static class Program
             error = $"unknown scene '{options.scene}' (known: {string.Join(", ", scenes.RegisteredScenes.OrderBy(s => s))})";
             return null;
         }
-        if (options.level != null)
+        if (options.level != null || options.code != null)
         {
             if (scenes.IsRegistered("TorvikScene")) return "TorvikScene";
-            error = "--level needs the gameplay scene, which this build does not have";
+            error = $"{(options.code != null ? "--code" : "--level")} needs the gameplay scene, which this build does not have";
             return null;
         }
         return scenes.IsRegistered("mainmenu") ? "mainmenu" : DemoScene.Name;

@@ -89,24 +89,41 @@ public class LevelPictureWindowTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(Docs, $"level-{n}.png");
             Run(dir, "--level", n.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--frames", "180");
-            var pic = new Picture(shot);
-            var level = Level(n);
-            int top = level.plates.Max(p => p.layer);
-            var points = OpenPoints(level);
-            var wrong = new List<string>();
-            foreach (var (p, at) in points)
-            {
-                var want = LevelLook.PlateFill(Color.FromHex(p.color), p.layer, top);
-                var (x, y) = Px(at);
-                var got = pic.At(x, y);
-                if (Picture.Distance(got, want) > 10) wrong.Add($"{p.id} at ({at.X:0.00}, {at.Y:0.00}): {got}, want {want.ToHex()}");
-            }
-            int plates = points.Select(pt => pt.plate).Distinct().Count();
-            output.WriteLine($"level {n}: {points.Count} points on {plates} of {level.plates.Count} plates");
-            Assert.True(plates >= Math.Max(1, level.plates.Count / 2), $"only {plates} of {level.plates.Count} plates had open points");
-            Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+            AssertEveryPlateDrawn(new Picture(shot), Level(n), $"level {n}");
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    /// <summary>A code's level played from a fresh data folder (whose own level is level 1) is drawn as that level.</summary>
+    [WindowFact]
+    public void A_level_code_is_played_and_drawn_as_its_level()
+    {
+        var dir = BoardLookWindowTests.DataDir();
+        try
+        {
+            var shot = Path.Combine(dir, "code.png");
+            Run(dir, "--code", LevelCode.Encode(Level(12)), "--screenshot", shot, "--frames", "60");
+            AssertEveryPlateDrawn(new Picture(shot), Level(12), "the code of level 12");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private void AssertEveryPlateDrawn(Picture pic, LevelFile level, string what)
+    {
+        int top = level.plates.Max(p => p.layer);
+        var points = OpenPoints(level);
+        var wrong = new List<string>();
+        foreach (var (p, at) in points)
+        {
+            var want = LevelLook.PlateFill(Color.FromHex(p.color), p.layer, top);
+            var (x, y) = Px(at);
+            var got = pic.At(x, y);
+            if (Picture.Distance(got, want) > 10) wrong.Add($"{p.id} at ({at.X:0.00}, {at.Y:0.00}): {got}, want {want.ToHex()}");
+        }
+        int plates = points.Select(pt => pt.plate).Distinct().Count();
+        output.WriteLine($"{what}: {points.Count} points on {plates} of {level.plates.Count} plates");
+        Assert.True(plates >= Math.Max(1, level.plates.Count / 2), $"only {plates} of {level.plates.Count} plates had open points");
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
     /// <summary>Level 25 headless: a screw to raise, the holes the pin rule lets it go to, and one it refuses.</summary>

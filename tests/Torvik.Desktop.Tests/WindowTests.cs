@@ -142,6 +142,9 @@ public class CommandLineTests
     [InlineData("--scene", "nowhere")]
     [InlineData("--script")]
     [InlineData("--script", "/nonexistent/session.txt")]
+    [InlineData("--code")]
+    [InlineData("--code", "TV1-AAAAAAAA")]
+    [InlineData("--code", "TV1-AAAAAAAA", "--level", "3")]
     public void Bad_options_end_with_one_line_and_exit_code_2(params string[] args)
     {
         var r = GameProcess.RunNoWindow(args);
@@ -158,7 +161,7 @@ public class CommandLineTests
         Assert.Equal(0, r.ExitCode);
         int aids = r.Stdout.IndexOf("\n" + HelpPage.AidsHeading + "\n", StringComparison.Ordinal);
         Assert.True(aids > 0, r.Stdout);
-        foreach (var o in new[] { "--level", "--data-dir", "--mute", "--window", "--verbose", "--help", "--version" })
+        foreach (var o in new[] { "--level", "--code", "--data-dir", "--mute", "--window", "--verbose", "--help", "--version" })
             Assert.InRange(HelpRow(r.Stdout, o), 0, aids);
         foreach (var o in new[] { "--scene", "--screenshot", "--frames", "--safe-area-bottom", "--autowin", "--script", "--stay", "--draw-all-frames", "F8" })
             Assert.True(HelpRow(r.Stdout, o) > aids, $"{o} is not among the aids:\n{r.Stdout}");

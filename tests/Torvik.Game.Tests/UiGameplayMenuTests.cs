@@ -12,7 +12,8 @@ internal sealed class GameplayRig
     /// <summary>The scripted SDK behind the ad layer; none when the rig runs with ads off.</summary>
     public ScriptedAdSdk? Sdk { get; }
 
-    public GameplayRig(int storedIndex = 0, bool adLayer = true)
+    /// <param name="coded">A level given as a code, for the scene to play in place of the stored one.</param>
+    public GameplayRig(int storedIndex = 0, bool adLayer = true, LevelFile? coded = null)
     {
         Sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         DataManager.ResetCache();
@@ -27,6 +28,7 @@ internal sealed class GameplayRig
         }
         else AdSetup.Install(Engine, null, null);
         DataManager.indexLevel_TR = storedIndex;
+        if (coded != null) CodedLevel.Set(Engine, coded);
         Sim.LoadScene(TorvikScene.Name);
         Ui = SceneObject.FindObjectOfType<GameplayControls>()!.parts!;
         Sim.Step();

@@ -63,6 +63,39 @@ public class HostRunTests
     }
 
     [Fact]
+    public void A_level_code_is_played_its_win_stores_nothing_and_next_leads_to_the_main_menu()
+    {
+        using var box = new Sandbox();
+        var rig = box.Game();
+        rig.Engine.Prefs.SetInt("keyIndexLevel_TR", 3);
+        rig.Engine.Prefs.SetInt("keyLevelUnlock_TR", 5);
+        rig.Engine.Prefs.Save();
+        var before = File.ReadAllBytes(box.PrefsPath);
+        var level = Torvik.LevelFormat.Parse(File.ReadAllText(Path.Combine(box.Content, "levels1", "Level 22.json")), "Level 22.json", out _)!;
+
+        var (code, text) = ProgramRuns.Run(TimeSpan.FromSeconds(90), "--code", Torvik.LevelCode.Encode(level), "--autowin", "20", "--mute", "--window", "90x160", "--data-dir", box.DataDir, "--frames", "600");
+        Assert.True(code == 0, text);
+        Assert.Single(Regex.Matches(text, "autowin: the level of the code won"));
+        Assert.Single(Regex.Matches(text, "autowin: victory popup, next"));
+        // The popup's next led to the main menu: nothing more was won, and the index in play never moved.
+        Assert.DoesNotContain("autowin: level", text);
+        Assert.Contains("autowin: the run ends with the level index at 3", text);
+        Assert.Equal(before, File.ReadAllBytes(box.PrefsPath));
+        Assert.False(File.Exists(Path.Combine(box.DataDir, "window.json")));
+    }
+
+    [Fact]
+    public void A_level_code_that_cannot_be_played_is_one_line_and_exit_code_2_before_anything_is_made()
+    {
+        using var box = new Sandbox();
+        var fresh = Path.Combine(box.Root, "never-made");
+        var (code, text) = ProgramRuns.Run(TimeSpan.FromSeconds(60), "--code", "TV1-AAAAAAAA", "--mute", "--data-dir", fresh);
+        Assert.Equal(2, code);
+        Assert.Equal("Torvik: the level code cannot be played (the code is damaged (checksum))", text.Trim());
+        Assert.False(Directory.Exists(fresh));
+    }
+
+    [Fact]
     public void A_screenshot_run_draws_exactly_its_frames_and_writes_the_file_once()
     {
         using var box = new Sandbox();

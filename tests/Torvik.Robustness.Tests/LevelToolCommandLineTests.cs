@@ -15,6 +15,9 @@ public class LevelToolCommandLineTests
     [InlineData("generate", "--seed", "x")]
     [InlineData("rest", "--jobs")]
     [InlineData("validate", "--content")]
+    [InlineData("encode")]
+    [InlineData("decode")]
+    [InlineData("decode", "TV1-AAAA", "--out")]
     public void Bad_input_ends_with_one_line_and_exit_code_2(params string[] args)
     {
         var (code, text) = ProgramRuns.RunTool(TimeSpan.FromSeconds(30), args);
@@ -25,11 +28,61 @@ public class LevelToolCommandLineTests
     }
 
     [Fact]
+    public void Encode_and_decode_go_there_and_back_and_refuse_in_one_line_what_they_cannot_use()
+    {
+        var dir = Directory.CreateTempSubdirectory("torvik-codes-").FullName;
+        try
+        {
+            var source = Path.Combine(Torvik.Platform.Resources.FindContentRoot(), "levels1", "Level 17.json");
+            var (rc, said) = ProgramRuns.RunTool(TimeSpan.FromSeconds(30), "encode", source);
+            Assert.True(rc == 0, said);
+            var code = said.Trim();
+            Assert.Equal(Torvik.LevelCode.Encode(Torvik.LevelFormat.Parse(File.ReadAllText(source), "Level 17.json", out _)!), code);
+
+            // Decoded into a file, which codes again to the same code; printed, the same document.
+            var written = Path.Combine(dir, "level.json");
+            (rc, said) = ProgramRuns.RunTool(TimeSpan.FromSeconds(30), "decode", code, "--out", written);
+            Assert.True(rc == 0, said);
+            Assert.Equal(code, ProgramRuns.RunTool(TimeSpan.FromSeconds(30), "encode", written).output.Trim());
+            (rc, said) = ProgramRuns.RunTool(TimeSpan.FromSeconds(30), "decode", code);
+            Assert.True(rc == 0, said);
+            Assert.Equal(File.ReadAllText(written).Trim(), said.Trim());
+
+            // What the tool cannot use: one line, exit code 1, and a link named as the output left as it is.
+            var link = Path.Combine(dir, "link.json");
+            File.CreateSymbolicLink(link, Path.Combine(dir, "elsewhere.json"));
+            foreach (var (args, line) in new[]
+            {
+                (new[] { "decode", "TV1-AAAAAAAA" }, "error: the code is damaged (checksum)"),
+                (new[] { "decode", code[..^3] }, "error: the code is damaged"),
+                (new[] { "decode", code, "--out", link }, $"error: \"{link}\" cannot be written: it is a symbolic link, not a regular file"),
+                (new[] { "encode", Path.Combine(dir, "missing.json") }, "missing.json: file: cannot be read: it does not exist"),
+            })
+            {
+                (rc, said) = ProgramRuns.RunTool(TimeSpan.FromSeconds(30), args);
+                Assert.True(rc == 1, $"{string.Join(' ', args)}: exit code {rc}: {said}");
+                Assert.Single(said.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith(line, said);
+            }
+            Assert.False(File.Exists(Path.Combine(dir, "elsewhere.json")));
+
+            // A file that fails a check is refused with every finding, as validate gives them.
+            var broken = Path.Combine(dir, "broken.json");
+            File.WriteAllText(broken, File.ReadAllText(source).Replace("\"p3.a\"", "\"p3.zz\""));
+            (rc, said) = ProgramRuns.RunTool(TimeSpan.FromSeconds(30), "encode", broken);
+            Assert.True(rc == 1, said);
+            Assert.Contains("broken.json: screws[0] (in h3): plate p3 has no hole \"zz\"", said);
+            Assert.All(said.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("broken.json: ", l));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void No_command_shows_the_help_and_exit_code_2()
     {
         var (code, text) = ProgramRuns.RunTool(TimeSpan.FromSeconds(30));
         Assert.Equal(2, code);
-        foreach (var command in new[] { "generate", "validate", "solve", "rest", "preview", "--content", "--jobs" }) Assert.Contains(command, text);
+        foreach (var command in new[] { "generate", "validate", "solve", "rest", "preview", "encode", "decode", "--content", "--jobs" }) Assert.Contains(command, text);
     }
 
     [Fact]

@@ -123,13 +123,20 @@ namespace Torvik.LevelTool
             var restLevels = Levels("the levels to check (default: all)");
             var rest = new Command("rest", "leave levels alone for 3 s of game time and report any plate that moves more than 0.02 or turns more than 1 degree; exit code 1 when one does") { restLevels };
             rest.SetAction(r => Rest(From(r, levels: r.GetValue(restLevels))));
+            var levelFile = new Argument<string>("file") { Description = "the level file", HelpName = "FILE" };
+            var encode = new Command("encode", "print the level code of a level file (one line); a file that cannot be read or fails a check is refused as validate refuses it, exit code 1") { levelFile };
+            encode.SetAction(r => Encode(r.GetValue(levelFile)!));
+            var code = new Argument<string>("code") { Description = "the level code", HelpName = "CODE" };
+            var levelOut = new Option<string?>("--out") { Description = "the level file to write (default: the level is printed)", HelpName = "FILE", CustomParser = r => Path.GetFullPath(One(r)) };
+            var decode = new Command("decode", "read a level code with the checks of a level file and write its level, or print why the code is refused (exit code 1)") { code, levelOut };
+            decode.SetAction(r => Decode(r.GetValue(code)!, r.GetValue(levelOut)));
             var previewLevels = Levels("the levels to draw (default: level 1)");
             var preview = new Command("preview", "draw the levels' start positions to PNG files") { previewLevels, output };
             preview.SetAction(r => Preview(From(r, levels: r.GetValue(previewLevels), output: r.GetValue(output))));
 
             return new RootCommand("Torvik level tool: generates the default levels, checks level files, and plays them headless.")
             {
-                ContentOption, JobsOption, generate, validate, solve, rest, preview,
+                ContentOption, JobsOption, generate, validate, solve, rest, preview, encode, decode,
             };
         }
 
@@ -251,6 +258,48 @@ namespace Torvik.LevelTool
         {
             var name = Path.GetFileNameWithoutExtension(path);
             return name.StartsWith("Level ") && int.TryParse(name[6..], out int n) ? n : int.MaxValue;
+        }
+
+        // ---- encode, decode ----
+
+        private static int Encode(string path)
+        {
+            var findings = new List<LevelFinding>();
+            var level = ReadFile(path, findings);
+            if (level == null)
+            {
+                foreach (var f in findings) Console.Error.WriteLine(f);
+                return 1;
+            }
+            try
+            {
+                Console.WriteLine(LevelCode.Encode(level));
+                return 0;
+            }
+            catch (InvalidDataException e)
+            {
+                Console.Error.WriteLine(new LevelFinding(Path.GetFileName(path), "file", e.Message));
+                return 1;
+            }
+        }
+
+        /// <summary>The level of a code, in its canonical document (indented): to a file through the safe writer, or printed.</summary>
+        private static int Decode(string code, string? output)
+        {
+            if (!LevelCode.TryDecode(code, out var level, out var reason))
+            {
+                Console.Error.WriteLine($"error: {reason}");
+                return 1;
+            }
+            var json = LevelFormat.ToJson(level!, indented: true) + "\n";
+            if (output == null)
+            {
+                Console.Write(json);
+                return 0;
+            }
+            WriteText(output, json);
+            Console.WriteLine(output);
+            return 0;
         }
 
         // ---- preview ----

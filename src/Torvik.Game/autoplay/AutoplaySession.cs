@@ -22,8 +22,7 @@ public static class AutoplaySession
         if (level != null)
         {
             string name = "Level " + number;
-            sim.Engine.Resources.Register(LevelTemplateLoader.PathPrefix + number,
-                new LevelTemplate(name, parent => LevelBuilder.Build(level, parent, name)));
+            sim.Engine.Resources.Register(LevelTemplateLoader.PathPrefix + number, LevelTemplateLoader.Of(name, level));
         }
         sim.Engine.Prefs.SetInt("keyIndexLevel_TR", number - 1);
         // The gameplay scene brings the camera and the player input the autoplayer taps through.

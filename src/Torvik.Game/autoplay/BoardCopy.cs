@@ -46,6 +46,8 @@ public sealed class BoardCopy
     public int levelNumber;
     /// <summary>The stored level list when the player's differs from the default one; none otherwise.</summary>
     public string? levelList;
+    /// <summary>The level in play when it came as a code (it then stands for the level number's).</summary>
+    public LevelFile? codedLevel;
     public ScrewState[] screws = Array.Empty<ScrewState>();
     public HoleState[] holes = Array.Empty<HoleState>();
     public PlateState[] plates = Array.Empty<PlateState>();
@@ -75,6 +77,8 @@ public sealed class BoardCopy
         var copy = new BoardCopy { levelNumber = levelNumber };
         var stored = Prefs.GetString(Config.KeyRemoteConfig.configLevel, "");
         if (stored.Length > 0) copy.levelList = stored;
+        var controller = TR_LevelController.instance;
+        if (controller.Live()) copy.codedLevel = controller.codedLevel;
 
         var holes = Holes(board);
         var holeIndex = new Dictionary<BoardScrewHole, int>();

@@ -120,6 +120,7 @@ public sealed class HintSolver : IDisposable
         GameScenes.RegisterAll(engine);
         if (copy.levelList != null) engine.Prefs.SetString(Config.KeyRemoteConfig.configLevel, copy.levelList);
         engine.Prefs.SetInt("keyIndexLevel_TR", Math.Max(0, copy.levelNumber - 1));
+        if (copy.codedLevel != null) CodedLevel.Set(engine, copy.codedLevel);
         sim.LoadScene(TorvikScene.Name);
         sim.Step();
         return Autoplayer.CurrentBoard();

@@ -35,6 +35,12 @@ public class TR_LevelController : LevelController
     /// <summary>The level number last loaded (the countdown reads it).</summary>
     public int lvlfortimer;
 
+    /// <summary>
+    /// A level from a code (<see cref="CodedLevel"/>), played in place of the list's entry while set:
+    /// every load plays the entry <see cref="CodedLevel.Entry"/>, whose template is this level's.
+    /// </summary>
+    public LevelFile? codedLevel;
+
     /// <summary>The level template instance in play, if any.</summary>
     public SceneObject? CurrentLevel => currentLevel ? currentLevel : null;
 
@@ -46,7 +52,7 @@ public class TR_LevelController : LevelController
         var list = DataManager.levelConfigs?.dataLevels ?? new List<DataLevel>();
         // Past the last level the list comes round again; the level number itself keeps counting.
         int entry = LevelConfigs.EntryIndexFor(level, list.Count);
-        dataLevel = list.Count > 0 ? list[entry] : default;
+        dataLevel = codedLevel != null ? CodedLevel.Entry : list.Count > 0 ? list[entry] : default;
 
         if (currentLevel) CloseLevel();
         currentLevel = null;

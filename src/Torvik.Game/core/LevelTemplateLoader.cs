@@ -59,6 +59,9 @@ public static class LevelTemplateLoader
             if (findings.Count > shown) said += $"; and {findings.Count - shown} more";
             throw new InvalidDataException(said);
         }
-        return new LevelTemplate(name, parent => LevelBuilder.Build(level, parent, name));
+        return Of(name, level);
     }
+
+    /// <summary>The template of a level already read and checked: each instantiation builds it anew under the parent.</summary>
+    public static LevelTemplate Of(string name, LevelFile level) => new(name, parent => LevelBuilder.Build(level, parent, name));
 }

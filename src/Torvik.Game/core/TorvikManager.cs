@@ -28,7 +28,7 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     /// </summary>
     public bool celebrating { get; private set; }
 
-    /// <summary>The level number of the last win in this scene (0 before any).</summary>
+    /// <summary>The level number of the last win in this scene (0 before any, and after the win of a level from a code).</summary>
     public int wonLevel { get; private set; }
 
     /// <summary>
@@ -53,6 +53,9 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     /// <summary>The level number in play (or about to be): the chosen one, else the current one.</summary>
     public int levelNumber => LevelToPlay(chosenLevel);
 
+    /// <summary>Whether the level in play came as a code (<see cref="CodedLevel"/>): its win moves no progress, and it has no next level.</summary>
+    public bool playsCode => levelController.Live() && levelController.codedLevel != null;
+
     /// <summary>Scene start: the banner is refreshed (ads).</summary>
     partial void OnSceneStartBanner();
     /// <summary>Entering Win, before the particles show: the countdown stops.</summary>
@@ -68,6 +71,8 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         // A level picked on the main menu's level select is the one this scene starts on.
         int picked = LevelChoice.Take(engine);
         if (picked > 0 && LevelSelect.IsOpen(picked) && picked != DataManager.indexLevel_TR + 1) chosenLevel = picked;
+        // A level given as a code is what this scene plays instead.
+        if (levelController.Live()) levelController.codedLevel = CodedLevel.Take(engine);
         LoadLevel();
         ApplyStoredVolume();
         OnSceneStartBanner();
@@ -96,6 +101,8 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     public bool PlayLevel(int number)
     {
         if (!LevelSelect.IsOpen(number)) return false;
+        // A level of the list picked while a code's level is in play: the list is played from here on.
+        if (levelController.Live()) levelController.codedLevel = null;
         chosenLevel = number == DataManager.indexLevel_TR + 1 ? 0 : number;
         LoadAndNotify(levelNumber);
         return true;
@@ -145,6 +152,13 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     /// </summary>
     private void KeepWin()
     {
+        if (playsCode)
+        {
+            // A level from a code is no level of the list: its win keeps nothing.
+            wonLevel = 0;
+            wonChosen = false;
+            return;
+        }
         int played = levelNumber;
         wonLevel = played;
         wonChosen = chosenLevel > 0 && played <= DataManager.indexLevel_TR;
@@ -168,6 +182,16 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         celebrating = false;
         CancelInvoke(nameof(nxtlvl));
         if (winprticle.Live()) winprticle.SetActive(false);
+    }
+
+    /// <summary>
+    /// What the victory popup's next and the skip reward do with a level from a code, which has no
+    /// next level: back to the main menu (the gameplay scene that starts after it plays the list).
+    /// </summary>
+    public void LeaveCodedLevel()
+    {
+        Time.timeScale = 1f;
+        engine.Scenes.LoadScene(TR_GameplayMenu.MainMenuScene);
     }
 
     /// <summary>The win sequence's second step, 3 s after the win: the victory popup.</summary>

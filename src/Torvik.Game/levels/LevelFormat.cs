@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Torvik;
 
@@ -171,7 +173,69 @@ public static class LevelFormat
         }
     }
 
-    public static string ToJson(LevelFile level) => JsonSerializer.Serialize(level, new JsonSerializerOptions(options) { WriteIndented = true });
+    /// <summary>
+    /// The level's document in its canonical form: the members in the format's order, each member
+    /// that holds what the reader would take in its absence left out, and every number in its
+    /// shortest form (in device entries too). The same level always gives the same text, and
+    /// reading the text gives the same level back; compact unless <paramref name="indented"/>.
+    /// </summary>
+    public static string ToJson(LevelFile level, bool indented = false)
+        => JsonSerializer.Serialize(level, indented ? canonicalIndented : canonical);
+
+    private static readonly JsonSerializerOptions canonical = new(options)
+    {
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { LeaveOutDefaults } },
+        Converters = { new ShortestNumbers() },
+    };
+
+    private static readonly JsonSerializerOptions canonicalIndented = new(canonical) { WriteIndented = true };
+
+    /// <summary>A member is written only when it differs from the member of a fresh object, which is what the reader takes when the member is absent.</summary>
+    private static void LeaveOutDefaults(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || info.CreateObject == null) return;
+        var fresh = info.CreateObject();
+        foreach (var member in info.Properties)
+        {
+            if (member.Get == null || member.IsExtensionData) continue;
+            var absent = member.Get(fresh);
+            member.ShouldSerialize = (_, value) => !(Equals(value, absent) || value is ICollection { Count: 0 } && absent is ICollection { Count: 0 });
+        }
+    }
+
+    /// <summary>Device entries as the reader's JSON elements, rewritten with each number in its shortest form ("1.0" is 1).</summary>
+    private sealed class ShortestNumbers : JsonConverter<JsonElement>
+    {
+        public override JsonElement Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+            => JsonElement.ParseValue(ref reader);
+
+        public override void Write(Utf8JsonWriter writer, JsonElement value, JsonSerializerOptions options)
+        {
+            switch (value.ValueKind)
+            {
+                case JsonValueKind.Number when value.TryGetDouble(out var d) && double.IsFinite(d):
+                    writer.WriteNumberValue(d);
+                    break;
+                case JsonValueKind.Array:
+                    writer.WriteStartArray();
+                    foreach (var item in value.EnumerateArray()) Write(writer, item, options);
+                    writer.WriteEndArray();
+                    break;
+                case JsonValueKind.Object:
+                    writer.WriteStartObject();
+                    foreach (var member in value.EnumerateObject())
+                    {
+                        writer.WritePropertyName(member.Name);
+                        Write(writer, member.Value, options);
+                    }
+                    writer.WriteEndObject();
+                    break;
+                default:
+                    value.WriteTo(writer);
+                    break;
+            }
+        }
+    }
 
     private static string FirstSentence(string message)
     {

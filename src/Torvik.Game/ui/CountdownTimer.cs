@@ -4,7 +4,8 @@ using Torvik.Platform;
 
 /// <summary>
 /// Counts down the time allowed for the level in play and shows it as minutes and seconds. The time
-/// comes from the per-level table <see cref="tvalue"/> (element n = level number n, whole seconds).
+/// comes from the per-level table <see cref="tvalue"/> (element n = level number n, whole seconds),
+/// or for a level from a code from its own "countdown" (whole seconds).
 /// At zero the clock stops and the time-up panel offers a rewarded continue of 30 s or the fail panel.
 /// A level whose entry is 0, or whose number lies beyond the table, is untimed: the label is hidden
 /// and the clock does not run.
@@ -56,7 +57,8 @@ public partial class CountdownTimer : Behaviour
         engine.Handles.Set(this);
         var controller = TR_LevelController.instance;
         vlue = controller.Live() ? controller.lvlfortimer : 0;
-        int seconds = SecondsFor(vlue);
+        // A level from a code is no level of the table: its own countdown counts.
+        int seconds = controller.Live() && controller.codedLevel is { } coded ? (int)coded.countdown : SecondsFor(vlue);
         PrepareTexts(seconds);
         countdownTime = seconds;
         bool timed = seconds > 0;

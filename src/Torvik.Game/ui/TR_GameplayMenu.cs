@@ -17,6 +17,8 @@ public partial class TR_GameplayMenu : Behaviour
 {
     public const string TitleFormat = "LEVEL : {0}";
     public const string MainMenuScene = "mainmenu";
+    /// <summary>What the title shows in place of a level number for a level from a code ("LEVEL : CODE").</summary>
+    public const string CodeTitle = "CODE";
 
     /// <summary>The menu of the loaded scene (the engine's handle; set before its first frame).</summary>
     public static TR_GameplayMenu? instance
@@ -105,8 +107,9 @@ public partial class TR_GameplayMenu : Behaviour
     public void ShowLevelTitle()
     {
         if (!levelText.Live()) return;
-        int number = TorvikManager.Exists() ? TorvikManager.Instance.levelNumber : DataManager.indexLevel_TR + 1;
-        levelText.text = string.Format(TitleFormat, number);
+        var m = TorvikManager.Exists() ? TorvikManager.Instance : null;
+        object shown = m == null ? DataManager.indexLevel_TR + 1 : m.playsCode ? CodeTitle : m.levelNumber;
+        levelText.text = string.Format(TitleFormat, shown);
     }
 
     public void OnNext()
@@ -180,6 +183,8 @@ public partial class TR_GameplayMenu : Behaviour
         Time.timeScale = 1f;
         var m = TorvikManager.Instance;
         if (m.Live() && m.wonChosen) m.PlayLevel(m.wonLevel);
+        // A code's win moved no index: the same level again.
+        else if (m.Live() && m.playsCode) Reload();
         else
         {
             DataManager.indexLevel_TR = Math.Max(0, DataManager.indexLevel_TR - 1);
@@ -210,6 +215,7 @@ public partial class TR_GameplayMenu : Behaviour
         if (Won()) return;
         Time.timeScale = 1f;
         var m = TorvikManager.Instance;
+        if (m.Live() && m.playsCode) { m.LeaveCodedLevel(); return; }
         if (m.Live() && m.chosenLevel > 0 && m.chosenLevel < DataManager.indexLevel_TR + 1) m.PlayLevel(m.chosenLevel + 1);
         else
         {

@@ -13,11 +13,12 @@ public class TR_VictoryPopup : Behaviour
         if (btn_Next.Live()) btn_Next.onClick.AddListener(Next);
     }
 
-    /// <summary>The index was advanced by the victory, so reloading plays the next level.</summary>
+    /// <summary>The index was advanced by the victory, so reloading plays the next level; a level from a code leads back to the main menu.</summary>
     public void Next()
     {
         var m = TorvikManager.Instance;
-        if (m.Live()) m.ReloadLevel();
+        if (m.Live() && m.playsCode) m.LeaveCodedLevel();
+        else if (m.Live()) m.ReloadLevel();
         gameObject.SetActive(false);
     }
 }
