@@ -41,9 +41,8 @@ public static class CrashReport
     /// <summary>The level number in play, or what stands instead of one.</summary>
     private static string LevelInPlay(Engine engine)
     {
-        engine.MakeCurrent();
-        var controller = TR_LevelController.instance;
-        if (controller is null || !controller.IsAlive) return "(no level in play)";
+        var controller = engine.Handles.Get<TR_LevelController>();
+        if (controller is null) return "(no level in play)";
         return controller.lvlfortimer.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -186,8 +186,8 @@ public sealed class HintRun
             {
                 Interlocked.Increment(ref noWay);
                 // The plain answer must stand against a search with twice the budget.
-                var twice = Task.Run(() => new HintSolver(HintPlayer.Content).Solve(copy, 2 * HintSolver.DefaultBudget)).Result;
-                sim.Engine.MakeCurrent();
+                HintAnswer twice;
+                using (var solver = new HintSolver(HintPlayer.Content)) twice = solver.Solve(copy, 2 * HintSolver.DefaultBudget);
                 if (twice.found) found.Add($"{where}: said no way out, but twice the budget wins");
                 return;
             }
