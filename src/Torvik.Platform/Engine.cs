@@ -43,7 +43,7 @@ public sealed class Engine : IDisposable
     public ScreenInfo Screen { get; } = new();
     public Resources Resources { get; }
     public AppServices App { get; }
-    public IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
+    public IPreferenceStore Prefs { get; set; }
 
     private readonly ConcurrentQueue<Action> posted = new();
     private double physicsAccumulator;
@@ -78,6 +78,7 @@ public sealed class Engine : IDisposable
         Resources = new Resources(this, contentRoot);
         PresentationLoaders.Register(Resources);
         App = new AppServices(this);
+        Prefs = new MemoryPreferenceStore(this);
     }
 
     /// <summary>
