@@ -46,8 +46,8 @@ public class HandlesTests
     [Fact]
     public void State_is_one_object_per_engine()
     {
-        var a = new Simulation();
-        var b = new Simulation();
+        using var a = new Simulation();
+        using var b = new Simulation();
         a.Engine.Handles.State<Counter>().n = 3;
         Assert.Same(a.Engine.Handles.State<Counter>(), a.Engine.Handles.State<Counter>());
         Assert.Equal(0, b.Engine.Handles.State<Counter>().n);
@@ -68,7 +68,7 @@ public class HandlesTests
     public void Disposing_the_engine_ends_the_ad_worker_and_disposes_each_held_state_once()
     {
         var before = Engine.HasCurrent ? Engine.Current : null;
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var engine = sim.Engine;
         var sdk = new SimulatedAdSdk(engine, new SimulatedAdSettings { latencyMs = 200 });
         AdSdk.Install(engine, sdk);
