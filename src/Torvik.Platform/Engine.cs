@@ -27,6 +27,7 @@ public sealed class Engine : IDisposable
         }
     }
 
+    /// <summary>Whether this thread has a current engine (one entered and not left, not disposed).</summary>
     public static bool HasCurrent => EnteredEngines.Newest is { IsDisposed: false };
 
     /// <summary>The handles of the shared components and the engine-wide state of the game running here.</summary>
