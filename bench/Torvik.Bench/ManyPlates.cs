@@ -94,7 +94,6 @@ public static class ManyPlatesProfile
         }
         for (int f = 0; f < frames; f++)
         {
-            e.MakeCurrent();
             var clock = e.Time;
             clock.deltaTime = sim.FrameTime;
             clock.unscaledDeltaTime = sim.FrameTime;

@@ -48,7 +48,6 @@ public static class AllocationProbe
             // Let the rig set the pointer, but run the frame's steps here.
             rig.SetTapsFor(f);
             var clock = e.Time;
-            e.MakeCurrent();
             clock.unscaledDeltaTime = dt;
             clock.deltaTime = dt * clock.timeScale;
             clock.unscaledTime += dt;

@@ -134,14 +134,14 @@ public static class QuickRunner
         var times = new List<double>();
         for (int i = 0; i < count + 1; i++)
         {
-            var engine = new Engine(contentRoot, GameLayers.Table);
+            using var engine = new Engine(contentRoot, GameLayers.Table);
+            using var entered = engine.Enter();
             DataManager.ResetCache();
             long t0 = Stopwatch.GetTimestamp();
             var list = DataManager.levelConfigs;
             long t1 = Stopwatch.GetTimestamp();
             if (list.dataLevels.Count == 0) throw new InvalidOperationException("empty level list");
             if (i > 0) times.Add(Stats.ToMicros(t1 - t0));
-            GC.KeepAlive(engine);
         }
         return times;
     }

@@ -41,9 +41,8 @@ public static class CrashReport
     /// <summary>The level number in play, or what stands instead of one.</summary>
     private static string LevelInPlay(Engine engine)
     {
-        engine.MakeCurrent();
-        var controller = TR_LevelController.instance;
-        if (controller is null || !controller.IsAlive) return "(no level in play)";
+        var controller = engine.Handles.Get<TR_LevelController>();
+        if (controller is null) return "(no level in play)";
         // A level from a code is told by its code, which plays it again.
         if (controller.codedLevel is { } coded) return "the level of the code " + LevelCode.Encode(coded);
         return controller.lvlfortimer.ToString(CultureInfo.InvariantCulture);

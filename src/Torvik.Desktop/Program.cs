@@ -58,6 +58,7 @@ public static class Program
         }
 
         var engine = new Engine(layers: GameLayers.Table);
+        using var entered = engine.Enter();
         using var log = LogOutput.Start(engine, options.verbose, logWriters);
         ConsoleStreams.ReportTo(engine);
         engine.Screen.width = TorvikGame.VirtualWidth;

@@ -6,16 +6,29 @@ namespace Torvik.Platform;
 /// One engine context: clock, scenes, physics, input, audio, preferences, screen, resources, log and
 /// the queues of the frame. The desktop host runs one; every test creates a fresh one.
 /// All game code runs on the thread that calls <see cref="Frame"/>; other threads hand work over with
-/// <see cref="Post"/>. Disposing the engine lets go of what it holds outside the managed heap (the
-/// simulated ad SDK's worker thread, for one), so a process may make and drop engines without end.
+/// <see cref="Post"/>. Making an engine leaves the thread's current engine as it was; code that reads
+/// the current engine runs inside <see cref="Enter"/> (a frame enters its engine by itself).
+/// Disposing the engine lets go of what it holds outside the managed heap (the simulated ad SDK's
+/// worker thread, for one), so a process may make and drop engines without end.
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic] private static Engine? current;
+    /// <summary>
+    /// The engine of this thread: the one entered last on it and not yet left. A disposed engine is
+    /// nobody's current engine, even while it is still entered.
+    /// </summary>
+    public static Engine Current
+    {
+        get
+        {
+            var engine = EnteredEngines.Newest ?? throw new InvalidOperationException("no engine is current on this thread: enter one first (using var _ = engine.Enter())");
+            ObjectDisposedException.ThrowIf(engine.IsDisposed, engine);
+            return engine;
+        }
+    }
 
-    /// <summary>The engine of this thread (the one last made current on it).</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("no engine is current on this thread");
-    public static bool HasCurrent => current != null;
+    /// <summary>Whether this thread has a current engine (one entered and not left, not disposed).</summary>
+    public static bool HasCurrent => EnteredEngines.Newest is { IsDisposed: false };
 
     /// <summary>The handles of the shared components and the engine-wide state of the game running here.</summary>
     public Handles Handles { get; }
@@ -31,7 +44,7 @@ public sealed class Engine : IDisposable
     public ScreenInfo Screen { get; } = new();
     public Resources Resources { get; }
     public AppServices App { get; }
-    public IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
+    public IPreferenceStore Prefs { get; set; }
 
     private readonly ConcurrentQueue<Action> posted = new();
     private double physicsAccumulator;
@@ -66,18 +79,27 @@ public sealed class Engine : IDisposable
         Resources = new Resources(this, contentRoot);
         PresentationLoaders.Register(Resources);
         App = new AppServices(this);
-        MakeCurrent();
+        Prefs = new MemoryPreferenceStore(this);
     }
 
-    public void MakeCurrent() => current = this;
+    /// <summary>
+    /// Makes this engine the calling thread's current one until the returned entry is disposed, which
+    /// makes the engine current before it current again: <c>using var _ = engine.Enter();</c>.
+    /// Entering the same engine twice nests.
+    /// </summary>
+    public EngineScope Enter()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        return EnteredEngines.Enter(this);
+    }
 
     /// <summary>Whether <see cref="Dispose"/> ran: the engine is done with and holds nothing more.</summary>
     public bool IsDisposed { get; private set; }
 
     /// <summary>
     /// Ends the engine: every shared state that owns a thread or another outside resource is disposed
-    /// (the ad SDK stops its worker), and the calling thread forgets it as its current engine. Safe to
-    /// call twice; frames are not run after it.
+    /// (the ad SDK stops its worker), and it is nobody's current engine any more. Safe to call twice;
+    /// frames are not run after it and it cannot be entered again.
     /// </summary>
     public void Dispose()
     {
@@ -85,7 +107,6 @@ public sealed class Engine : IDisposable
         IsDisposed = true;
         Handles.DisposeAll();
         while (posted.TryDequeue(out _)) { }
-        if (ReferenceEquals(current, this)) current = null;
     }
 
     private long stamp;
@@ -106,12 +127,12 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds of real time. <paramref name="draw"/> runs at the
     /// drawing moment (step 7), between the tweens and the end-of-frame routines. The steps are
-    /// numbered as docs/engine.md, "The frame", tells them.
+    /// numbered as docs/engine.md, "The frame", tells them. The frame enters this engine and leaves
+    /// it at its end, so the thread's current engine is afterwards the one it was before.
     /// </summary>
     public void Frame(float dt, Action? draw = null)
     {
-        ObjectDisposedException.ThrowIf(IsDisposed, this);
-        MakeCurrent();
+        using var entered = Enter();
         if (dt < 0) dt = 0;
         var clock = Time;
         float scale = clock.timeScale;
@@ -159,7 +180,7 @@ public sealed class Engine : IDisposable
     /// <summary>Delivers application pause (true) or resume (false) to every live behaviour.</summary>
     public void SetApplicationPaused(bool paused)
     {
-        MakeCurrent();
+        using var entered = Enter();
         App.paused = paused;
         Scenes.SendApplicationPause(paused);
         App.RaisePause(paused);

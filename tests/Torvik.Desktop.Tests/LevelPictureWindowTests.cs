@@ -129,7 +129,7 @@ public class LevelPictureWindowTests(ITestOutputHelper output)
     /// <summary>Level 25 headless: a screw to raise, the holes the pin rule lets it go to, and one it refuses.</summary>
     private static (Vector2 screw, List<Vector2> legal, List<Vector2> illegal, Vector2 refused) Level25Plan()
     {
-        var sim = AutoplaySession.Start(25, Content);
+        using var sim = AutoplaySession.Start(25, Content);
         sim.Run(0.5f);
         var board = Autoplayer.CurrentBoard()!;
         var input = ScrewPlayerInput.instance!;

@@ -41,6 +41,7 @@ public class UiWindowTests
     private static (Engine engine, PointerScript script) Run(string shot, int frames, Action<PointerScript> script, Action<TorvikGame> made)
     {
         var engine = new Engine(layers: GameLayers.Table);
+        using var entered = engine.Enter();             // as the program's Main does
         // A fresh store: the run starts at level 1 whatever a player has stored.
         engine.Prefs = new MemoryPreferenceStore(engine);
         // A player who has answered the ads' consent dialog before: it stays out of the pictures.

@@ -48,7 +48,7 @@ public class AdsSettingsTests
     {
         const string badKey = "3f1c9a7e5b2d4f6081a3c5e7b9d1f2a";   // 31 characters
         var json = Edit(ads => ads["appKey"] = badKey);
-        var sim = new Simulation(layers: GameLayers.Table);
+        using var sim = new Simulation(layers: GameLayers.Table);
         AdsWorld.ResetStatics();
         sim.Engine.Resources.Register("settings", json);
         GoogleAdMobController? c = null;
@@ -79,7 +79,7 @@ public class AdsSettingsTests
             ads["simulated"]!["fillRate"] = 0.25;
             ads["simulated"]!["networkReachable"] = false;
         });
-        var sim = new Simulation(layers: GameLayers.Table);
+        using var sim = new Simulation(layers: GameLayers.Table);
         sim.Engine.Resources.Register("settings", json);
         var st = AdSetup.Ensure(sim.Engine);
         var sdk = Assert.IsType<SimulatedAdSdk>(st.sdk);

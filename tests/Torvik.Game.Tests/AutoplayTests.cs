@@ -40,7 +40,7 @@ public class AutoplayTests
     [Fact]
     public void The_planner_lets_a_plate_swing_out_of_the_way_and_the_real_board_agrees()
     {
-        var sim = AutoplaySession.Start(1, null, Level(NeedsSwing));
+        using var sim = AutoplaySession.Start(1, null, Level(NeedsSwing));
         var view = BoardView.Read(Autoplayer.CurrentBoard())!;
         // At the start only the hole above the plates takes a screw; the two under the big plate do not.
         Assert.Equal(new[] { "Hole hC" }, Enumerable.Range(0, view.holes.Count).Where(view.Accepts).Select(i => view.holes[i].name));
@@ -60,7 +60,7 @@ public class AutoplayTests
     [Fact]
     public void Every_move_goes_through_the_player_input_so_blocked_input_wins_nothing_within_the_tap_bound()
     {
-        var sim = AutoplaySession.Start(1, null, Level(NeedsSwing));
+        using var sim = AutoplaySession.Start(1, null, Level(NeedsSwing));
         ScrewPlayerInput.canInput = false;
         try
         {
@@ -81,7 +81,7 @@ public class AutoplayTests
         Assert.Equal("no legal move", stuck.reason);
         Assert.Equal(0, stuck.taps);
 
-        var sim = AutoplaySession.Start(1, null, Level(Boxed));
+        using var sim = AutoplaySession.Start(1, null, Level(Boxed));
         var managerObject = new SceneObject("ItemManager");
         var manager = managerObject.AddComponent<ItemManager>();
         var drivers = SceneObject.Create("ItemScrewdrivers", managerObject.transform).AddComponent<ItemScrewdrivers>();
@@ -145,7 +145,7 @@ public class AutoplayDeviceTests
     [Fact]
     public void It_plans_with_the_plate_a_saw_holds_and_waits_for_the_blade_without_tapping()
     {
-        var sim = AutoplaySession.Start(1, null, Level(SawBoard));
+        using var sim = AutoplaySession.Start(1, null, Level(SawBoard));
         var view = BoardView.Read(Autoplayer.CurrentBoard())!;
         int cut = view.plates.FindIndex(p => p.name == "Plate cut"), bar = view.plates.FindIndex(p => p.name == "Plate bar");
         Assert.Equal(cut, Assert.Single(view.saws).target);
@@ -169,7 +169,7 @@ public class AutoplayDeviceTests
     [InlineData("\"adsLocked\"", "")]
     public void A_locked_hole_is_never_counted_on_and_never_tapped(string lockFlag, string extra)
     {
-        var sim = AutoplaySession.Start(1, null, Level(LockedBoard.Replace("\"LOCK\"", lockFlag).Replace("EXTRA", extra)));
+        using var sim = AutoplaySession.Start(1, null, Level(LockedBoard.Replace("\"LOCK\"", lockFlag).Replace("EXTRA", extra)));
         var result = new Autoplayer(sim).Play();
         Assert.False(result.won);
         Assert.Equal("no legal move", result.reason);

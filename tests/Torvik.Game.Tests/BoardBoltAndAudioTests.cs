@@ -103,7 +103,7 @@ public class BoardAudioTests
     [Fact]
     public void A_missing_clip_leaves_an_empty_entry_and_loading_goes_on()
     {
-        var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-audio"), layers: GameLayers.Table);
+        using var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-audio"), layers: GameLayers.Table);
         AudioManager? m = null;
         sim.Load(_ => m = new SceneObject("AudioManager").AddComponent<AudioManager>());
         Assert.Equal(19, m!.Clips.Count);

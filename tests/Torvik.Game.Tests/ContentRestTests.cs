@@ -36,7 +36,7 @@ public class ContentRestTests
     [InlineData(false, 1.5f)]
     public void The_bomb_lessons_bar_blasts_the_wide_plate_whichever_screw_goes_first_and_however_soon(bool topFirst, float pause)
     {
-        var sim = AutoplaySession.Start(PlateBombLesson, ShippedLevelRun.Content);
+        using var sim = AutoplaySession.Start(PlateBombLesson, ShippedLevelRun.Content);
         var board = Autoplayer.CurrentBoard()!;
         var bar = board.plates.Single(p => p.GetComponentInChildren<Bomb>() != null);
         var wide = board.plates.Single(p => p != bar);
@@ -62,7 +62,7 @@ public class ContentRestTests
     [Fact]
     public void The_ad_hole_lessons_locked_hole_is_offered_from_the_start()
     {
-        var sim = AutoplaySession.Start(AdHoleLesson, ShippedLevelRun.Content);
+        using var sim = AutoplaySession.Start(AdHoleLesson, ShippedLevelRun.Content);
         var board = Autoplayer.CurrentBoard()!;
         var locked = board.boardScrewHoles.Single(h => h.adsLocked);
         Assert.True(locked.adIcon && locked.adIcon!.activeInHierarchy);

@@ -49,7 +49,7 @@ public class FrameAllocationTests
     [InlineData(97)]  // among the most bodies and joints, with a plate free to swing
     public void Idle_and_swinging_frames_allocate_nothing(int level)
     {
-        var sim = AutoplaySession.Start(level, Resources.FindContentRoot());
+        using var sim = AutoplaySession.Start(level, Resources.FindContentRoot());
         var board = Autoplayer.CurrentBoard()!;
         Settle(sim);
         Assert.Equal(0, BytesOver(sim, 120));

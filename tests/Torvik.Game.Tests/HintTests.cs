@@ -160,7 +160,7 @@ public sealed class HintRun
         Parallel.For(1, ShippedLevelRun.Count + 1, options, n =>
         {
             if (only != null) return;
-            var sim = AutoplaySession.Start(n, HintPlayer.Content);
+            using var sim = AutoplaySession.Start(n, HintPlayer.Content);
             starts[n] = HintPlayer.FollowToWin(sim);
         });
         Parallel.For(0, Positions, options, i =>
@@ -168,7 +168,7 @@ public sealed class HintRun
             if (only != null && only != i.ToString()) return;
             var rng = new Random(Seed * 1000 + i);
             int n = 1 + rng.Next(ShippedLevelRun.Count), k = 1 + rng.Next(12);
-            var sim = AutoplaySession.Start(n, HintPlayer.Content);
+            using var sim = AutoplaySession.Start(n, HintPlayer.Content);
             for (int m = 0; m < k && !HintPlayer.Won; m++)
                 if (!HintPlayer.RandomMove(sim, rng)) break;
             if (HintPlayer.Won) return;
@@ -186,8 +186,8 @@ public sealed class HintRun
             {
                 Interlocked.Increment(ref noWay);
                 // The plain answer must stand against a search with twice the budget.
-                var twice = Task.Run(() => new HintSolver(HintPlayer.Content).Solve(copy, 2 * HintSolver.DefaultBudget)).Result;
-                sim.Engine.MakeCurrent();
+                HintAnswer twice;
+                using (var solver = new HintSolver(HintPlayer.Content)) twice = solver.Solve(copy, 2 * HintSolver.DefaultBudget);
                 if (twice.found) found.Add($"{where}: said no way out, but twice the budget wins");
                 return;
             }
@@ -227,7 +227,7 @@ public class HintServiceTests
     [Fact]
     public void The_frame_goes_on_while_a_hint_is_worked_out_the_spinner_shows_after_a_fifth_of_a_second_and_the_answer_pulses()
     {
-        var sim = AutoplaySession.Start(95, HintPlayer.Content);
+        using var sim = AutoplaySession.Start(95, HintPlayer.Content);
         var hints = HintService.instance!;
         var bar = SceneObject.FindObjectOfType<HelperBar>()!;
         hints.Request();
@@ -289,7 +289,7 @@ public class HintServiceTests
     {
         var level = LevelFormat.Parse(AutoplayTests.Boxed, "boxed.json", out var error)!;
         Assert.True(level != null, error);
-        var sim = AutoplaySession.Start(1, HintPlayer.Content, level);
+        using var sim = AutoplaySession.Start(1, HintPlayer.Content, level);
         var answer = HintPlayer.Ask(sim)!;
         Assert.False(answer.found);
         var hints = HintService.instance!;
@@ -305,7 +305,7 @@ public class HintServiceTests
     [Fact]
     public void An_answer_for_a_board_that_moved_on_meanwhile_is_not_shown_and_the_board_as_it_is_gets_asked_again()
     {
-        var sim = AutoplaySession.Start(95, HintPlayer.Content);
+        using var sim = AutoplaySession.Start(95, HintPlayer.Content);
         var hints = HintService.instance!;
         hints.Request();
         // A move before the answer comes.

@@ -51,7 +51,7 @@ public class KeyboardTests
         var lost = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.For(1, 11, n =>
         {
-            var sim = AutoplaySession.Start(n, HintPlayer.Content);
+            using var sim = AutoplaySession.Start(n, HintPlayer.Content);
             var planner = new MovePlanner();
             int presses = 0;
             for (int move = 0; move < 60 && !Won; move++)
@@ -86,7 +86,7 @@ public class KeyboardTests
     [Fact]
     public void Escape_lowers_a_raised_bolt_before_it_pauses_and_the_ring_follows_the_screw()
     {
-        var sim = AutoplaySession.Start(10, HintPlayer.Content);
+        using var sim = AutoplaySession.Start(10, HintPlayer.Content);
         var cursor = BoardCursor.instance!;
         Assert.Null(cursor.Target);
         Assert.False(cursor.ring!.gameObject.activeSelf);

@@ -20,7 +20,7 @@ public class LevelPlayTests
     [MemberData(nameof(Solutions))]
     public void Hand_made_level_is_won_by_its_taps(int level, (string from, string to, float wait)[] moves)
     {
-        var sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
+        using var sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
         DataManager.ResetCache();
         GameScenes.RegisterAll(sim.Engine);
         sim.Engine.Prefs.SetInt("keyIndexLevel_TR", level - 1);

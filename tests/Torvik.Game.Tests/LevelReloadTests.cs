@@ -51,13 +51,13 @@ public class LevelReloadTests
     [MemberData(nameof(Cases))]
     public void A_reloaded_level_stands_where_and_as_still_as_a_fresh_one(int number, string how)
     {
-        var fresh = AutoplaySession.Start(number, ShippedLevelRun.Content);
+        using var fresh = AutoplaySession.Start(number, ShippedLevelRun.Content);
         float freshSleep = SecondsUntilAsleep(fresh, 1f);
         fresh.Run(1f - freshSleep);
         var expected = Poses();
         Assert.True(freshSleep <= 0.5f, $"level {number}: a fresh load sleeps after {freshSleep:0.00} s");
 
-        var sim = AutoplaySession.Start(number, ShippedLevelRun.Content);
+        using var sim = AutoplaySession.Start(number, ShippedLevelRun.Content);
         sim.Run(2f);
         var before = Autoplayer.CurrentBoard();
         if (how == "button")
@@ -88,7 +88,7 @@ public class LevelReloadTests
     [Fact]
     public void The_frame_of_a_reload_draws_the_new_level_only()
     {
-        var sim = AutoplaySession.Start(30, ShippedLevelRun.Content);
+        using var sim = AutoplaySession.Start(30, ShippedLevelRun.Content);
         sim.Run(0.5f);
         var old = Autoplayer.CurrentBoard()!.gameObject;
         var reset = SceneObject.FindObjectOfType<GameplayControls>()!.parts!.reset;

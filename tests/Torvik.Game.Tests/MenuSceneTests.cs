@@ -99,7 +99,7 @@ public class FirstLevelHintTests
     [InlineData(4, false)]
     public void The_hint_shows_on_the_first_level_only_and_hides_after_two_seconds(int storedIndex, bool shown)
     {
-        var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
+        using var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         DataManager.ResetCache();
         GameScenes.RegisterAll(sim.Engine);
         for (int n = 1; n <= 6; n++)

@@ -8,7 +8,7 @@ public class MenuWarmupTests
     [Fact]
     public void The_warmup_opens_the_menu_in_an_engine_of_its_own_and_leaves_the_game_alone()
     {
-        var sim = new Simulation(Torvik.Platform.Resources.FindContentRoot(), layers: GameLayers.Table);
+        using var sim = new Simulation(Torvik.Platform.Resources.FindContentRoot(), layers: GameLayers.Table);
         GameScenes.RegisterAll(sim.Engine);
         sim.Engine.Prefs.SetInt(MainMenuManager.VolumeKey, 1);
         sim.LoadScene(MainMenuScene.Name);

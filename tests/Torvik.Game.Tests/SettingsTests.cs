@@ -114,7 +114,7 @@ public class SettingsTests
     [Fact]
     public void The_switches_are_read_from_the_store_and_a_new_store_is_read_anew()
     {
-        var sim = new Simulation(layers: GameLayers.Table);
+        using var sim = new Simulation(layers: GameLayers.Table);
         sim.Engine.Prefs.SetInt(GameSettings.PlatePatternsKey, 1);
         sim.Engine.Prefs.SetInt(GameSettings.MusicKey, 7);      // only 1 is on
         Assert.True(GameSettings.PlatePatterns);
@@ -183,7 +183,7 @@ public class SettingsTests
     [Fact]
     public void The_main_menus_panel_has_the_four_switches_and_keeps_them_across_a_visit()
     {
-        var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
+        using var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         DataManager.ResetCache();
         GameScenes.RegisterAll(sim.Engine);
         sim.LoadScene(MainMenuScene.Name);

@@ -112,7 +112,7 @@ public class SingletonAndConfigTests
     [Fact]
     public void The_game_layer_table_names_the_layers_and_sets_the_matrix()
     {
-        var sim = new Simulation(layers: GameLayers.Table);
+        using var sim = new Simulation(layers: GameLayers.Table);
         Assert.Equal(7, LayerMask.NameToLayer("ScrewLayer1"));
         Assert.Equal(14, LayerMask.NameToLayer("ScrewLayer8"));
         Assert.Equal("InputPlayer", LayerMask.LayerToName(15));

@@ -203,7 +203,7 @@ public class UiCountdownTimerTests
     [Fact]
     public void Shipped_table_covers_the_default_levels()
     {
-        var sim = new Simulation(layers: GameLayers.Table);
+        using var sim = new Simulation(layers: GameLayers.Table);
         var table = CountdownTable.Load();
         Assert.DoesNotContain(sim.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Equal(101, table.Length);
@@ -214,7 +214,7 @@ public class UiCountdownTimerTests
     [Fact]
     public void Missing_table_leaves_every_level_untimed()
     {
-        var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
+        using var sim = new Simulation(Path.Combine(Path.GetTempPath(), "torvik-no-content"), layers: GameLayers.Table);
         Assert.Empty(CountdownTable.Load());
         Assert.Contains(sim.Log.Lines, l => l.Level == LogLevel.Info && l.Text.Contains("every level is untimed"));
         Assert.DoesNotContain(sim.Log.Lines, l => l.Level == LogLevel.Error);
@@ -228,7 +228,7 @@ public class UiCountdownTimerTests
         try
         {
             File.WriteAllText(Path.Combine(dir, "timers.json"), "{ \"tvalue\": [0, \"x\"] }");
-            var sim = new Simulation(dir, layers: GameLayers.Table);
+            using var sim = new Simulation(dir, layers: GameLayers.Table);
             Assert.Empty(CountdownTable.Load());
             Assert.Contains(sim.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("timers"));
         }

@@ -82,7 +82,7 @@ public class UndoTests
     [InlineData(95, 8, 1)]
     public void Undo_puts_back_every_body_bit_for_bit_and_the_same_moves_replay_to_the_same_end(int level, int moves, int seed)
     {
-        var sim = AutoplaySession.Start(level, Content);
+        using var sim = AutoplaySession.Start(level, Content);
         var history = MoveHistory.instance!;
         var rng = new Random(seed);
         sim.Step(30);
@@ -231,7 +231,7 @@ public class UndoTests
     public void A_device_going_off_clears_the_history()
     {
         // On level 30 a falling plate sets off the plate bomb within the first moves.
-        var sim = AutoplaySession.Start(30, Content);
+        using var sim = AutoplaySession.Start(30, Content);
         var history = MoveHistory.instance!;
         var bomb = Board().GetComponentsInChildren<Bomb>(true).Single();
         var planner = new MovePlanner();
@@ -304,7 +304,7 @@ public class UndoTests
     [Fact]
     public void A_booster_use_clears_the_history_and_an_undo_across_it_is_refused()
     {
-        var sim = AutoplaySession.Start(10, Content);
+        using var sim = AutoplaySession.Start(10, Content);
         var history = MoveHistory.instance!;
         var planner = new MovePlanner();
         var (screw, hole, _) = NextMove(sim, planner);

@@ -51,8 +51,8 @@ internal sealed class WonLevelRig : IDisposable
     /// <summary>What a fresh start would read from the file now (as after a kill or a closed window).</summary>
     public (int index, int unlock) OnDisk()
     {
-        var store = new FilePreferenceStore(PrefsPath, new Engine());
-        Sim.Engine.MakeCurrent();
+        using var reader = new Engine();
+        var store = new FilePreferenceStore(PrefsPath, reader);
         return (store.GetInt("keyIndexLevel_TR", -1), store.GetInt("keyLevelUnlock_TR", -1));
     }
 

@@ -81,7 +81,7 @@ public class AudioClipTests
             var tone = new AudioClip("tone", Enumerable.Range(0, 44100).Select(i => MathF.Sin(i * 0.06f) * 0.5f).ToArray(), 2, 22050);
             File.WriteAllBytes(Path.Combine(dir.FullName, "Audio", "pin.wav"), WavFile.Write(tone));
             File.WriteAllText(Path.Combine(dir.FullName, "Audio", "bad.wav"), "not a wave");
-            var sim = new Simulation(dir.FullName);
+            using var sim = new Simulation(dir.FullName);
 
             var clip = sim.Engine.Resources.Load<AudioClip>("Audio/pin");
             Assert.NotNull(clip);
@@ -106,7 +106,7 @@ public class AudioSourceTests
     [Fact]
     public void Source_plays_for_its_clip_length_and_pauses_hold_its_place()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var backend = new RecordingBackend();
         sim.Engine.Audio.Backend = backend;
         var src = new SceneObject("s").AddComponent<AudioSource>();
@@ -138,7 +138,7 @@ public class AudioSourceTests
     [Fact]
     public void Play_restarts_loops_keep_playing_and_disabling_stops()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var backend = new RecordingBackend();
         sim.Engine.Audio.Backend = backend;
         var src = new SceneObject("music").AddComponent<AudioSource>();
@@ -167,7 +167,7 @@ public class AudioSourceTests
     [Fact]
     public void Listener_volume_and_mute_reach_the_backend_and_one_shots_are_reaped()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var backend = new RecordingBackend();
         sim.Engine.Audio.Backend = backend;
         Assert.Equal(1f, backend.master);
@@ -210,7 +210,7 @@ public class AudioSourceTests
     [Fact]
     public void Play_on_awake_and_no_clip()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var o = new SceneObject("s");
         o.SetActive(false);
         var src = o.AddComponent<AudioSource>();

@@ -11,7 +11,7 @@ public class HandlesTests
     [Fact]
     public void A_slot_counts_only_a_live_component_of_its_own_engine()
     {
-        var a = new Simulation();
+        using var a = new Simulation();
         var first = new SceneObject("first").AddComponent<Probe>();
         var handles = a.Engine.Handles;
         Assert.True(handles.Claim(first));
@@ -32,22 +32,22 @@ public class HandlesTests
 
         // Another engine's component never counts here, and the static door reads the current engine.
         handles.Set(second);
-        var b = new Simulation();
+        using var b = new Simulation();
         var other = new SceneObject("other").AddComponent<Probe>();
         handles.Set(other);
         Assert.Null(handles.Get<Probe>());
         Assert.Null(Handles.Current<Probe>());
         b.Engine.Handles.Set(other);
         Assert.Same(other, Handles.Current<Probe>());
-        a.Engine.MakeCurrent();
+        b.Dispose();                                    // leaving b makes a current again
         Assert.Null(Handles.Current<Probe>());
     }
 
     [Fact]
     public void State_is_one_object_per_engine()
     {
-        var a = new Simulation();
-        var b = new Simulation();
+        using var a = new Simulation();
+        using var b = new Simulation();
         a.Engine.Handles.State<Counter>().n = 3;
         Assert.Same(a.Engine.Handles.State<Counter>(), a.Engine.Handles.State<Counter>());
         Assert.Equal(0, b.Engine.Handles.State<Counter>().n);
@@ -67,7 +67,8 @@ public class HandlesTests
     [Fact]
     public void Disposing_the_engine_ends_the_ad_worker_and_disposes_each_held_state_once()
     {
-        var sim = new Simulation();
+        var before = Engine.HasCurrent ? Engine.Current : null;
+        using var sim = new Simulation();
         var engine = sim.Engine;
         var sdk = new SimulatedAdSdk(engine, new SimulatedAdSettings { latencyMs = 200 });
         AdSdk.Install(engine, sdk);
@@ -80,7 +81,7 @@ public class HandlesTests
         sim.Dispose();
         Assert.False(sdk.WorkerRunning);                 // the thread has ended, not just been asked to
         Assert.Equal(1, held.disposed);
-        Assert.False(Engine.HasCurrent);                 // the thread no longer holds it as current
+        Assert.Same(before, Engine.HasCurrent ? Engine.Current : null);   // the thread is back to its engine before
         Assert.Null(engine.Handles.FindState<Held>());
         Assert.Throws<ObjectDisposedException>(() => engine.Frame(1 / 60f));
         sim.Dispose();                                   // twice is fine

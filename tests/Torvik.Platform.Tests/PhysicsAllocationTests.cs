@@ -10,7 +10,7 @@ public class PhysicsAllocationTests
     [Fact]
     public void SteppingAndQueryingAllocateNothingOnceRunning()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var plates = new List<Rigidbody2D>();
         for (int i = 0; i < 10; i++)
         {
@@ -49,7 +49,7 @@ public class PhysicsAllocationTests
     [Fact]
     public void PlatesSwingingThroughListeningTriggersAllocateNothingOnceRunning()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var plates = new List<Rigidbody2D>();
         var counts = new List<TriggerCount>();
         for (int i = 0; i < 4; i++)

@@ -10,7 +10,7 @@ public class PhysicsBodyTests
     [Fact]
     public void GravityScaleScalesTheFall()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var full = Body(Obj("full", -5, 0, Plate1));
         Box(full.gameObject, 1, 1);
         var slow = Body(Obj("slow", 5, 0, Plate2));
@@ -34,7 +34,7 @@ public class PhysicsBodyTests
     [InlineData(4f, 1f, 1f)]
     public void MassIsWhatIsSetWhateverTheSize(float mass, float width, float height)
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var rb = Body(Obj("b", 0, 0, Plate1), mass: mass);
         rb.gravityScale = 0;
         Box(rb.gameObject, width, height);
@@ -58,7 +58,7 @@ public class PhysicsBodyTests
     [Fact]
     public void MovingTheTransformTeleportsTheBodyAndChildCollidersFollow()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var rb = Body(Obj("plate", 0, 0, Plate1));
         rb.gravityScale = 0;
         Box(rb.gameObject, 1, 1);
@@ -92,7 +92,7 @@ public class PhysicsBodyTests
     {
         // A hole sits on a mount on a spinning plate: riding along must not leave its shape behind,
         // and a change anywhere between it and the world must still reach it.
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var board = Obj("board", 0, 0);
         var rb = Body(Obj("plate", 0, 0, Plate1, parent: board.transform));
         rb.gravityScale = 0;
@@ -127,7 +127,7 @@ public class PhysicsBodyTests
     [Fact]
     public void CollidersJoinABodyAddedLaterAndStandAloneWhenItGoes()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var plate = Obj("plate", 0, 0, Plate1);
         var col = Box(plate, 1, 1);
         var bombObj = Obj("bomb", 0.3f, 0, Default, parent: plate.transform);
@@ -155,7 +155,7 @@ public class PhysicsBodyTests
     [Fact]
     public void ConcaveOutlineCollidesWithItsRealShapeNotItsHull()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         // An L: a 2x2 square with its top-right quarter missing.
         var l = Obj("L", 0, 0, Plate1);
         var poly = l.AddComponent<PolygonCollider2D>();
@@ -177,7 +177,7 @@ public class PhysicsBodyTests
     {
         float[] Run()
         {
-            var sim = new Simulation(layers: PhysicsFixtures.Layers);
+            using var sim = new Simulation(layers: PhysicsFixtures.Layers);
             var plates = new List<Rigidbody2D>();
             for (int i = 0; i < 12; i++)
             {

@@ -15,7 +15,7 @@ public class PhysicsContactTests
     [InlineData(Tap, Plate1, false)]
     public void TriggerFiresOnceWhenTheLayersMeet(int fallingLayer, int targetLayer, bool fires)
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         // A concave target is several pieces inside: the pair must still report once.
         var target = Obj("target", 0, 0, targetLayer);
         var poly = target.AddComponent<PolygonCollider2D>();
@@ -48,7 +48,7 @@ public class PhysicsContactTests
     {
         // A shape filtered after joining its body is queued for the pair search again by each half
         // of the filter, and the search then looks at it three times.
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var plate = Body(Obj("plate", 0, 0, Plate2));
         Box(plate.gameObject, 2, 1);
         Circle(Obj("piece", 1, 0, Plate2, parent: plate.transform), 0.5f);
@@ -69,7 +69,7 @@ public class PhysicsContactTests
     [Fact]
     public void MatrixChangesApplyToExistingColliders()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var target = Obj("target", 0, 0, Plate2);
         Box(target, 4, 1);
         var log = target.AddComponent<ContactRecorder>();
@@ -85,7 +85,7 @@ public class PhysicsContactTests
     [Fact]
     public void CollisionBeginReportsImpactSpeedToBothSides()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var ground = Obj("ground", 0, 0, Plate1);
         var groundCol = Box(ground, 10, 1);
         var groundLog = ground.AddComponent<ContactRecorder>();
@@ -114,7 +114,7 @@ public class PhysicsContactTests
     [Fact]
     public void ContactHandlersMayChangeTheWorld()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var ground = Obj("ground", 0, 0, Plate1);
         Box(ground, 10, 1);
         var ball = Body(Obj("ball", 0, 2, Plate1));

@@ -11,7 +11,7 @@ public class PhysicsJointTests
     [Fact]
     public void HingedPlateSwingsDownAndComesToRestBelowTheScrew()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         // Plate starts level, pinned 1.5 to the left of its centre: it must swing down under the pin.
         var (plate, _) = HingedPlate(0f, 0f, 1.5f, 0f);
         plate.angularDrag = 3f;
@@ -29,7 +29,7 @@ public class PhysicsJointTests
     [Fact]
     public void FixedJointHoldsThenReleasesASleepingBodyWhenDisabled()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var anchor = Obj("anchor", 0, 0, Tap);
         Body(anchor, RigidbodyType2D.Static);
         var boxObj = Obj("box", 1, 0, Plate1);
@@ -56,7 +56,7 @@ public class PhysicsJointTests
     [Fact]
     public void DestroyingOneOfTwoHingesReleasesThatSideAtOnceThoughTheComponentLastsTheFrame()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var left = Obj("left", -1, 0, Tap);
         Body(left, RigidbodyType2D.Static);
         var right = Obj("right", 1, 0, Tap);
@@ -85,7 +85,7 @@ public class PhysicsJointTests
     [Fact]
     public void HingeWithoutConnectedBodyPinsToTheWorldAndRebuildsWhenTheBodyReturns()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var plateObj = Obj("plate", 0, 0, Plate1);
         var plate = Body(plateObj);
         Box(plateObj, 2, 0.5f);
@@ -109,7 +109,7 @@ public class PhysicsJointTests
     /// </summary>
     private static (List<float> state, List<HingeJoint2D> hinges) Reseats(bool reuse)
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         sim.Engine.Physics.Structure.ReuseHinges = reuse;
         sim.Engine.Physics.ReserveHinges(2);   // kept ready, as a level load does (nothing without reuse)
         var screw = Obj("screw", 0, 0, Tap);
@@ -162,7 +162,7 @@ public class PhysicsJointTests
     [Fact]
     public void A_hinge_handed_out_again_starts_like_a_new_one()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var a = Obj("a", 0, 0);
         Body(a, RigidbodyType2D.Static);
         var plate = Obj("p", 1, 0, Plate1);
@@ -195,7 +195,7 @@ public class PhysicsJointTests
     [Fact]
     public void Only_a_destroyed_hinge_let_go_of_comes_back_and_only_once_it_has_left_the_world()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var a = Obj("a", 0, 0);
         Body(a, RigidbodyType2D.Static);
         var plate = Obj("p", 1, 0, Plate1);

@@ -36,7 +36,7 @@ public class PhysicsQueryTests
     [Fact]
     public void PointQueriesReturnEverythingThereInStableOrder()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var s = Pile();
         var all = Physics2D.OverlapPointAll(Vector2.Zero);
         Assert.Equal(new Collider2D[] { s.plateHigh, s.plateHighLater, s.plateLow, s.hole, s.device }, all);
@@ -58,7 +58,7 @@ public class PhysicsQueryTests
     [InlineData(1.2f, 0f, new string[0])]
     public void PointQueriesTestTheRealShape(float x, float y, string[] names)
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         Pile();
         var hits = Physics2D.OverlapPointAll(new Vector2(x, y));
         Assert.Equal(names, hits.Select(c => c.name));
@@ -69,7 +69,7 @@ public class PhysicsQueryTests
     [Fact]
     public void CircleQueriesCountTouchingButNotNearMisses()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var box = Box(Obj("box", 0, 0, Plate1), 2, 2);
         var ring = Circle(Obj("ring", 3, 0, Plate1), 0.5f);
         var found = new List<Collider2D>();
@@ -87,7 +87,7 @@ public class PhysicsQueryTests
     [Fact]
     public void ShapesFollowScaleOffsetAndLayerChanges()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var obj = Obj("plate", 0, 0, Plate1);
         var box = Box(obj, 1, 1);
         box.offset = new Vector2(1, 0);
@@ -112,7 +112,7 @@ public class PhysicsQueryTests
     [Fact]
     public void LayerNamesAndTheMatrixComeFromTheTable()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         Assert.Equal(7, LayerMask.NameToLayer("Plate1"));
         Assert.Equal(14, LayerMask.NameToLayer("Plate8"));
         Assert.Equal("Tap", LayerMask.LayerToName(15));
@@ -142,7 +142,7 @@ public class PhysicsQueryTests
     [Fact]
     public void WithoutATableNoLayerHasANameAndEveryLayerMeetsEveryLayer()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var layers = sim.Engine.Physics.Layers;
         for (int a = 0; a < PhysicsLayers.Count; a++)
         {

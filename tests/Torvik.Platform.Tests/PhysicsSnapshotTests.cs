@@ -112,7 +112,7 @@ public class PhysicsSnapshotTests
     [Fact]
     public void Tweens_that_move_bodies_are_put_back_with_the_world_and_go_on_as_they_did()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var spinner = Obj("spinner", -2f, 3f, Plate1);
         var slider = Obj("slider", 2f, 0f, Plate2);
         var late = Obj("late", 0f, -3f, Plate1);

@@ -15,7 +15,7 @@ public class RenderCameraTests
     [InlineData(540, 960, 0f, 0f, 270f, 864f, 0f, 4f)]
     public void Screen_and_world_points_convert_both_ways(int w, int h, float cx, float cy, float sx, float sy, float wx, float wy)
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         sim.Engine.Screen.width = w;
         sim.Engine.Screen.height = h;
         var cam = new SceneObject("Main Camera").AddComponent<Camera>();
@@ -33,7 +33,7 @@ public class RenderCameraTests
     [Fact]
     public void Main_camera_is_the_first_enabled_one()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         Assert.Null(Camera.main);
         var a = new SceneObject("A").AddComponent<Camera>();
         var b = new SceneObject("B").AddComponent<Camera>();
@@ -60,7 +60,7 @@ public class RenderSortingTests
     [Fact]
     public void Renderers_sort_by_layer_then_order_then_age_and_follow_changes()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var plate0 = R("plate0", "Plate", 0);
         var bg = R("bg", "Background", 5);
         var plateBack = R("plateBack", "Plate", -1);
@@ -86,7 +86,7 @@ public class RenderSortingTests
     [Fact]
     public void What_is_on_its_way_out_is_drawn_no_more_from_the_moment_its_destruction_is_asked_for()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var world = RenderWorld.Of(sim.Engine);
         var old = new SceneObject("old level");
         R("old plate", "Plate", 0).transform.SetParent(old.transform, false);
@@ -214,7 +214,7 @@ public class RenderEffectTests
     [Fact]
     public void Particle_burst_plays_out_and_stops()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var go = new SceneObject("fx");
         go.SetActive(false);
         var ps = go.AddComponent<ParticleSystem>();
@@ -237,7 +237,7 @@ public class RenderEffectTests
     [Fact]
     public void Looping_burst_repeats_until_stopped()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var ps = new SceneObject("fx").AddComponent<ParticleSystem>();   // plays at once; settings apply to its first burst
         ps.loop = true; ps.duration = 0.5f; ps.burst.count = 5; ps.burst.lifetimeMin = ps.burst.lifetimeMax = 0.2f;
         sim.Step(33);   // 0.55 s: the first burst died, the second lives
@@ -253,7 +253,7 @@ public class RenderEffectTests
     [Fact]
     public void Animation_plays_clips_by_name_one_at_a_time()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var blade = new SceneObject("Saw");
         var anim = blade.AddComponent<Animation>();
         anim.AddClip(new AnimationClip("Sawing", 0.5f, WrapMode.Loop).AddTrack(AnimatedProperty.RotationZ, new Keyframe(0, 0), new Keyframe(0.5f, 180)));
@@ -276,7 +276,7 @@ public class RenderEffectTests
     [Fact]
     public void Disabled_animator_freezes_its_object()
     {
-        var sim = new Simulation(layers: PhysicsFixtures.Layers);
+        using var sim = new Simulation(layers: PhysicsFixtures.Layers);
         var o = new SceneObject("btn");
         o.SetActive(false);
         var an = o.AddComponent<Animator>();

@@ -36,7 +36,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Moments_run_in_order_through_activation_and_destruction()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var j = new List<string>();
         SceneObject? a = null, child = null;
         sim.Load(_ =>
@@ -75,7 +75,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Component_added_to_an_inactive_object_wakes_on_first_activation()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var j = new List<string>();
         SceneObject? o = null;
         sim.Load(_ => { o = new SceneObject("o"); });
@@ -92,7 +92,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Destroying_a_single_component_leaves_the_object_and_counts_as_none()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var j = new List<string>();
         SceneObject? o = null;
         sim.Load(_ => { o = new SceneObject("o"); });
@@ -110,7 +110,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Disabling_a_behaviour_skips_its_updates_without_touching_others()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var j = new List<string>();
         SceneObject? o = null;
         sim.Load(_ => { o = new SceneObject("o"); });
@@ -126,7 +126,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Scene_load_destroys_old_objects_except_kept_ones_and_builds_the_new_scene()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         SceneObject? kept = null, old = null, built = null;
         sim.Engine.Scenes.Register("second", _ => { built = new SceneObject("built"); });
         sim.Load(_ =>
@@ -149,7 +149,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Unknown_scene_logs_an_error_and_changes_nothing()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         SceneObject? o = null;
         sim.Load(_ => { o = new SceneObject("o"); });
         sim.Engine.Scenes.LoadScene("nowhere");
@@ -161,7 +161,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Find_sees_active_objects_only_and_component_searches_follow_the_hierarchy()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         SceneObject? root = null, hidden = null, leaf = null;
         sim.Load(_ =>
         {
@@ -185,7 +185,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Calls_on_destroyed_objects_end_quietly()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         SceneObject? o = null;
         sim.Load(_ => { o = new SceneObject("o"); });
         SceneObject.Destroy(o);
@@ -202,7 +202,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Application_pause_and_resume_reach_live_behaviours()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var j = new List<string>();
         SceneObject? o = null;
         sim.Load(_ => { o = new SceneObject("o"); });
@@ -216,7 +216,7 @@ public class SceneLifecycleTests
     [Fact]
     public void Transforms_compose_positions_rotations_and_scales_through_the_hierarchy()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         SceneObject? parent = null, child = null;
         sim.Load(_ =>
         {
@@ -266,7 +266,7 @@ public class SceneLifecycleTests
     [Fact]
     public void A_behaviour_asleep_until_moved_wakes_when_its_transform_or_an_ancestor_changes()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
         child.transform.SetParent(parent.transform);

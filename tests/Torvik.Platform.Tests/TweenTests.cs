@@ -284,7 +284,7 @@ public class TweenTests
     [Fact]
     public void ThrowingCompletionIsLoggedAndOtherTweensGoOn()
     {
-        var sim = new Simulation(rethrow: false);
+        using var sim = new Simulation(rethrow: false);
         var a = new SceneObject("a").transform;
         var b = new SceneObject("b").transform;
         a.DOLocalMoveX(1f, 0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
@@ -374,7 +374,7 @@ public class TweenTests
     [Fact]
     public void SteadyStateUpdatesAllocateNothing()
     {
-        var sim = new Simulation();
+        using var sim = new Simulation();
         int updates = 0;
         for (int i = 0; i < 10; i++)
         {

@@ -193,7 +193,7 @@ public class UIButtonTests
     [Fact]
     public void A_throwing_listener_is_logged_and_the_others_still_run()
     {
-        var sim = new Simulation(rethrow: false);
+        using var sim = new Simulation(rethrow: false);
         var b = SceneObject.Create("b", new SceneObject("Canvas").AddComponent<Canvas>().transform).AddComponent<Button>();
         int ran = 0;
         b.onClick.AddListener(() => throw new InvalidOperationException("boom"));

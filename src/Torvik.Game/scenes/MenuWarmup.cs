@@ -48,6 +48,7 @@ internal static class Warmup
         try
         {
             using var engine = new Engine(contentRoot, GameLayers.Table);
+            using var entered = engine.Enter();
             // No ads in a warm-up's engine: its SDK would start a worker of its own for nothing.
             AdSetup.Install(engine, null, null);
             GameScenes.RegisterAll(engine);

@@ -4,11 +4,15 @@ namespace Torvik.Platform.Testing;
 
 /// <summary>
 /// The headless harness: a fresh engine, a fixed frame time, scripted pointer input at screen or
-/// world points, and the log to read back. Disposing it disposes its engine.
+/// world points, and the log to read back. Its engine is entered on the thread that makes it, for
+/// the harness's life: code between steps reads it as the current engine. Disposing the harness
+/// leaves the engine (so harnesses made one after the other are disposed newest first) and
+/// disposes it.
 /// </summary>
 public sealed class Simulation : IDisposable
 {
     public Engine Engine { get; }
+    private readonly EngineScope entered;
     public float FrameTime { get; set; } = 1f / 60f;
     /// <summary>Turns a world point into a screen point for taps; set by whoever owns a camera.</summary>
     public Func<Vector2, Vector2>? WorldToScreen { get; set; }
@@ -16,12 +20,17 @@ public sealed class Simulation : IDisposable
     public Simulation(string? contentRoot = null, bool rethrow = true, LayerTable? layers = null)
     {
         Engine = new Engine(contentRoot, layers) { RethrowExceptions = rethrow };
+        entered = Engine.Enter();
     }
 
     public Logger Log => Engine.Log;
 
-    /// <summary>Ends the engine (its ad SDK's worker thread with it).</summary>
-    public void Dispose() => Engine.Dispose();
+    /// <summary>Leaves the engine and ends it (its ad SDK's worker thread with it).</summary>
+    public void Dispose()
+    {
+        try { entered.Dispose(); }
+        finally { Engine.Dispose(); }
+    }
 
     public Scene Load(Action<Scene> build, string name = "test") => Engine.Scenes.LoadScene(build, name);
 

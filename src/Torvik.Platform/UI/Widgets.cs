@@ -118,7 +118,7 @@ public sealed class ClickEvent
         var snapshot = listeners.ToArray();
         foreach (var l in snapshot)
         {
-            if (owner != null && Engine.HasCurrent) Engine.Current.SafeCall(owner, l);
+            if (owner != null) owner.engine.SafeCall(owner, l);
             else l();
         }
     }
