@@ -26,6 +26,8 @@ public static class AutoplaySession
                 new LevelTemplate(name, parent => LevelBuilder.Build(level, parent, name)));
         }
         sim.Engine.Prefs.SetInt("keyIndexLevel_TR", number - 1);
+        // The autoplayer reads the board; it is not taught.
+        DeviceCards.MarkAllSeen(sim.Engine.Prefs);
         // The gameplay scene brings the camera and the player input the autoplayer taps through.
         sim.LoadScene(TorvikScene.Name);
         sim.Step();
