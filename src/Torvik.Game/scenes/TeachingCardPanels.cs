@@ -11,6 +11,8 @@ public sealed class TeachingCardParts
     /// <summary>The card's panel: the whole of it is one button that closes the card.</summary>
     public required Button card, gotIt;
     public required Button listBack;
+    /// <summary>The pale panel the card's picture is drawn on.</summary>
+    public required Image pictureFrame;
     /// <summary>The list's rows, in the order of <see cref="DeviceCards.All"/>.</summary>
     public required Button[] rows;
 }
@@ -41,8 +43,8 @@ public static class TeachingCardPanels
         var (panel, card) = Modal(content, "teachingCard", new Vector2(880f, 1180f), "", Blue);
         var whole = panel.AddComponent<Button>();
         whole.onClick.AddListener(cards.Close);
-        var frame = Box(card, "pictureFrame", Top, new Vector2(0f, -440f), PictureFrame, Color.FromHex("#D6ECF8"), 36f).transform;
-        var picture = Node(frame, "picture");
+        var frame = Box(card, "pictureFrame", Top, new Vector2(0f, -440f), PictureFrame, Color.FromHex("#D6ECF8"), 36f);
+        var picture = Node(frame.transform, "picture");
         Stretch(picture, PictureMargin, PictureMargin, PictureMargin, PictureMargin);
         var sentence = Label(card, "sentence", "", 50f, Ink, Top, new Vector2(0f, -830f), new Vector2(780f, 260f));
         var gotIt = Button(card, "GotIt", "GOT IT", Bottom, new Vector2(0f, 110f), new Vector2(460f, 130f), Green, GreenShade, 60f, cards.Close);
@@ -58,6 +60,6 @@ public static class TeachingCardPanels
         cards.rows = rows;
         cards.rowTop = rowTop;
         cards.rowStep = rowStep;
-        return new TeachingCardParts { cards = cards, card = whole, gotIt = gotIt, listBack = back, rows = rows };
+        return new TeachingCardParts { cards = cards, card = whole, gotIt = gotIt, listBack = back, rows = rows, pictureFrame = frame };
     }
 }
