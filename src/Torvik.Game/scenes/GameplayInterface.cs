@@ -97,12 +97,12 @@ public static class GameplayInterface
 
         // The pause card: RESUME, RETRY, LEVELS, DEVICES, SETTINGS, HOME.
         var (pausepanel, pauseCard) = Modal(content, "pausepanel", new Vector2(820f, 1260f), "PAUSED", Ink);
-        var resume = Button(pauseCard, "Resume", "RESUME", Center, new Vector2(0f, 290f), new Vector2(560f, 140f), Green, GreenShade, 64f, menu.resumeftn);
-        var retryPause = Button(pauseCard, "Retry", "RETRY", Center, new Vector2(0f, 140f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.RetryPauseftn);
-        var levelsPause = Button(pauseCard, "Levels", "LEVELS", Center, new Vector2(0f, 0f), new Vector2(560f, 130f), Violet, VioletShade, 60f, menu.OnListLevel);
-        var devicesPause = Button(pauseCard, "Devices", "DEVICES", Center, new Vector2(0f, -140f), new Vector2(560f, 130f), Amber, AmberShade, 60f);
-        var settingsPause = Button(pauseCard, "Settings", "SETTINGS", Center, new Vector2(0f, -280f), new Vector2(560f, 130f), Teal, TealShade, 60f);
-        var homePause = Button(pauseCard, "Home", "HOME", Center, new Vector2(0f, -420f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
+        var resume = Button(pauseCard, "Resume", "RESUME", Center, new Vector2(0f, 320f), new Vector2(560f, 140f), Green, GreenShade, 64f, menu.resumeftn);
+        var retryPause = Button(pauseCard, "Retry", "RETRY", Center, new Vector2(0f, 165f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.RetryPauseftn);
+        var levelsPause = Button(pauseCard, "Levels", "LEVELS", Center, new Vector2(0f, 15f), new Vector2(560f, 130f), Violet, VioletShade, 60f, menu.OnListLevel);
+        var devicesPause = Button(pauseCard, "Devices", "DEVICES", Center, new Vector2(0f, -135f), new Vector2(560f, 130f), Red, RedShade, 60f);
+        var settingsPause = Button(pauseCard, "Settings", "SETTINGS", Center, new Vector2(0f, -285f), new Vector2(560f, 130f), Teal, TealShade, 60f);
+        var homePause = Button(pauseCard, "Home", "HOME", Center, new Vector2(0f, -435f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
         pausepanel.SetActive(false);
 
         // The settings panel, over the pause panel; closing it shows the pause panel again.

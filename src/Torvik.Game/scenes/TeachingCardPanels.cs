@@ -32,7 +32,7 @@ public static class TeachingCardPanels
         var cards = content.gameObject.AddComponent<TeachingCard>();
 
         var (list, listCard) = Modal(content, "deviceList", new Vector2(820f, 1240f), "DEVICES", Ink);
-        const float rowTop = -230f, rowStep = 125f;
+        const float rowTop = -260f, rowStep = 125f;
         var rows = DeviceCards.All.Select((c, i) => Button(listCard, "row " + c.key, c.title, Top, new Vector2(0f, rowTop - i * rowStep),
             new Vector2(640f, 105f), Violet, VioletShade, 46f, () => cards.Review(c))).ToArray();
         var empty = Label(listCard, "empty", "None yet: each device is shown the first time a level has it.", 48f, Ink,

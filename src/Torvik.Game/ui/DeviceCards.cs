@@ -43,14 +43,14 @@ public static class DeviceCards
         l => Any<ItemKey>(l.board) || l.board.boardScrewHoles.Any(h => h && h.isLocked), (area, size) => DevicePicture.Board(area, size, KeyBoard));
 
     public static readonly DeviceCard AdHole = new("ad_hole", "AD-LOCKED HOLE",
-        "A hole with the video sign opens after a short video; every level can be won without it.",
+        "Tap a hole with the video sign to watch a short video and open it; every level can be won without it.",
         l => l.board.boardScrewHoles.Any(h => h && h.adsLocked), (area, size) => DevicePicture.Board(area, size, AdHoleBoard));
 
     public static readonly DeviceCard Countdown = new("countdown", "COUNTDOWN",
         "This level is timed: clear it before the clock runs out, or watch a short video for 30 seconds more.",
         l => l.countdownSeconds > 0, GameplayInterface.CountdownPicture);
 
-    public static readonly DeviceCard BombBooster = new("bomb", "BOMB",
+    public static readonly DeviceCard BombBooster = new("bomb", "BOMB BOOSTER",
         "The bomb blasts any one plate off the board: tap it, then tap the plate.",
         l => l.number >= BombBoosterLevel, (area, size) => BoosterBar.Picture(area, size, Item.ItemType.Bomb));
 
