@@ -8,7 +8,7 @@ public class ItemSawTests
     // Saw "s" waits at (0, -2) with its blade on layer 2 and cuts loose "t" (no screws). "low"
     // (layer 1) lies over the saw; "cover" (layer 3) too, when it is part of the level. Saw "h"
     // cuts loose "held", which also hangs on two screws.
-    private static string Level(bool withCover) => $$"""
+    internal static string Level(bool withCover) => $$"""
     {
       "format": 1,
       "holes": [

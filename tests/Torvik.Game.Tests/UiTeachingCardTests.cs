@@ -10,13 +10,17 @@ internal sealed class CardRig : IDisposable
     public Simulation Sim { get; }
     public Engine Engine => Sim.Engine;
 
-    public CardRig(int level, IPreferenceStore store, params DeviceCard[] seen)
+    public CardRig(int level, IPreferenceStore store, params DeviceCard[] seen) : this(level, null, store, seen) { }
+
+    /// <param name="levelText">A level file that stands in for the shipped level <paramref name="level"/>, or none.</param>
+    public CardRig(int level, string? levelText, IPreferenceStore store, params DeviceCard[] seen)
     {
         Sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
         Engine.Prefs = store;
         DataManager.ResetCache();
         GameScenes.RegisterAll(Engine);
         AdSetup.Install(Engine, null, null);
+        if (levelText != null) Engine.Resources.Register(LevelTemplateLoader.PathPrefix + level, LevelTemplateLoader.Read("Level " + level, levelText));
         store.SetInt("keyIndexLevel_TR", level - 1);
         foreach (var c in seen) store.SetInt(c.prefKey, 1);
         Sim.LoadScene(TorvikScene.Name);
@@ -81,6 +85,18 @@ public class UiTeachingCardTests
             Assert.False(again.Cards.IsShown);
             Assert.Equal(TypeManager.GameState.Playing, again.State);
         }
+    }
+
+    [Fact]
+    public void A_saw_that_nothing_covers_waits_for_its_card_to_close()
+    {
+        using var rig = new CardRig(1, ItemSawTests.Level(withCover: false), CardRig.SeenAllBut(DeviceCards.Saw));
+        Assert.Same(DeviceCards.Saw, rig.Cards.Shown);
+        var saw = rig.Board.GetComponentsInChildren<SawController>().Single(s => s.name == "Saw s");
+        rig.Sim.Run(2f);
+        Assert.True(saw.CanCheck, "the saw started under its card");
+        rig.Sim.PressKey(Key.Enter);
+        Assert.True(rig.Sim.RunUntil(() => !saw.CanCheck, 40), "the saw did not start once the level was in play");
     }
 
     /// <summary>

@@ -53,6 +53,12 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     /// <summary>The level number in play (or about to be): the chosen one, else the current one.</summary>
     public int levelNumber => LevelToPlay(chosenLevel);
 
+    /// <summary>
+    /// Whether the level loaded waits to come into play (the state Ready: before the first load, or
+    /// while a teaching card is up): its countdown and its saws wait too. Only looks, like <see cref="SingletonBehaviour{T}.Exists"/>.
+    /// </summary>
+    public static bool WaitingToPlay => Exists() && Instance.gameState == TypeManager.GameState.Ready;
+
     /// <summary>Scene start: the banner is refreshed (ads).</summary>
     partial void OnSceneStartBanner();
     /// <summary>Entering Win, before the particles show: the countdown stops.</summary>

@@ -56,10 +56,10 @@ public class SawController : Behaviour
 
     protected override void FixedUpdate() => SetLine();
 
-    /// <summary>About every 0.5 s of game time: start the saw once nothing covers it.</summary>
+    /// <summary>About every 0.5 s of game time in play: start the saw once nothing covers it.</summary>
     public void CoverCheck()
     {
-        if (!canCheck) return;
+        if (!canCheck || TorvikManager.WaitingToPlay) return;
         timeCheckUpdate += Time.deltaTime;
         if (!(timeCheckUpdate > CheckInterval)) return;
         timeCheckUpdate = 0;

@@ -93,7 +93,7 @@ public partial class CountdownTimer : Behaviour
     protected override void Update()
     {
         ShowHurry(isRunning && countdownTime < HurrySeconds);
-        if (!isRunning || LevelNotInPlay()) return;
+        if (!isRunning || TorvikManager.WaitingToPlay) return;
         countdownTime -= Time.deltaTime;
         if (countdownTime >= 0) DisplayTime(countdownTime);
         if (countdownTime <= 0)
@@ -127,9 +127,6 @@ public partial class CountdownTimer : Behaviour
             pulsing.localScale = System.Numerics.Vector3.One;
         }
     }
-
-    /// <summary>The level waits to come into play (a teaching card before it): its time does not run yet.</summary>
-    private static bool LevelNotInPlay() => TorvikManager.Exists() && TorvikManager.Instance.gameState == TypeManager.GameState.Ready;
 
     /// <summary>Writes the time as "mm:ss", rounding down; more minute digits when needed (6000 s is 100:00).</summary>
     public void DisplayTime(float timeToDisplay)

@@ -8,8 +8,8 @@ namespace Torvik;
 /// The cards that teach the devices. When a level loads, every card it brings in that this
 /// installation has not seen yet (see <see cref="DeviceCards"/>) is shown, one after the other,
 /// before play: meanwhile the level is held in the game state Ready, so no tap, key or hint reaches
-/// the board and the countdown waits; the time scale is left alone, so the ad moments and a win
-/// sequence keep their clocks. Enter, Space, Escape (through the gameplay menu) or a click closes a
+/// the board and the countdown and the saws wait (<see cref="TorvikManager.WaitingToPlay"/>); the
+/// time scale is left alone, so the ad moments and a win sequence keep their clocks. Enter, Space, Escape (through the gameplay menu) or a click closes a
 /// card; the last one lets the level go at the end of that frame, so the same press does not also
 /// reach the board. A card shown is stored as seen when it is closed.
 ///
