@@ -88,6 +88,18 @@ public class UiTeachingCardTests
     }
 
     [Fact]
+    public void A_level_loaded_behind_a_card_is_held_by_the_card_again()
+    {
+        using var rig = new CardRig(7, CardRig.SeenAllBut(DeviceCards.Key));
+        TorvikManager.Instance.ReloadLevel();   // a reload from elsewhere (a skip's reward, say) puts the level into play
+        Assert.Same(DeviceCards.Key, rig.Cards.Shown);
+        Assert.Equal(TypeManager.GameState.Ready, rig.State);
+        rig.Sim.PressKey(Key.Enter);
+        rig.Sim.Step();
+        Assert.Equal(TypeManager.GameState.Playing, rig.State);
+    }
+
+    [Fact]
     public void A_saw_that_nothing_covers_waits_for_its_card_to_close()
     {
         using var rig = new CardRig(1, ItemSawTests.Level(withCover: false), CardRig.SeenAllBut(DeviceCards.Saw));

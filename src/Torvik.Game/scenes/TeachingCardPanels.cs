@@ -8,9 +8,6 @@ namespace Torvik;
 public sealed class TeachingCardParts
 {
     public required TeachingCard cards;
-    /// <summary>The card's panel: the whole of it is one button that closes the card.</summary>
-    public required Button card, gotIt;
-    public required Button listBack;
     /// <summary>The pale panel the card's picture is drawn on.</summary>
     public required Image pictureFrame;
     /// <summary>The list's rows, in the order of <see cref="DeviceCards.All"/>.</summary>
@@ -37,17 +34,17 @@ public static class TeachingCardPanels
             new Vector2(640f, 105f), Violet, VioletShade, 46f, () => cards.Review(c))).ToArray();
         var empty = Label(listCard, "empty", "None yet: each device is shown the first time a level has it.", 48f, Ink,
             Top, new Vector2(0f, -420f), new Vector2(700f, 300f));
-        var back = Button(listCard, "Back", "BACK", Bottom, new Vector2(0f, 95f), new Vector2(460f, 110f), Grey, GreyShade, 54f, cards.CloseList);
+        Button(listCard, "Back", "BACK", Bottom, new Vector2(0f, 95f), new Vector2(460f, 110f), Grey, GreyShade, 54f, cards.CloseList);
         list.SetActive(false);
 
         var (panel, card) = Modal(content, "teachingCard", new Vector2(880f, 1180f), "", Blue);
-        var whole = panel.AddComponent<Button>();
-        whole.onClick.AddListener(cards.Close);
+        // The whole of the card's panel is one button that closes it.
+        panel.AddComponent<Button>().onClick.AddListener(cards.Close);
         var frame = Box(card, "pictureFrame", Top, new Vector2(0f, -440f), PictureFrame, Color.FromHex("#D6ECF8"), 36f);
         var picture = Node(frame.transform, "picture");
         Stretch(picture, PictureMargin, PictureMargin, PictureMargin, PictureMargin);
         var sentence = Label(card, "sentence", "", 50f, Ink, Top, new Vector2(0f, -830f), new Vector2(780f, 260f));
-        var gotIt = Button(card, "GotIt", "GOT IT", Bottom, new Vector2(0f, 110f), new Vector2(460f, 130f), Green, GreenShade, 60f, cards.Close);
+        Button(card, "GotIt", "GOT IT", Bottom, new Vector2(0f, 110f), new Vector2(460f, 130f), Green, GreenShade, 60f, cards.Close);
         panel.SetActive(false);
 
         cards.panel = panel;
@@ -60,6 +57,6 @@ public static class TeachingCardPanels
         cards.rows = rows;
         cards.rowTop = rowTop;
         cards.rowStep = rowStep;
-        return new TeachingCardParts { cards = cards, card = whole, gotIt = gotIt, listBack = back, rows = rows, pictureFrame = frame };
+        return new TeachingCardParts { cards = cards, rows = rows, pictureFrame = frame };
     }
 }

@@ -74,11 +74,12 @@ public class TeachingCard : Behaviour
     {
         waiting.Clear();
         Hide();
+        // The load put its level into play; the cards hold it again if they have any.
+        holding = false;
         if (ReadLevel() is { } level)
             foreach (var card in DeviceCards.All)
                 if (!card.SeenIn(engine.Prefs) && card.shows(level)) waiting.Enqueue(card);
         if (waiting.Count > 0) ShowNext();
-        else Release();
     }
 
     private static LevelInPlay? ReadLevel()
