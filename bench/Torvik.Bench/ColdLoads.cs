@@ -34,6 +34,7 @@ public static class ColdLoads
         GameScenes.RegisterAll(sim.Engine);
         sim.Engine.Resources.Register(LevelTemplateLoader.PathPrefix + start, new LevelTemplate("blank", parent => SceneObject.Create("blank", parent)));
         sim.Engine.Prefs.SetInt("keyIndexLevel_TR", start - 1);
+        DeviceCards.MarkAllSeen(sim.Engine.Prefs);   // the board's own costs, without a first-time card
         sim.LoadScene(TorvikScene.Name);
         sim.Step(3);
         var controller = TR_LevelController.instance!;

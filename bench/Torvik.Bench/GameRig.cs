@@ -95,6 +95,7 @@ public sealed class GameRig
         DataManager.ResetCache();
         GameScenes.RegisterAll(sim.Engine);
         sim.Engine.Prefs.SetInt("keyIndexLevel_TR", level - 1);
+        DeviceCards.MarkAllSeen(sim.Engine.Prefs);   // the board's own costs, without a first-time card
         sim.LoadScene(TorvikScene.Name);
         sim.Step();
         return sim;

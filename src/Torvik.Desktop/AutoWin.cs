@@ -8,7 +8,8 @@ namespace Torvik.Desktop;
 /// game keeps winning levels through its own win sequence (drop check, index stored, popup, next
 /// level). The win is made by blasting every plate off the board and releasing whatever else holds
 /// it, which is as quick on every level and needs no solving. Kill-safety tests run the program this
-/// way and kill it at random moments. The interstitial that follows each win is closed as it shows.
+/// way and kill it at random moments. The interstitial that follows each win, and a teaching card
+/// before a level, are closed as they show.
 /// Each win is logged ("autowin: level N won") as the aid sees it, a frame after the game declared it,
 /// and so is each press of the popup's next ("autowin: victory popup, next").
 /// </summary>
@@ -32,6 +33,9 @@ public sealed class AutoWin
         }
         if (!TorvikManager.Exists()) return;
         var manager = TorvikManager.Instance;
+        // A teaching card before a level is closed as it shows, like an ad.
+        var cards = TeachingCard.instance;
+        if (cards.Live() && cards.engine == manager.engine && cards.IsShown) cards.Close();
         var controller = TR_LevelController.instance;
         if (!controller.Live() || controller.engine != manager.engine) return;
 

@@ -100,13 +100,20 @@ public class BoardLookWindowTests
         return (h * 60 + 360) % 360;
     }
 
+    /// <summary>
+    /// A data folder of a player who has answered the ads' consent and seen every teaching card
+    /// (so no card covers the board), with <paramref name="prefsJson"/>'s members besides.
+    /// </summary>
     internal static string DataDir(string prefsJson = "")
     {
         var dir = Directory.CreateTempSubdirectory("torvik-board-look").FullName;
         var extra = prefsJson.Length > 0 ? ", " + prefsJson : "";
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{ \"{SimulatedAdSdk.ConsentKey}\": {AdConsentLevel.Personalized}{extra} }}");
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{ \"{SimulatedAdSdk.ConsentKey}\": {AdConsentLevel.Personalized}, {CardsSeen}{extra} }}");
         return dir;
     }
+
+    /// <summary>The preference members of an installation that has seen every teaching card.</summary>
+    internal static string CardsSeen => string.Join(", ", DeviceCards.All.Select(c => $"\"{c.prefKey}\": 1"));
 
     /// <summary>Runs the fixture with a script; returns the board lines the aid logged.</summary>
     internal static List<string> RunFixture(string dir, string script, bool mute = true, IDictionary<string, string>? env = null)

@@ -38,8 +38,8 @@ public class HelperWindowTests
         var dir = Directory.CreateTempSubdirectory("torvik-helpers").FullName;
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
-        // A player at level 18 who has answered the ads' consent before.
-        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{ \"{SimulatedAdSdk.ConsentKey}\": 0, \"keyIndexLevel_TR\": 17, \"keyLevelUnlock_TR\": 17 }}");
+        // A player at level 18 who has answered the ads' consent and seen the teaching cards before.
+        File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{ \"{SimulatedAdSdk.ConsentKey}\": 0, \"keyIndexLevel_TR\": 17, \"keyLevelUnlock_TR\": 17, {BoardLookWindowTests.CardsSeen} }}");
         var script = Path.Combine(dir, "helpers.txt");
         File.WriteAllLines(script, new[]
         {

@@ -45,12 +45,14 @@ public class LevelPictureWindowTests(ITestOutputHelper output)
     private static List<(LevelPlate plate, Vector2 at)> OpenPoints(LevelFile level)
     {
         var screws = level.screws.Select(s => level.FindHole(s.hole)).Where(h => h != null).Select(h => new Vector2(h!.x, h.y)).ToList();
-        var devices = LevelDevices.ReadKeys(level).Select(k => new Vector2(k.x, k.y)).ToList();
+        // Keys, padlocks, a saw's gear and its waiting blade; a bomb reaches further, its spark above it.
+        var devices = LevelDevices.ReadKeys(level).Select(k => (at: new Vector2(k.x, k.y), reach: 0.7f)).ToList();
+        devices.AddRange(level.holes.Where(h => h.isLocked).Select(h => (new Vector2(h.x, h.y), 0.7f)));
         foreach (var b in LevelDevices.ReadPlateBombs(level))
-            if (level.plates.FirstOrDefault(p => p.id == b.plate) is { } owner) devices.Add(LevelGeometry.ToBoard(owner, new Vector2(b.x, b.y)));
+            if (level.plates.FirstOrDefault(p => p.id == b.plate) is { } owner) devices.Add((LevelGeometry.ToBoard(owner, new Vector2(b.x, b.y)), 1.0f));
         var saws = LevelDevices.ReadSaws(level);
-        foreach (var s in saws) devices.Add(new Vector2(s.x, s.y));
-        // A saw's red cut line is drawn over its plate.
+        foreach (var s in saws) devices.AddRange(new[] { (new Vector2(s.x, s.y), 0.7f), (s.From, 0.7f) });
+        // A saw's cut line, its strap and rivets, is drawn over its plate.
         var lines = saws.Where(s => s.from is { Length: 2 } && s.to is { Length: 2 })
             .Select(s => (new Vector2(s.from![0], s.from[1]), new Vector2(s.to![0], s.to[1]))).ToList();
         var found = new List<(LevelPlate, Vector2)>();
@@ -64,7 +66,7 @@ public class LevelPictureWindowTests(ITestOutputHelper output)
                 var at = LevelGeometry.ToBoard(p, new Vector2(x, y));
                 if (LevelGeometry.SignedDistanceOnBoard(p, at) > -0.15f) continue;
                 if (p.holes.Any(h => Vector2.Distance(LevelGeometry.ToBoard(p, new Vector2(h.x, h.y)), at) < 0.45f)) continue;
-                if (screws.Any(s => Vector2.Distance(s, at) < 0.5f) || devices.Any(d => Vector2.Distance(d, at) < 0.7f)) continue;
+                if (screws.Any(s => Vector2.Distance(s, at) < 0.5f) || devices.Any(d => Vector2.Distance(d.at, at) < d.reach)) continue;
                 if (lines.Any(l => LevelGeometry.DistanceToSegment(at, l.Item1, l.Item2) < 0.2f)) continue;
                 if (level.plates.Any(q => q.layer > p.layer && LevelGeometry.SignedDistanceOnBoard(q, at) < 0.5f)) continue;
                 found.Add((p, at));
@@ -246,8 +248,13 @@ public class LevelPictureWindowTests(ITestOutputHelper output)
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>
+    /// The devices read at a glance, each at least a screw head across: a plate bomb's dark round body
+    /// in a red glow with a spark above it; a gold key; a padlock; a saw's toothed blade waiting at the
+    /// start of its cut line, the line a dashed guide (red and steel by turns), a gear on the saw's spot.
+    /// </summary>
     [WindowFact]
-    public void The_devices_board_shows_a_bomb_with_its_spark_and_warning_rim_a_key_and_a_padlock()
+    public void The_devices_read_at_a_glance()
     {
         var dir = BoardLookWindowTests.DataDir();
         try
@@ -260,11 +267,45 @@ public class LevelPictureWindowTests(ITestOutputHelper output)
                 quiet: true, program: GameProcess.TestAidPath);
             Assert.True(r.ExitCode == 0, r.All);
             var pic = new Picture(shot);
+            int head = (int)(2 * BoardMetrics.ScrewHeadRadius * 960 / (2 * BoardScene.CameraSize));
+
+            // Widest run of pixels of a kind on the rows through a box around a point.
+            int Across(Vector2 at, int half, Func<(int r, int g, int b), bool> kind)
+            {
+                var (cx, cy) = Px(at);
+                int widest = 0;
+                for (int y = cy - half; y <= cy + half; y++)
+                {
+                    var xs = Enumerable.Range(cx - half, 2 * half + 1).Where(x => kind(pic.At(x, y))).ToList();
+                    if (xs.Count > 0) widest = Math.Max(widest, xs.Max() - xs.Min() + 1);
+                }
+                return widest;
+            }
+            int Near((int x, int y) c, int half, Func<(int r, int g, int b), bool> kind) => pic.Count(kind, c.x - half, c.y - half, c.x + half + 1, c.y + half + 1);
+
             var bomb = LevelDevices.ReadPlateBombs(level)[0];
-            var (bx, by) = Px(LevelGeometry.ToBoard(level.plates.First(p => p.id == bomb.plate), new Vector2(bomb.x, bomb.y)));
-            int warning = pic.Count(q => Picture.Distance(q, Color.FromHex("#E5323B")) <= 40, bx - 20, by - 20, bx + 20, by + 20);
-            int spark = pic.Count(q => q.r > 230 && q.g > 120 && q.b < 140, bx, by - 40, bx + 30, by - 10);
-            Assert.True(warning > 25 && spark > 8, $"bomb rim {warning}, spark {spark}");
+            var bombAt = LevelGeometry.ToBoard(level.plates.First(p => p.id == bomb.plate), new Vector2(bomb.x, bomb.y));
+            var (bx, by) = Px(bombAt);
+            int body = Across(bombAt, 30, q => q.r < 70 && q.g < 70 && q.b < 80);
+            int glow = Near((bx, by), 32, q => q.r > 150 && q.g < 110 && q.b < 130);
+            int spark = pic.Count(q => q.r > 230 && q.g > 170 && q.b < 140, bx, by - 60, bx + 40, by - 20);
+            Assert.True(body >= head && glow > 40 && spark > 8, $"bomb body {body} px across (a screw head {head}), glow {glow}, spark {spark}");
+
+            var key = LevelDevices.ReadKeys(level)[0];
+            int keyAcross = Across(new Vector2(key.x, key.y), 45, q => Picture.Distance(q, DeviceLook.KeyGold) <= 40);
+            var padlock = level.holes.Single(h => h.isLocked);
+            int lockAcross = Across(new Vector2(padlock.x, padlock.y), 30, q => Picture.Distance(q, Color.FromHex("#F4C542")) <= 40 || Picture.Distance(q, Color.FromHex("#8A6A1E")) <= 30);
+            Assert.True(keyAcross >= head && lockAcross >= head, $"key {keyAcross} px, padlock {lockAcross} px across (a screw head {head})");
+
+            var saw = LevelDevices.ReadSaws(level)[0];
+            int blade = Near(Px(saw.From), 24, q => Picture.Distance(q, DeviceLook.BladeSteel) <= 30);
+            int gear = Near(Px(new Vector2(saw.x, saw.y)), 14, q => Picture.Distance(q, DeviceLook.StrapSteel) <= 30);
+            // Along the line past the blade: red dashes with steel between them.
+            var (x0, y0) = Px(saw.From + new Vector2(0.5f, 0));
+            var (x1, _) = Px(saw.To - new Vector2(0.2f, 0));
+            var red = Enumerable.Range(x0, x1 - x0).Select(x => Picture.Distance(pic.At(x, y0), DeviceLook.CutRed) <= 60).ToList();
+            int dashes = red.Zip(red.Skip(1), (a, b) => !a && b).Count(started => started) + (red[0] ? 1 : 0);
+            Assert.True(blade > 300 && gear > 30 && dashes >= 4, $"blade {blade} px at the line's start, gear {gear} px, {dashes} dashes");
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -18,7 +18,8 @@ internal sealed class AdsGameRig
     public Engine Engine => Sim.Engine;
 
     /// <param name="level1">The text of a level file that stands in for level 1, or none for the shipped one.</param>
-    public AdsGameRig(string? level1 = null)
+    /// <param name="cardsSeen">Whether the installation has seen every teaching card (none shows), as these tests assume.</param>
+    public AdsGameRig(string? level1 = null, bool cardsSeen = true)
     {
         Sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
         DataManager.ResetCache();
@@ -29,6 +30,7 @@ internal sealed class AdsGameRig
         GameScenes.RegisterAll(Engine);
         if (level1 != null) Engine.Resources.Register(LevelTemplateLoader.PathPrefix + "1", LevelTemplateLoader.Read("Level 1", level1));
         Engine.Prefs.SetInt("keyIndexLevel_TR", 0);
+        if (cardsSeen) DeviceCards.MarkAllSeen(Engine.Prefs);
     }
 
     /// <summary>Loads a scene by name at once and runs its first frame.</summary>

@@ -167,6 +167,25 @@ public partial class ContentLevelTests
         }
     }
 
+    /// <summary>
+    /// With its device idle (the padlock never opens, the bomb never goes off, the saw never lets go)
+    /// no sequence of moves wins the lesson: the planner's model, searched through every state the
+    /// moves reach, finds no win. With the device at work the autoplayer wins it, the device doing its
+    /// part (the lesson test above). The ad-locked hole's lesson is the one won without its device.
+    /// </summary>
+    [Theory]
+    [InlineData(7, Keys)]
+    [InlineData(12, Bombs)]
+    [InlineData(17, Saws)]
+    [InlineData(22, AdHoles)]
+    public void A_lesson_is_won_by_moves_alone_only_when_its_device_is_the_ad_locked_hole(int lesson, string kind)
+    {
+        var idle = DeviceNeed.WithDevicesIdle(lesson, ShippedLevelRun.Content);
+        Assert.True(idle.exhausted && idle.states > 1, $"level {lesson}: the search did not cover the level ({idle})");
+        Assert.True(idle.won == (kind == AdHoles), $"level {lesson} ({kind}) with its device idle: {idle}");
+        Assert.True(run.results[lesson].won, run.results[lesson].reason);
+    }
+
     [Fact]
     public void Later_levels_combine_the_devices_and_every_device_does_its_part_in_the_win()
     {

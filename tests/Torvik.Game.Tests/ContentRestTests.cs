@@ -24,8 +24,8 @@ public class ContentRestTests
     private static Vector2 At(BoardScrewHole h) => new(h.transform.position.X, h.transform.position.Y);
 
     /// <summary>
-    /// The bomb lesson's upright bar let go of in either order, at once or after a wait: its bomb comes
-    /// down onto the wide plate and blasts it.
+    /// The bomb lesson's bar let go of on either side, at once or after a wait: it swings down on its
+    /// other screw and its bomb brushes the wide plate and blasts it.
     /// </summary>
     [Theory]
     [InlineData(true, 0.25f)]
@@ -34,28 +34,23 @@ public class ContentRestTests
     [InlineData(false, 0.25f)]
     [InlineData(false, 0.6f)]
     [InlineData(false, 1.5f)]
-    public void The_bomb_lessons_bar_blasts_the_wide_plate_whichever_screw_goes_first_and_however_soon(bool topFirst, float pause)
+    public void The_bomb_lessons_bar_blasts_the_wide_plate_whichever_side_is_let_go_of_and_however_soon(bool leftFirst, float pause)
     {
         using var sim = AutoplaySession.Start(PlateBombLesson, ShippedLevelRun.Content);
         var board = Autoplayer.CurrentBoard()!;
         var bar = board.plates.Single(p => p.GetComponentInChildren<Bomb>() != null);
         var wide = board.plates.Single(p => p != bar);
         var barScrews = board.screws.Where(s => s.PlateScrewHoles.Any(h => h.Plate == bar))
-            .OrderByDescending(s => s.transform.position.Y).ToList();
-        var free = board.boardScrewHoles.Where(h => !h.hasCrew && !h.isLocked && !h.adsLocked).ToList();
+            .OrderBy(s => s.transform.position.X).ToList();
+        var free = board.boardScrewHoles.Single(h => !h.hasCrew && !h.isLocked && !h.adsLocked);
         Assert.Equal(2, barScrews.Count);
-        Assert.True(free.Count >= 2);
-        if (!topFirst) barScrews.Reverse();
+        var first = leftFirst ? barScrews[0] : barScrews[1];
 
         var input = ScrewPlayerInput.instance!;
-        for (int i = 0; i < 2; i++)
-        {
-            input.TapAt(At(barScrews[i].BoardScrewHole!));
-            sim.Run(pause);
-            input.TapAt(At(free[i]));
-            Assert.Same(free[i], barScrews[i].BoardScrewHole);
-            sim.Run(pause);
-        }
+        input.TapAt(At(first.BoardScrewHole!));
+        sim.Run(pause);
+        input.TapAt(At(free));
+        Assert.Same(free, first.BoardScrewHole);
         Assert.True(sim.RunUntil(() => wide.Collider!.isTrigger, 300), "the wide plate was blasted");
     }
 

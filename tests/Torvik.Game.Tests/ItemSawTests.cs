@@ -95,13 +95,18 @@ public class ItemSawTests
         Assert.Equal(2, saw.cutLine!.positionCount);
         Assert.Equal(new Vector3(-1.4f, 1, 0), saw.cutLine.GetPosition(0));
 
-        Assert.True(f.Sim.RunUntil(() => !saw.CanCheck, 60));
-        // Drawn over the plate it cuts, and over the red line along which it runs.
+        // Waiting, the blade is drawn at the start of the line, over the plate it cuts and over the
+        // dashed guide along which it will run.
+        Assert.True(Vector3.Distance(new Vector3(-1.4f, 1, 0), bladeSprite.transform.position) < 1e-4f, $"{bladeSprite.transform.position}");
+        var dashes = saw.cutLine.GetComponentsInChildren<SpriteRenderer>().Where(r => r.gameObject.name == "Dash").ToList();
+        Assert.NotEmpty(dashes);
+        Assert.All(dashes, d => Assert.True(d.sortingLayerName == targetRenderer.sortingLayerName
+            && d.sortingOrder > targetRenderer.sortingOrder && d.sortingOrder < bladeSprite.sortingOrder, $"dash {d.sortingOrder}, plate {targetRenderer.sortingOrder}, blade {bladeSprite.sortingOrder}"));
         Assert.Equal(targetRenderer.sortingLayerName, bladeSprite.sortingLayerName);
-        Assert.Equal(targetRenderer.sortingLayerName, saw.cutLine.sortingLayerName);
-        Assert.True(saw.cutLine.sortingOrder > targetRenderer.sortingOrder, $"line {saw.cutLine.sortingOrder}, plate {targetRenderer.sortingOrder}");
-        Assert.True(bladeSprite.sortingOrder > saw.cutLine.sortingOrder, $"blade {bladeSprite.sortingOrder}, line {saw.cutLine.sortingOrder}");
-        f.Sim.Run(0.5f + 2f / 60f);                                  // arrived at the start, cutting
+
+        Assert.True(f.Sim.RunUntil(() => !saw.CanCheck, 60));
+        Assert.True(Vector3.Distance(new Vector3(-1.4f, 1, 0), blade.transform.position) < 1e-4f);   // the blade itself is there now
+        f.Sim.Run(0.5f + 2f / 60f);                                  // spun up at the start, cutting
         Assert.True(saw.CanRotate);
         Assert.True(saw.sawAnim!.IsPlaying(SawController.SawingClip));
         Assert.Equal(180f, blade.transform.eulerAngles.Z, 1);        // x axis points from the end back to the start
@@ -109,6 +114,7 @@ public class ItemSawTests
         float x0 = blade.transform.position.X;
         f.Sim.Run(0.5f);
         Assert.True(blade.transform.position.X > x0);
+        Assert.True(Vector3.Distance(bladeSprite.transform.position, blade.transform.position) < 1e-4f);   // the disc runs with it
 
         f.Sim.Run(1.1f);
         Assert.False(saw.fixedJoint!.enabled);

@@ -28,7 +28,12 @@ internal sealed class GameplayRig
         }
         else AdSetup.Install(Engine, null, null);
         DataManager.indexLevel_TR = storedIndex;
-        if (coded != null) CodedLevel.Set(Engine, coded);
+        if (coded != null)
+        {
+            CodedLevel.Set(Engine, coded);
+            // The coded level's tests are about its flow, not the teaching cards its devices bring in.
+            DeviceCards.MarkAllSeen(Engine.Prefs);
+        }
         Sim.LoadScene(TorvikScene.Name);
         Ui = SceneObject.FindObjectOfType<GameplayControls>()!.parts!;
         Sim.Step();

@@ -9,7 +9,8 @@ namespace Torvik.Robustness.Tests;
 /// Random play on every default level: seeded taps on screws, holes, plates and empty spots, holds of
 /// random length, booster selections, waits, resets, and the victory popup's buttons when a level is
 /// won. After every action the board's invariants hold, no error was logged, and the game state only
-/// ever moved Ready -> Playing -> Win -> Playing (a load).
+/// ever moved Ready -> Playing -> Win -> Playing (a load), or back to Ready while a teaching card that
+/// came with a load is up (the random taps close it).
 ///
 /// TORVIK_FUZZ_SEED picks another base seed, TORVIK_FUZZ_ACTIONS another number of actions per level;
 /// a failure prints the level, the seed and the last actions, and the same seed replays it exactly.
@@ -107,7 +108,8 @@ internal sealed class LevelFuzzer
     {
         bool allowed = (from, to) is (TypeManager.GameState.Ready, TypeManager.GameState.Playing)
             or (TypeManager.GameState.Playing, TypeManager.GameState.Win)
-            or (TypeManager.GameState.Win, TypeManager.GameState.Playing);
+            or (TypeManager.GameState.Win, TypeManager.GameState.Playing)
+            || (to == TypeManager.GameState.Ready && CardUp());
         if (!allowed) { fault ??= $"state went {from} -> {to}"; return; }
         if (to == TypeManager.GameState.Win)
         {
@@ -121,6 +123,8 @@ internal sealed class LevelFuzzer
         if (from == TypeManager.GameState.Win && rig.LevelRoot == rootAtWin)
             fault ??= "left Win without a level load";
     }
+
+    private static bool CardUp() => TeachingCard.instance is { IsShown: true };
 
     private void Check(string what)
     {
@@ -205,7 +209,8 @@ internal sealed class LevelFuzzer
         // Next plays the level after the one won; only levels with a template in the content folder are played.
         bool next = rng.Next(2) == 0 && File.Exists(Path.Combine(GameRig.ContentRoot, "levels1", $"Level {DataManager.indexLevel_TR + 1}.json"));
         rig.TapButton(next ? ui.victoryNext : ui.victoryReplay);
-        if (rig.State != TypeManager.GameState.Playing) fault ??= $"the victory popup's {(next ? "next" : "replay")} left the state at {rig.State}";
+        if (rig.State != TypeManager.GameState.Playing && !(rig.State == TypeManager.GameState.Ready && CardUp()))
+            fault ??= $"the victory popup's {(next ? "next" : "replay")} left the state at {rig.State}";
         return next ? "victory: next" : "victory: replay";
     }
 

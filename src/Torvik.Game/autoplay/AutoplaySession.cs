@@ -25,6 +25,8 @@ public static class AutoplaySession
             sim.Engine.Resources.Register(LevelTemplateLoader.PathPrefix + number, LevelTemplateLoader.Of(name, level));
         }
         sim.Engine.Prefs.SetInt("keyIndexLevel_TR", number - 1);
+        // The autoplayer reads the board; it is not taught.
+        DeviceCards.MarkAllSeen(sim.Engine.Prefs);
         // The gameplay scene brings the camera and the player input the autoplayer taps through.
         sim.LoadScene(TorvikScene.Name);
         sim.Step();

@@ -115,8 +115,9 @@ public sealed class HintSolver : IDisposable
         sim?.Dispose();
         sim = new Simulation(contentRoot, layers: GameLayers.Table);
         var engine = sim.Engine;
-        // The copy plays no ads, and what it stores stays in its own memory.
+        // The copy plays no ads, shows no teaching card, and what it stores stays in its own memory.
         AdSetup.Install(engine, null, null);
+        DeviceCards.MarkAllSeen(engine.Prefs);
         GameScenes.RegisterAll(engine);
         if (copy.levelList != null) engine.Prefs.SetString(Config.KeyRemoteConfig.configLevel, copy.levelList);
         engine.Prefs.SetInt("keyIndexLevel_TR", Math.Max(0, copy.levelNumber - 1));

@@ -56,6 +56,12 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     /// <summary>Whether the level in play came as a code (<see cref="CodedLevel"/>): its win moves no progress, and it has no next level.</summary>
     public bool playsCode => levelController.Live() && levelController.codedLevel != null;
 
+    /// <summary>
+    /// Whether the level loaded waits to come into play (the state Ready: before the first load, or
+    /// while a teaching card is up): its countdown and its saws wait too. Only looks, like <see cref="SingletonBehaviour{T}.Exists"/>.
+    /// </summary>
+    public static bool WaitingToPlay => Exists() && Instance.gameState == TypeManager.GameState.Ready;
+
     /// <summary>Scene start: the banner is refreshed (ads).</summary>
     partial void OnSceneStartBanner();
     /// <summary>Entering Win, before the particles show: the countdown stops.</summary>

@@ -3,21 +3,34 @@ using Torvik.Platform;
 
 namespace Torvik;
 
-/// <summary>How plate bombs, keys, saws and their cut lines are drawn.</summary>
+/// <summary>
+/// How plate bombs, keys and saws are drawn, each at least the size of a screw head so it reads at a
+/// glance: a bomb is a round black bomb with a fuse and a spark; a key is a gold key; a saw's blade
+/// waits at the start of its cut line, the line is a dashed guide along a steel strap riveted to the
+/// board at both ends (what holds the plate), and a small gear marks the spot that plates must clear
+/// before the saw starts.
+/// </summary>
 public static class DeviceLook
 {
     private static readonly Color BombBody = Color.FromHex("#2B2F3A");
     private static readonly Color BombRim = Color.FromHex("#11131A");
     private static readonly Color BombSpark = Color.FromHex("#FFD23F");
-    private static readonly Color KeyGold = Color.FromHex("#FFC531");
+    public static readonly Color BombWarning = Color.FromHex("#E5323B");
+    private static readonly Color FuseColour = Color.FromHex("#A07A4E");
+    public static readonly Color KeyGold = Color.FromHex("#FFC531");
     private static readonly Color KeyRim = Color.FromHex("#A87400");
-    private static readonly Color BladeSteel = Color.FromHex("#C9D1DC");
+    public static readonly Color BladeSteel = Color.FromHex("#C9D1DC");
     private static readonly Color BladeRim = Color.FromHex("#5E6878");
-    private static readonly Color CutRed = new(0.88f, 0.2f, 0.18f, 0.9f);
+    public static readonly Color StrapSteel = Color.FromHex("#8E99A8");
+    private static readonly Color StrapRim = Color.FromHex("#4F5966");
+    public static readonly Color CutRed = Color.FromHex("#E0332E");
 
-    /// <summary>Where a saw waits before it starts: on the board, under every plate.</summary>
-    public const string WaitingBladeLayer = "Board";
-    public const int WaitingBladeOrder = 50;
+    /// <summary>Radius of a plate bomb's body.</summary>
+    public const float BombRadius = 0.32f;
+    /// <summary>The blade's outer radius (tooth tips).</summary>
+    public const float BladeRadius = 0.36f;
+    /// <summary>A dash of the cut line and the gap after it, along the line.</summary>
+    public const float DashLength = 0.2f, DashGap = 0.13f;
 
     // Drawn just above the plate and its holes.
     private static (string layer, int order) Above(Plate plate, int extra)
@@ -26,110 +39,110 @@ public static class DeviceLook
         return r != null ? (r.sortingLayerName, r.sortingOrder + extra) : ("Item", extra);
     }
 
+    /// <summary>A drawn part: on <paramref name="o"/> itself, or on a child of it at a place and turn.</summary>
+    private static SpriteRenderer Part(SceneObject o, string name, Vector2 at, float turn, Shape shape, Color colour, string layer, int order)
+    {
+        var target = name == "" ? o : SceneObject.Create(name, o.transform, o.layer);
+        if (name != "")
+        {
+            target.transform.localPosition = new Vector3(at, 0);
+            target.transform.localEulerAngles = new Vector3(0, 0, turn);
+        }
+        return LevelLook.Draw(target, shape, colour, layer, order, o.name + " " + name);
+    }
+
     /// <summary>
-    /// A plate bomb: a round black bomb in a red warning ring with a shine, a steel cap, a curved fuse
-    /// and a twinkling spark at its end, so it reads as a bomb and never as a hole.
+    /// A plate bomb: a round black bomb with a shine, a steel cap, a curved fuse and a twinkling spark
+    /// at its end, over a soft red glow, so it reads as a bomb and never as a hole.
     /// </summary>
     public static void PlateBomb(SceneObject bomb, Plate plate)
     {
         var (layer, order) = Above(plate, 2);
-        SpriteRenderer Part(string name, Vector2 at, float turn, Shape shape, Color colour, int extra)
-        {
-            var o = name == "" ? bomb : SceneObject.Create(name, bomb.transform, bomb.layer);
-            if (name != "")
-            {
-                o.transform.localPosition = new Vector3(at, 0);
-                o.transform.localEulerAngles = new Vector3(0, 0, turn);
-            }
-            var r = o.AddComponent<SpriteRenderer>();
-            r.sprite = Sprite.FromShape(shape, "plateBomb " + name);
-            r.color = colour;
-            r.sortingLayerName = layer;
-            r.sortingOrder = order + extra;
-            return r;
-        }
-        Part("", Vector2.Zero, 0, Shape.Circle(0.26f), BombWarning, 0);
-        Part("Body", Vector2.Zero, 0, Shape.Circle(0.21f), BombBody, 0);
-        Part("Shine", new Vector2(-0.08f, 0.08f), -40f, Shape.Capsule(0.13f, 0.07f), new Color(1, 1, 1, 0.55f), 1);
-        Part("Cap", new Vector2(0.15f, 0.15f), -45f, Shape.RoundedRect(0.16f, 0.1f, 0.025f).WithOutline(BombRim, 0.02f), Color.FromHex("#8C96A5"), 1);
-        // The fuse: three short links curling up and to the right.
-        Part("Fuse1", new Vector2(0.22f, 0.25f), -30f, Shape.Capsule(0.05f, 0.11f), FuseColour, 0);
-        Part("Fuse2", new Vector2(0.26f, 0.33f), -5f, Shape.Capsule(0.05f, 0.1f), FuseColour, 0);
-        Part("Fuse3", new Vector2(0.25f, 0.41f), 25f, Shape.Capsule(0.05f, 0.09f), FuseColour, 0);
-        var glow = Part("SparkGlow", new Vector2(0.23f, 0.47f), 0, Shape.Circle(0.12f).WithSoftEdge(0.1f), new Color(1f, 0.75f, 0.2f, 0.55f), 1);
-        var spark = Part("Spark", new Vector2(0.23f, 0.47f), 0, Shape.Polygon(Shape.StarPoints(6, 0.1f, 0.045f), 0.01f), BombSpark, 2);
+        Part(bomb, "", Vector2.Zero, 0, Shape.Circle(BombRadius + 0.1f).WithSoftEdge(0.16f), BombWarning.WithAlpha(0.55f), layer, order);
+        Part(bomb, "Body", Vector2.Zero, 0, Shape.Circle(BombRadius).WithOutline(BombRim, 0.035f), BombBody, layer, order);
+        Part(bomb, "Shine", new Vector2(-0.12f, 0.12f), -40f, Shape.Capsule(0.17f, 0.09f), new Color(1, 1, 1, 0.55f), layer, order + 1);
+        Part(bomb, "Cap", new Vector2(0.2f, 0.2f), -45f, Shape.RoundedRect(0.2f, 0.13f, 0.03f).WithOutline(BombRim, 0.025f), Color.FromHex("#8C96A5"), layer, order + 1);
+        // The fuse: three links curling up and to the right from the cap.
+        Part(bomb, "Fuse1", new Vector2(0.27f, 0.31f), -30f, Shape.Capsule(0.08f, 0.15f), FuseColour, layer, order);
+        Part(bomb, "Fuse2", new Vector2(0.32f, 0.42f), -5f, Shape.Capsule(0.08f, 0.14f), FuseColour, layer, order);
+        Part(bomb, "Fuse3", new Vector2(0.31f, 0.52f), 25f, Shape.Capsule(0.08f, 0.13f), FuseColour, layer, order);
+        var glow = Part(bomb, "SparkGlow", new Vector2(0.29f, 0.59f), 0, Shape.Circle(0.18f).WithSoftEdge(0.12f), new Color(1f, 0.75f, 0.2f, 0.6f), layer, order + 1);
+        var spark = Part(bomb, "Spark", new Vector2(0.29f, 0.59f), 0, Shape.Polygon(Shape.StarPoints(6, 0.15f, 0.065f), 0.012f), BombSpark, layer, order + 2);
         var flicker = bomb.AddComponent<SparkFlicker>();
         flicker.spark = spark;
         flicker.glow = glow;
     }
 
-    private static readonly Color BombWarning = Color.FromHex("#E5323B");
-    private static readonly Color FuseColour = Color.FromHex("#A07A4E");
-
+    /// <summary>A gold key centred on its spot: a ring bow on the left, the shaft and two teeth to the right.</summary>
     public static void Key(SceneObject key)
     {
-        var bow = key.AddComponent<SpriteRenderer>();
-        bow.sprite = Sprite.FromShape(Shape.Ring(0.14f, 0.07f).WithOutline(KeyRim, 0.025f), "keyBow");
-        bow.color = KeyGold;
-        bow.sortingLayerName = "Item";
-        bow.sortingOrder = 1;
-
-        var shaft = SceneObject.Create("Shaft", key.transform, key.layer);
-        shaft.transform.localPosition = new Vector3(0.29f, 0, 0);
-        var sr = shaft.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprite.FromShape(Shape.RoundedRect(0.34f, 0.07f, 0.03f), "keyShaft");
-        sr.color = KeyGold;
-        sr.sortingLayerName = "Item";
-        sr.sortingOrder = 1;
-
+        const string layer = "Item";
+        Part(key, "Bow", new Vector2(-0.24f, 0), 0, Shape.Ring(0.235f, 0.11f).WithOutline(KeyRim, 0.03f), KeyGold, layer, 1);
+        Part(key, "Shaft", new Vector2(0.22f, 0), 0, Shape.RoundedRect(0.5f, 0.11f, 0.04f).WithOutline(KeyRim, 0.025f), KeyGold, layer, 1);
         for (int i = 0; i < 2; i++)
-        {
-            var tooth = SceneObject.Create("Tooth", key.transform, key.layer);
-            tooth.transform.localPosition = new Vector3(0.34f + 0.1f * i, -0.06f, 0);
-            var tr = tooth.AddComponent<SpriteRenderer>();
-            tr.sprite = Sprite.FromShape(Shape.RoundedRect(0.06f, 0.1f, 0.015f), "keyTooth");
-            tr.color = KeyGold;
-            tr.sortingLayerName = "Item";
-            tr.sortingOrder = 1;
-        }
+            Part(key, "Tooth", new Vector2(0.3f + 0.13f * i, -0.1f), 0, Shape.RoundedRect(0.08f, 0.15f, 0.02f).WithOutline(KeyRim, 0.02f), KeyGold, layer, 1);
     }
 
+    /// <summary>
+    /// A saw: the blade waits drawn at the start of its cut line, above the plate it cuts (where it will
+    /// run); the line is a red dashed guide over a steel strap with a rivet at each end; a small gear
+    /// marks the saw's spot, over whatever lies on it. The strap, the guide and the gear belong to the
+    /// line's object and go with it when the cut is done.
+    /// </summary>
     public static void Saw(SawController saw, SceneObject bladeSprite, Animation anim, Plate target)
     {
-        var r = bladeSprite.AddComponent<SpriteRenderer>();
-        r.sprite = Sprite.FromShape(BladeShape(), "sawBlade");
-        r.color = BladeSteel;
-        r.sortingLayerName = WaitingBladeLayer;
-        r.sortingOrder = WaitingBladeOrder;
+        var (layer, order) = Above(target, 0);
+        var blade = LevelLook.Draw(bladeSprite, BladeShape(BladeRadius), BladeSteel, layer, order + SawController.BladeAbovePlate, "sawBlade");
 
         // The disc spins on its own; the blade object above it is turned along the line while cutting.
         var spin = new AnimationClip(SawController.SawingClip, 0.35f, WrapMode.Loop)
             .AddTrack(bladeSprite.name, AnimatedProperty.RotationZ, new Keyframe(0, 0), new Keyframe(0.35f, -360f));
         anim.AddClip(spin);
 
-        if (saw.cutLine != null)
+        var line = saw.cutLine;
+        if (line == null || saw.points is not [{ } start, { } end]) return;
+        // The line's ends as its own object holds them; the sprites below draw the line instead.
+        line.enabled = false;
+        var from = Flat(start.transform.localPosition);
+        var to = Flat(end.transform.localPosition);
+        blade.transform.position = start.transform.position;
+        var guide = line.gameObject;
+        var along = to - from;
+        float length = along.Length();
+        float angle = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI;
+        if (length > 0.01f)
         {
-            var (layer, order) = Above(target, 3);
-            var line = saw.cutLine;
-            line.startWidth = line.endWidth = 0.06f;
-            line.color = CutRed;
-            line.useWorldSpace = true;
-            line.sortingLayerName = layer;
-            line.sortingOrder = order;
+            Part(guide, "Strap", (from + to) / 2, angle, Shape.RoundedRect(length, 0.17f, 0.085f).WithOutline(StrapRim, 0.025f), StrapSteel, layer, order + 2);
+            var dir = along / length;
+            int dashes = Math.Max(1, (int)((length + DashGap) / (DashLength + DashGap)));
+            float used = dashes * DashLength + (dashes - 1) * DashGap;
+            for (int i = 0; i < dashes; i++)
+            {
+                var at = from + dir * ((length - used) / 2 + i * (DashLength + DashGap) + DashLength / 2);
+                Part(guide, "Dash", at, angle, Shape.Capsule(DashLength, 0.07f), CutRed, layer, order + 3);
+            }
         }
+        foreach (var rivet in new[] { from, to })
+            Part(guide, "Rivet", rivet, 0, Shape.Circle(0.09f).WithOutline(StrapRim, 0.03f), BladeSteel, layer, order + 3);
+        var spot = guide.transform.InverseTransformPoint(saw.transform.position);
+        Part(guide, "Gear", Flat(spot), 0, BladeShape(0.2f), StrapSteel, "Item", 0);
+        Part(guide, "GearHub", Flat(spot), 0, Shape.Circle(0.065f), CutRed, "Item", 0);
     }
 
-    private static Shape BladeShape()
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>A toothed disc of this outer radius with a hole in the middle.</summary>
+    private static Shape BladeShape(float radius)
     {
         const int teeth = 14;
         var pts = new Vector2[teeth * 2];
         for (int i = 0; i < pts.Length; i++)
         {
             float a = MathF.PI * 2 * i / pts.Length;
-            float rad = i % 2 == 0 ? 0.34f : 0.27f;
+            float rad = i % 2 == 0 ? radius : radius * 0.79f;
             pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
         }
-        return Shape.Polygon(pts).WithOutline(BladeRim, 0.03f).WithHole(Vector2.Zero, 0.07f);
+        return Shape.Polygon(pts).WithOutline(BladeRim, radius * 0.09f).WithHole(Vector2.Zero, radius * 0.2f);
     }
 }
 

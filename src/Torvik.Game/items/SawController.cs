@@ -6,9 +6,9 @@ namespace Torvik;
 
 /// <summary>
 /// A saw: a fixed joint holds its target plate while plates at or above the blade's layer lie over
-/// the saw. Once none does, the blade travels to the start of its cut line (0.5 s) and runs along it
-/// (1.5 s) turned along the line with its sawing animation and sound; then the joint lets go and the
-/// line and the blade disappear. Each saw cuts once.
+/// the saw. Its blade is drawn waiting at the start of its cut line. Once nothing lies over the saw,
+/// the blade spins up there (0.5 s) and runs along the line (1.5 s) turned along it with its sawing
+/// animation and sound; then the joint lets go and the line and the blade disappear. Each saw cuts once.
 /// </summary>
 public class SawController : Behaviour
 {
@@ -59,10 +59,10 @@ public class SawController : Behaviour
 
     protected override void FixedUpdate() => SetLine();
 
-    /// <summary>About every 0.5 s of game time: start the saw once nothing covers it.</summary>
+    /// <summary>About every 0.5 s of game time in play: start the saw once nothing covers it.</summary>
     public void CoverCheck()
     {
-        if (!canCheck) return;
+        if (!canCheck || TorvikManager.WaitingToPlay) return;
         timeCheckUpdate += Time.deltaTime;
         if (!(timeCheckUpdate > CheckInterval)) return;
         timeCheckUpdate = 0;
@@ -120,6 +120,10 @@ public class SawController : Behaviour
         if (!blade.Live() || !plateRenderer.Live()) return false;
         blade.sortingLayerName = plateRenderer.sortingLayerName;
         blade.sortingOrder = plateRenderer.sortingOrder + BladeAbovePlate;
+        // The disc was drawn waiting at the start of the line: the blade itself goes there now and
+        // spins up in place before it cuts.
+        saw.transform.position = from.transform.position;
+        blade.transform.localPosition = Vector3.Zero;
         saw.transform.DOMove(from.transform.position, ApproachSeconds).OnComplete(Cut);
         MoveHistory.Forget();
         return true;

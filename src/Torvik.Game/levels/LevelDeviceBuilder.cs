@@ -10,7 +10,8 @@ namespace Torvik;
 ///   Saws / Saw &lt;id&gt;            <see cref="SawController"/> at the saw's spot
 ///       Blade                  on the blade's plate layer, <see cref="Animation"/> "Sawing"
 ///           BladeSprite        the toothed disc
-///   Saws / CutLine &lt;id&gt;        <see cref="LineRenderer"/>; children End (first) and Start (second)
+///   Saws / CutLine &lt;id&gt;        <see cref="LineRenderer"/> (kept for its ends, not drawn); children End (first)
+///                              and Start (second), then the look's strap, dashes, rivets and gear
 ///   and on the target plate a <see cref="FixedJoint2D"/> holding it to the board where it starts.
 /// Entries whose plate or hole is missing are skipped (the validator refuses such levels).
 /// </summary>

@@ -98,18 +98,24 @@ public static class LevelLook
         if (hole.adsLocked) hole.adIcon = AdIcon(hole.transform);
     }
 
+    /// <summary>A padlock over a hole, wider than a screw head so it reads at a glance: gold body, shackle, keyhole.</summary>
     private static SceneObject Padlock(Transform parent, string name, bool open)
     {
-        var o = Child(parent, name, new Vector2(0, 0));
-        var shackle = Child(o.transform, "Shackle", new Vector2(open ? 0.05f : 0, open ? 0.2f : 0.1f));
+        var o = Child(parent, name, Vector2.Zero);
+        var shackle = Child(o.transform, "Shackle", new Vector2(open ? 0.07f : 0, open ? 0.34f : 0.23f));
         if (open) shackle.transform.localEulerAngles = new Vector3(0, 0, 18f);
-        Draw(shackle, Shape.Ring(0.11f, 0.045f), Color.FromHex("#8A6A1E"), "Item", 1, "lock shackle");
-        Draw(o, Shape.RoundedRect(0.36f, 0.28f, 0.06f).WithOutline(Color.FromHex("#8A6A1E"), 0.03f), Color.FromHex("#F4C542"), "Item", 2, "lock");
+        Draw(shackle, Shape.Ring(0.17f, 0.07f), Color.FromHex("#8A6A1E"), "Item", 1, "lock shackle");
+        Draw(o, Shape.RoundedRect(PadlockWidth, 0.44f, 0.09f).WithOutline(Color.FromHex("#8A6A1E"), 0.04f), Color.FromHex("#F4C542"), "Item", 2, "lock");
         var keyhole = Child(o.transform, "Keyhole", new Vector2(0, -0.01f));
-        Draw(keyhole, Shape.Circle(0.04f), Color.FromHex("#5A4410"), "Item", 3, "keyhole");
+        Draw(keyhole, Shape.Circle(0.065f), Color.FromHex("#5A4410"), "Item", 3, "keyhole");
+        var slot = Child(keyhole.transform, "Slot", new Vector2(0, -0.07f));
+        Draw(slot, Shape.RoundedRect(0.05f, 0.12f, 0.02f), Color.FromHex("#5A4410"), "Item", 3, "keyhole slot");
         if (!open) o.AddComponent<Shaker>();
         return o;
     }
+
+    /// <summary>A padlock's width: more than a screw head's.</summary>
+    public const float PadlockWidth = 0.56f;
 
     private static SceneObject AdIcon(Transform parent)
     {

@@ -206,8 +206,8 @@ public class BoosterBar : Behaviour
         bar.enabled = false;
         bar.slots = new[]
         {
-            Slot(bar, barObject.transform, bomb, new Vector2(-140f, 0f), Red, RedShade, BombIcon),
-            Slot(bar, barObject.transform, drivers, new Vector2(140f, 0f), Blue, BlueShade, DriverIcon),
+            Slot(bar, barObject.transform, bomb, new Vector2(-140f, 0f)),
+            Slot(bar, barObject.transform, drivers, new Vector2(140f, 0f)),
         };
 
         // One line of instruction above the bar while a booster is selected.
@@ -222,9 +222,28 @@ public class BoosterBar : Behaviour
         return bar;
     }
 
-    private static BoosterSlot Slot(BoosterBar bar, Transform parent, Item item, Vector2 at, Color face, Color shade, Action<Transform> icon)
+    /// <summary>A booster's button colours and the icon drawn on its face.</summary>
+    private static (Color face, Color shade, Action<Transform> icon) Look(Item.ItemType type)
+        => type == Item.ItemType.Bomb ? (Red, RedShade, BombIcon) : (Blue, BlueShade, DriverIcon);
+
+    private static readonly Vector2 ButtonSize = new(200f, 200f);
+
+    /// <summary>The booster's button as the bar draws it (shade, face and icon, without the count), centred in <paramref name="area"/> and fitted to <paramref name="size"/>.</summary>
+    public static void Picture(Transform area, Vector2 size, Item.ItemType type)
     {
-        var size = new Vector2(200f, 200f);
+        var (face, shade, icon) = Look(type);
+        var fit = Node(area, type + "Picture");
+        Place(fit, Center, Vector2.Zero, ButtonSize);
+        float k = MathF.Min(size.X, size.Y) / (ButtonSize.Y + 10f);
+        fit.transform.localScale = new Vector3(k, k, 1);
+        Box(fit.transform, "shade", Center, new Vector2(0f, -10f), ButtonSize, shade, 44f);
+        icon(Box(fit.transform, "face", Center, Vector2.Zero, ButtonSize, face, 44f).transform);
+    }
+
+    private static BoosterSlot Slot(BoosterBar bar, Transform parent, Item item, Vector2 at)
+    {
+        var (face, shade, icon) = Look(item.itemType);
+        var size = ButtonSize;
         var highlight = Box(parent, item.itemType + "Selected", Center, at, size + new Vector2(36f, 36f), HighlightColor, 60f).gameObject;
         highlight.SetActive(false);
         var type = item.itemType;

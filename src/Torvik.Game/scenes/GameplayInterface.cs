@@ -12,7 +12,8 @@ public sealed class GameplayInterfaceParts
     public required TR_VictoryPopup victory;
     public required Text title;
     public required Button pause, reset, skip;
-    public required Button resume, retryPause, homePause, settingsPause, levelsPause;
+    public required Button resume, retryPause, homePause, settingsPause, levelsPause, devicesPause;
+    public required TeachingCardParts teaching;
     public required LevelSelect levelSelect;
     /// <summary>The one-time panel over the victory popup after the last level's first win, and its button.</summary>
     public required SceneObject allLevels;
@@ -32,8 +33,9 @@ public class GameplayControls : Behaviour
 
 /// <summary>
 /// The gameplay scene's interface: a top bar with the pause button, the level title, the countdown
-/// and the reset button; a skip button below it; the pause (with its settings), fail, time-up and
-/// completion panels; and the victory popup's content. The bottom band is left free for the banner.
+/// and the reset button; a skip button below it; the pause (with its settings, level select and
+/// devices list), fail, time-up and completion panels; the victory popup's content; and over them
+/// all the teaching cards. The bottom band is left free for the banner.
 /// </summary>
 public static class GameplayInterface
 {
@@ -66,8 +68,7 @@ public static class GameplayInterface
         var timerObject = Node(bar, CountdownTimer.ObjectName);
         timerObject.SetActive(false);
         Place(timerObject, Top, new Vector2(0f, -185f), new Vector2(260f, 76f));
-        var pill = Box(timerObject.transform, "timerPill", Center, Vector2.Zero, new Vector2(260f, 76f), Color.FromHex("#FFFFFF"), 38f).gameObject;
-        var timerText = FillLabel(pill.transform, "timerText", "00:00", 54f, Ink);
+        var (pill, timerText) = TimerPill(timerObject.transform, Vector2.Zero, "00:00");
 
         var skip = Button(content, "Skip", "SKIP ▶", TopRight, new Vector2(-150f, -330f), new Vector2(240f, 100f), Blue, BlueShade, 50f, menu.Skipftn);
         AdBadge(skip.transform);
@@ -94,13 +95,14 @@ public static class GameplayInterface
         var failHome = Button(failCard, "Home", "HOME", Center, new Vector2(0f, -220f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
         failpanel.SetActive(false);
 
-        // The pause card: RESUME, RETRY, LEVELS, SETTINGS, HOME.
-        var (pausepanel, pauseCard) = Modal(content, "pausepanel", new Vector2(820f, 1180f), "PAUSED", Ink);
-        var resume = Button(pauseCard, "Resume", "RESUME", Center, new Vector2(0f, 250f), new Vector2(560f, 140f), Green, GreenShade, 64f, menu.resumeftn);
-        var retryPause = Button(pauseCard, "Retry", "RETRY", Center, new Vector2(0f, 90f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.RetryPauseftn);
-        var levelsPause = Button(pauseCard, "Levels", "LEVELS", Center, new Vector2(0f, -60f), new Vector2(560f, 130f), Violet, VioletShade, 60f, menu.OnListLevel);
-        var settingsPause = Button(pauseCard, "Settings", "SETTINGS", Center, new Vector2(0f, -210f), new Vector2(560f, 130f), Teal, TealShade, 60f);
-        var homePause = Button(pauseCard, "Home", "HOME", Center, new Vector2(0f, -360f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
+        // The pause card: RESUME, RETRY, LEVELS, DEVICES, SETTINGS, HOME.
+        var (pausepanel, pauseCard) = Modal(content, "pausepanel", new Vector2(820f, 1260f), "PAUSED", Ink);
+        var resume = Button(pauseCard, "Resume", "RESUME", Center, new Vector2(0f, 320f), new Vector2(560f, 140f), Green, GreenShade, 64f, menu.resumeftn);
+        var retryPause = Button(pauseCard, "Retry", "RETRY", Center, new Vector2(0f, 165f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.RetryPauseftn);
+        var levelsPause = Button(pauseCard, "Levels", "LEVELS", Center, new Vector2(0f, 15f), new Vector2(560f, 130f), Violet, VioletShade, 60f, menu.OnListLevel);
+        var devicesPause = Button(pauseCard, "Devices", "DEVICES", Center, new Vector2(0f, -135f), new Vector2(560f, 130f), Red, RedShade, 60f);
+        var settingsPause = Button(pauseCard, "Settings", "SETTINGS", Center, new Vector2(0f, -285f), new Vector2(560f, 130f), Teal, TealShade, 60f);
+        var homePause = Button(pauseCard, "Home", "HOME", Center, new Vector2(0f, -435f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
         pausepanel.SetActive(false);
 
         // The settings panel, over the pause panel; closing it shows the pause panel again.
@@ -147,6 +149,10 @@ public static class GameplayInterface
         allLevels.SetActive(false);
         parts.manager.allLevelsPanel = allLevels;
 
+        // The teaching cards, over everything else.
+        var teaching = TeachingCardPanels.Build(content);
+        devicesPause.onClick.AddListener(teaching.cards.OpenList);
+
         timer.timerText = timerText;
         timer.labelRoot = pill;
         timer.failtimerpanel = timeUp;
@@ -163,6 +169,7 @@ public static class GameplayInterface
         menu.completpanel = completpanel;
         menu.failpanel = failpanel;
         menu.levelSelect = levelSelect;
+        menu.teaching = teaching.cards;
         menuObject.SetActive(true);
 
         var made = new GameplayInterfaceParts
@@ -170,6 +177,7 @@ public static class GameplayInterface
             menu = menu, timer = timer, victory = victory,
             title = title, pause = pause, reset = reset, skip = skip,
             resume = resume, retryPause = retryPause, homePause = homePause, settingsPause = settingsPause, levelsPause = levelsPause,
+            devicesPause = devicesPause, teaching = teaching,
             levelSelect = levelSelect, allLevels = allLevels, allLevelsContinue = allContinue,
             settings = settingsParts,
             failRetry = failRetry, failHome = failHome,
@@ -179,6 +187,26 @@ public static class GameplayInterface
         };
         canvas.gameObject.AddComponent<GameplayControls>().parts = made;
         return made;
+    }
+
+    private static readonly Vector2 PillSize = new(260f, 76f);
+
+    /// <summary>The countdown's pill and its text.</summary>
+    private static (SceneObject pill, Text text) TimerPill(Transform parent, Vector2 at, string time)
+    {
+        var pill = Box(parent, "timerPill", Center, at, PillSize, Color.FromHex("#FFFFFF"), 38f).gameObject;
+        return (pill, FillLabel(pill.transform, "timerText", time, 54f, Ink));
+    }
+
+    /// <summary>The countdown as the top bar shows it, with time to spare and in its last seconds, side by side, fitted to <paramref name="size"/>.</summary>
+    public static void CountdownPicture(Transform area, Vector2 size)
+    {
+        var fit = Node(area, "countdownPicture");
+        Place(fit, Center, Vector2.Zero, new Vector2(2 * PillSize.X + 80f, PillSize.Y));
+        float k = MathF.Min(size.X / (2 * PillSize.X + 80f), size.Y / PillSize.Y);
+        fit.transform.localScale = new Vector3(k, k, 1);
+        TimerPill(fit.transform, new Vector2(-PillSize.X / 2 - 40f, 0f), "01:10");
+        TimerPill(fit.transform, new Vector2(PillSize.X / 2 + 40f, 0f), "00:06").text.color = CountdownTimer.HurryColor;
     }
 
     /// <summary>The little "AD" tag on controls that play a rewarded video.</summary>

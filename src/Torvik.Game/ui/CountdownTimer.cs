@@ -95,7 +95,7 @@ public partial class CountdownTimer : Behaviour
     protected override void Update()
     {
         ShowHurry(isRunning && countdownTime < HurrySeconds);
-        if (!isRunning) return;
+        if (!isRunning || TorvikManager.WaitingToPlay) return;
         countdownTime -= Time.deltaTime;
         if (countdownTime >= 0) DisplayTime(countdownTime);
         if (countdownTime <= 0)

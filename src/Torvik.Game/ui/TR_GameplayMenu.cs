@@ -42,6 +42,8 @@ public partial class TR_GameplayMenu : Behaviour
     public SettingsPanel? settingpanel;
     /// <summary>The level select the pause panel's LEVELS opens.</summary>
     public LevelSelect? levelSelect;
+    /// <summary>The teaching cards and the pause panel's list of them.</summary>
+    public TeachingCard? teaching;
 
     /// <summary>Pending rewarded-video request of the skip button.</summary>
     public bool skipbool;
@@ -75,10 +77,12 @@ public partial class TR_GameplayMenu : Behaviour
     {
         ShowLevelControls(!Celebrating());
         if (!Input.GetKeyDown(Key.Escape)) return;
-        // Escape closes the level select or the settings first, then the pause; while playing it
-        // lowers a raised bolt before it pauses.
+        // Escape closes a teaching card, the devices list, the level select or the settings first,
+        // then the pause; while playing it lowers a raised bolt before it pauses.
         var input = ScrewPlayerInput.instance;
-        if (levelSelect.Live() && levelSelect.IsShown) levelSelect.Close();
+        if (teaching.Live() && teaching.IsShown) teaching.Close();
+        else if (teaching.Live() && teaching.ListShown) teaching.CloseList();
+        else if (levelSelect.Live() && levelSelect.IsShown) levelSelect.Close();
         else if (settingpanel.Live() && settingpanel.gameObject.activeSelf) settingpanel.Close();
         else if (pausepanel.Live() && pausepanel.activeSelf) resumeftn();
         else if (IsPlaying() && input != null && input.CurrentScrew != null) input.CancelSelection();
@@ -244,6 +248,7 @@ public partial class TR_GameplayMenu : Behaviour
 
     private void HidePanels()
     {
+        if (teaching.Live()) teaching.CloseList();
         if (levelSelect.Live()) levelSelect.Close();
         if (settingpanel.Live()) settingpanel.gameObject.SetActive(false);
         if (pausepanel.Live()) pausepanel.SetActive(false);
