@@ -28,6 +28,13 @@ public class GoogleAdMobController : Behaviour
     private readonly AdSubscriptions splashSubscriptions = new();
     private readonly AdRetryBackoff openAppRetry = new();
 
+    // The guard's and the app-open ad's delayed calls go by these names.
+    protected override NamedCalls namedCalls => calls;
+    private static readonly NamedCalls calls = NamedCalls.Of<GoogleAdMobController>(
+        (nameof(Intbool), c => c.Intbool()),
+        (nameof(Adshow), c => c.Adshow()),
+        (nameof(openloadngscrenfalse), c => c.openloadngscrenfalse()));
+
     // ---- creation ----
 
     protected override void Awake()
@@ -73,7 +80,13 @@ public class GoogleAdMobController : Behaviour
     {
         var sdk = AdSetup.Sdk;
         if (sdk == null || splashSubscriptions.Any) return;
-        splashSubscriptions.Wire(sdk.Splash, this);
+        splashSubscriptions.Wire(sdk.Splash, new AdHandlers
+        {
+            { AdEvent.LoadSucceeded, onAdLoad },
+            { AdEvent.LoadTimeout, onAdLoadTimeout },
+            { AdEvent.LoadFailed, onAdLoadFailed },
+            { AdEvent.Closed, onAdClose },
+        });
     }
 
     protected override void OnDestroy() => splashSubscriptions.Clear();
@@ -171,15 +184,13 @@ public class GoogleAdMobController : Behaviour
         if (openadloadingsc.Live()) openadloadingsc.SetActive(false);
     }
 
-    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => openAppRetry.Reset();
+    public void onAdLoad(object? sender, AdEventArgs erg) => openAppRetry.Reset();
 
-    [AdHandler(AdEvent.LoadTimeout)]
     public void onAdLoadTimeout(object? sender, AdEventArgs erg) { }
 
     /// <summary>A failed app-open load is tried again after a growing pause (1 s doubling to 60 s), never at once.</summary>
-    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFailed(object? sender, AdEventArgs erg) => Invoke(nameof(loadOpenApp), openAppRetry.NextDelay());
+    public void onAdLoadFailed(object? sender, AdEventArgs erg) => Invoke(loadOpenApp, openAppRetry.NextDelay());
 
-    [AdHandler(AdEvent.Closed)]
     public void onAdClose(object? sender, AdEventArgs erg)
     {
         Invoke(nameof(Intbool), 3f);

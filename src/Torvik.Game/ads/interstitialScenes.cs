@@ -48,27 +48,40 @@ public class interstitialScenes : ClaimedAdComponent<interstitialScenes>
 
     // ---- handlers: the line first, then what follows ----
 
-    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => Loaded(erg);
+    protected override void ListHandlers(AdHandlers on)
+    {
+        base.ListHandlers(on);
+        on.Add(AdEvent.LoadSucceeded, onAdLoad);
+        on.Add(AdEvent.LoadFailed, onAdLoadFail);
+        on.Add(AdEvent.Shown, onShow);
+        on.Add(AdEvent.ShowFailed, onAdShowFail);
+        on.Add(AdEvent.Clicked, onAdClick);
+        on.Add(AdEvent.Closed, onAdClose);
+        on.Add(AdEvent.VideoStarted, startVideoPlayback);
+        on.Add(AdEvent.VideoEnded, endVideoPlayback);
+        on.Add(AdEvent.VideoFailed, failVideoPlayback);
+    }
 
-    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, nameof(loadInterstitialAd));
+    public void onAdLoad(object? sender, AdEventArgs erg) => Loaded(erg);
 
-    [AdHandler(AdEvent.Shown)] public void onShow(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onShow :", erg));
+    public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, loadInterstitialAd);
 
-    [AdHandler(AdEvent.ShowFailed)] public void onAdShowFail(object? sender, AdEventArgs erg) => LineAndLower(AdLines.Placement("Developer callback show fail :", erg));
+    public void onShow(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onShow :", erg));
 
-    [AdHandler(AdEvent.Clicked)] public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
+    public void onAdShowFail(object? sender, AdEventArgs erg) => LineAndLower(AdLines.Placement("Developer callback show fail :", erg));
 
-    [AdHandler(AdEvent.Closed)]
+    public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
+
     public void onAdClose(object? sender, AdEventArgs erg)
     {
         Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));
         loadInterstitialAd();
     }
 
-    [AdHandler(AdEvent.VideoStarted)] public void startVideoPlayback(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startVideoPlayback------->", erg));
-    [AdHandler(AdEvent.VideoEnded)] public void endVideoPlayback(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer endVideoPlayback------->", erg));
+    public void startVideoPlayback(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startVideoPlayback------->", erg));
+    public void endVideoPlayback(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer endVideoPlayback------->", erg));
 
-    [AdHandler(AdEvent.VideoFailed)] public void failVideoPlayback(object? sender, AdEventArgs erg) => LineAndLower(AdLines.Source("Developer failVideoPlayback------->", erg));
+    public void failVideoPlayback(object? sender, AdEventArgs erg) => LineAndLower(AdLines.Source("Developer failVideoPlayback------->", erg));
 
     // Three of the ad-source handlers also lower the guard, after their line.
     public override void finishLoadingADSource(object? sender, AdEventArgs erg) { base.finishLoadingADSource(sender, erg); Intclosed1(); }

@@ -38,9 +38,9 @@ public class vidoeScenes : ClaimedAdComponent<vidoeScenes>
 
     // A failed load is tried again after a capped backoff; without it one failure (no fill, no network)
     // would leave every rewarded feature of the session without a video.
-    [AdHandler(AdEvent.LoadFailed)] private void onLoadFailedRetry(object? sender, AdEventArgs erg) => Invoke(nameof(retryVideo), retry.NextDelay());
+    private void onLoadFailedRetry(object? sender, AdEventArgs erg) => Invoke(retryVideo, retry.NextDelay());
 
-    [AdHandler(AdEvent.LoadSucceeded)] private void onLoadedResetRetry(object? sender, AdEventArgs erg) => retry.Reset();
+    private void onLoadedResetRetry(object? sender, AdEventArgs erg) => retry.Reset();
 
     public void showVideo()
     {
@@ -63,12 +63,28 @@ public class vidoeScenes : ClaimedAdComponent<vidoeScenes>
 
     public void Intclosed() => GoogleAdMobController.Instance?.Intclosed1();
 
-    /// <summary>The reward routing: grants every pending request, in the order timer, skip, hole, clearing each flag first.</summary>
-    public void GiveRewardHere() => RewardRouting.Grant();
+    /// <summary>The reward routing: pays every pending request, in the order continue, skip, hole, dropping each first.</summary>
+    public void GiveRewardHere() => PendingReward.Of(engine).Grant();
 
     // ---- handlers ----
 
-    [AdHandler(AdEvent.RewardEarned)]
+    protected override void ListHandlers(AdHandlers on)
+    {
+        base.ListHandlers(on);
+        on.Add(AdEvent.LoadFailed, onLoadFailedRetry);
+        on.Add(AdEvent.LoadSucceeded, onLoadedResetRetry);
+        on.Add(AdEvent.RewardEarned, onReward);
+        on.Add(AdEvent.Closed, onAdVideoClosedEvent);
+        on.Add(AdEvent.VideoStarted, onAdVideoStartEvent);
+        on.Add(AdEvent.VideoEnded, onAdVideoEndEvent);
+        on.Add(AdEvent.Clicked, onAdClick);
+        on.Add(AdEvent.PlayAgainStarted, onRewardedVideoAdAgainPlayStart);
+        on.Add(AdEvent.PlayAgainEnded, onRewardedVideoAdAgainPlayEnd);
+        on.Add(AdEvent.PlayAgainFailed, onRewardedVideoAdAgainPlayFail);
+        on.Add(AdEvent.PlayAgainClicked, onRewardedVideoAdAgainPlayClicked);
+        on.Add(AdEvent.PlayAgainRewardEarned, onAgainReward);
+    }
+
     public void onReward(object? sender, AdEventArgs erg)
     {
         Log.Info(AdLines.Info("Developer onReward------->", erg));
@@ -83,23 +99,21 @@ public class vidoeScenes : ClaimedAdComponent<vidoeScenes>
         loadVideo();
     }
 
-    [AdHandler(AdEvent.Closed)]
     public void onAdVideoClosedEvent(object? sender, AdEventArgs erg)
     {
         Log.Info(AdLines.Info("Developer onAdVideoClosedEvent------->", erg));
         loadVideo();
     }
 
-    [AdHandler(AdEvent.VideoStarted)] public void onAdVideoStartEvent(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAdVideoStartEvent------->", erg));
-    [AdHandler(AdEvent.VideoEnded)] public void onAdVideoEndEvent(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAdVideoEndEvent------->", erg));
-    [AdHandler(AdEvent.Clicked)] public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
-    [AdHandler(AdEvent.PlayAgainStarted)] public void onRewardedVideoAdAgainPlayStart(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayStart------->", erg));
-    [AdHandler(AdEvent.PlayAgainEnded)] public void onRewardedVideoAdAgainPlayEnd(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayEnd------->", erg));
+    public void onAdVideoStartEvent(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAdVideoStartEvent------->", erg));
+    public void onAdVideoEndEvent(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAdVideoEndEvent------->", erg));
+    public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
+    public void onRewardedVideoAdAgainPlayStart(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayStart------->", erg));
+    public void onRewardedVideoAdAgainPlayEnd(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayEnd------->", erg));
 
-    [AdHandler(AdEvent.PlayAgainFailed)]
     public void onRewardedVideoAdAgainPlayFail(object? sender, AdEventArgs erg)
         => Log.Info("Developer onRewardedVideoAdAgainPlayFail------code:" + erg.errorCode + "---message:" + erg.errorMessage);
 
-    [AdHandler(AdEvent.PlayAgainClicked)] public void onRewardedVideoAdAgainPlayClicked(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayClicked------->", erg));
-    [AdHandler(AdEvent.PlayAgainRewardEarned)] public void onAgainReward(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAgainReward------->", erg));
+    public void onRewardedVideoAdAgainPlayClicked(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayClicked------->", erg));
+    public void onAgainReward(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAgainReward------->", erg));
 }

@@ -13,7 +13,7 @@ namespace Torvik;
 /// (skip, reset, the panels' retries) do nothing and look disabled: the win has already moved the
 /// progress on by one level. Pause, resume and home still work.
 /// </summary>
-public partial class TR_GameplayMenu : Behaviour
+public class TR_GameplayMenu : Behaviour
 {
     public const string TitleFormat = "LEVEL : {0}";
     public const string MainMenuScene = "mainmenu";
@@ -41,8 +41,12 @@ public partial class TR_GameplayMenu : Behaviour
     /// <summary>The level select the pause panel's LEVELS opens.</summary>
     public LevelSelect? levelSelect;
 
-    /// <summary>Pending rewarded-video request of the skip button.</summary>
-    public bool skipbool;
+    /// <summary>Whether the skip button's rewarded video is pending (its request waits in the engine's <see cref="PendingReward"/>).</summary>
+    public bool skipbool
+    {
+        get => PendingReward.Of(engine).Waits(this, RewardFor.Skip);
+        set => PendingReward.Of(engine).Flag(this, RewardFor.Skip, value, skipreward);
+    }
 
     private TorvikManager? subscribed;
 
@@ -220,11 +224,11 @@ public partial class TR_GameplayMenu : Behaviour
         timerobjectftn();
     }
 
-    /// <summary>The skip button: asks for a rewarded video, then marks the request as the skip's.</summary>
+    /// <summary>The skip button: asks for a rewarded video whose reward is <see cref="skipreward"/>.</summary>
     public void Skipftn()
     {
         if (Celebrating()) return;
-        RewardRouting.RequestSkip(this);
+        PendingReward.Of(engine).Ask(new RewardRequest(RewardFor.Skip, this, skipreward));
     }
 
     /// <summary>Restarts the countdown for the level now loaded by cycling the "timer" object.</summary>
