@@ -1,23 +1,22 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using Torvik;
 using Torvik.Platform;
 
 /// <summary>
-/// The ad handlers a component subscribes, each with the kind of event it hears, in the order they
-/// are subscribed (a base class lists its own first). A component's list is its subscriptions:
-/// nothing else is ever subscribed.
+/// Marks an ad handler with the kind of event it hears. A component's marked handlers are its
+/// subscriptions: <see cref="AdSubscriptions.Wire"/> subscribes every one of them to the format, and
+/// nothing else is ever subscribed. An override that carries marks of its own replaces the marks of
+/// the method it overrides; one without keeps them.
+///
+/// The marks are read by reflection, once per type. A trimmed build keeps what that needs: a type
+/// whose marked handlers are wired carries <see cref="AdSubscriptions.HandlerMembers"/>, so its
+/// methods, and those of every type derived from it, stay with their marks.
 /// </summary>
-public sealed class AdHandlers : IEnumerable<(AdEvent kind, EventHandler<AdEventArgs> handler)>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class AdHandlerAttribute(AdEvent kind) : Attribute
 {
-    private readonly List<(AdEvent kind, EventHandler<AdEventArgs> handler)> list = new();
-
-    public void Add(AdEvent kind, EventHandler<AdEventArgs> handler) => list.Add((kind, handler));
-
-    /// <summary>Takes a handler that a base class listed off that kind (for a component that hears it on another).</summary>
-    public void Remove(AdEvent kind, EventHandler<AdEventArgs> handler) => list.Remove((kind, handler));
-
-    public IEnumerator<(AdEvent kind, EventHandler<AdEventArgs> handler)> GetEnumerator() => list.GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    public AdEvent kind { get; } = kind;
 }
 
 /// <summary>
@@ -31,11 +30,20 @@ public sealed class AdSubscriptions
     /// <summary>Whether anything is subscribed.</summary>
     public bool Any => made.Count > 0;
 
-    /// <summary>Subscribes each handler of the list to its kind of event, in the list's order (a kind the format does not report takes none).</summary>
-    public void Wire(AdFormat format, AdHandlers handlers)
+    /// <summary>What a trimmed build must keep of a type whose marked handlers are wired.</summary>
+    public const DynamicallyAccessedMemberTypes HandlerMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    /// <summary>
+    /// Subscribes the marked handlers of <paramref name="target"/>, whose type is <paramref name="type"/>
+    /// (its <c>GetType()</c>): base class first, each class's in declaration order.
+    /// </summary>
+    public void Wire(AdFormat format, object target, [DynamicallyAccessedMembers(HandlerMembers)] Type type)
     {
-        foreach (var (kind, handler) in handlers)
+        foreach (var (kind, method) in Marked(type))
+        {
+            var handler = method.CreateDelegate<EventHandler<AdEventArgs>>(target);
             if (format.Subscribe(kind, handler)) made.Add((format, kind, handler));
+        }
     }
 
     /// <summary>Takes every subscription off again.</summary>
@@ -44,14 +52,61 @@ public sealed class AdSubscriptions
         foreach (var (format, kind, handler) in made) format.Unsubscribe(kind, handler);
         made.Clear();
     }
-}
 
+    // The marked handlers of a type, worked out once per type.
+    private static readonly Dictionary<Type, (AdEvent kind, MethodInfo method)[]> marked = new();
+
+    private static (AdEvent kind, MethodInfo method)[] Marked([DynamicallyAccessedMembers(HandlerMembers)] Type type)
+    {
+        lock (marked)
+        {
+            if (marked.TryGetValue(type, out var found)) return found;
+            var list = new List<(int depth, int token, AdEvent kind, MethodInfo method)>();
+            foreach (var m in type.GetMethods(Flags))
+                foreach (var a in MarksOf(m)) list.Add((Depth(m.DeclaringType!), m.MetadataToken, a.kind, m));
+            found = list.OrderBy(x => x.depth).ThenBy(x => x.token).Select(x => (x.kind, x.method)).ToArray();
+            marked[type] = found;
+            return found;
+        }
+    }
+
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    // The marks of the most derived declaration of the method that has any.
+    private static AdHandlerAttribute[] MarksOf(MethodInfo m)
+    {
+        for (MethodInfo? d = m; d != null; d = Overridden(d))
+        {
+            var marks = d.GetCustomAttributes<AdHandlerAttribute>(inherit: false).ToArray();
+            if (marks.Length > 0) return marks;
+        }
+        return Array.Empty<AdHandlerAttribute>();
+    }
+
+    // The declaration one class up that this override overrides; none for a method that overrides nothing.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The methods of every type between a wired type and the type carrying HandlerMembers are kept, so the declaration an override overrides is there.")]
+    private static MethodInfo? Overridden(MethodInfo m)
+    {
+        if (m.GetBaseDefinition().DeclaringType == m.DeclaringType) return null;
+        var types = m.GetParameters().Select(p => p.ParameterType).ToArray();
+        return m.DeclaringType!.BaseType?.GetMethod(m.Name, Flags, null, types, null);
+    }
+
+    private static int Depth(Type t)
+    {
+        int d = 0;
+        for (var x = t.BaseType; x != null; x = x.BaseType) d++;
+        return d;
+    }
+}
 /// <summary>
-/// What the ad format components share: their subscriptions (the handlers <see cref="ListHandlers"/>
-/// names, subscribed before the first frame and taken off when the component is destroyed), the
-/// ad-source and bidding handlers, which only log, and the wait before a reload after a failed load. Before its first frame a component claims its handle if it has one,
+/// What the ad format components share: their subscriptions (the handlers marked with
+/// <see cref="AdHandlerAttribute"/>, subscribed before the first frame and taken off when the
+/// component is destroyed), the ad-source and bidding handlers, which only log, and the wait before
+/// a reload after a failed load. Before its first frame a component claims its handle if it has one,
 /// then, while ads are on, subscribes and makes its first load.
 /// </summary>
+[DynamicallyAccessedMembers(AdSubscriptions.HandlerMembers)]
 public abstract class AdFormatComponent : Behaviour
 {
     private readonly AdSubscriptions subscriptions = new();
@@ -75,12 +130,7 @@ public abstract class AdFormatComponent : Behaviour
         ClaimHandle();
         var sdk = AdSetup.Sdk;
         if (sdk == null) return;
-        if (!subscriptions.Any)
-        {
-            var handlers = new AdHandlers();
-            ListHandlers(handlers);
-            subscriptions.Wire(FormatOf(sdk), handlers);
-        }
+        if (!subscriptions.Any) subscriptions.Wire(FormatOf(sdk), this, GetType());
         FirstLoad();
     }
 
@@ -100,23 +150,12 @@ public abstract class AdFormatComponent : Behaviour
         Invoke(reload, retry.NextDelay());
     }
 
-    /// <summary>The handlers this component subscribes to its format, each with the kind of event it hears.</summary>
-    protected virtual void ListHandlers(AdHandlers on)
-    {
-        on.Add(AdEvent.SourceAttempt, startLoadingADSource);
-        on.Add(AdEvent.SourceFilled, finishLoadingADSource);
-        on.Add(AdEvent.SourceFailed, failToLoadADSource);
-        on.Add(AdEvent.BiddingAttempt, startBiddingADSource);
-        on.Add(AdEvent.BiddingFilled, finishBiddingADSource);
-        on.Add(AdEvent.BiddingFailed, failBiddingADSource);
-    }
-
-    public virtual void startLoadingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startLoadingADSource------->", erg));
-    public virtual void finishLoadingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer finishLoadingADSource------->", erg));
-    public virtual void failToLoadADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.SourceFailure("Developer failToLoadADSource------erg.errorCode:", erg));
-    public virtual void startBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startBiddingADSource------->", erg));
-    public virtual void finishBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer finishBiddingADSource------->", erg));
-    public virtual void failBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.SourceFailure("Developer failBiddingADSource------erg.errorCode:", erg));
+    [AdHandler(AdEvent.SourceAttempt)] public virtual void startLoadingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startLoadingADSource------->", erg));
+    [AdHandler(AdEvent.SourceFilled)] public virtual void finishLoadingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer finishLoadingADSource------->", erg));
+    [AdHandler(AdEvent.SourceFailed)] public virtual void failToLoadADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.SourceFailure("Developer failToLoadADSource------erg.errorCode:", erg));
+    [AdHandler(AdEvent.BiddingAttempt)] public virtual void startBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startBiddingADSource------->", erg));
+    [AdHandler(AdEvent.BiddingFilled)] public virtual void finishBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer finishBiddingADSource------->", erg));
+    [AdHandler(AdEvent.BiddingFailed)] public virtual void failBiddingADSource(object? sender, AdEventArgs erg) => Log.Info(AdLines.SourceFailure("Developer failBiddingADSource------erg.errorCode:", erg));
 }
 
 /// <summary>

@@ -6,6 +6,7 @@ using Torvik.Platform;
 /// <see cref="isShowingInt"/>, forwards the game's ad requests to the format components and runs the
 /// app-open ad when the player comes back from the background.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(AdSubscriptions.HandlerMembers)]
 public class GoogleAdMobController : Behaviour
 {
     /// <summary>A loading cover that <see cref="Intclosed1"/> hides.</summary>
@@ -80,13 +81,7 @@ public class GoogleAdMobController : Behaviour
     {
         var sdk = AdSetup.Sdk;
         if (sdk == null || splashSubscriptions.Any) return;
-        splashSubscriptions.Wire(sdk.Splash, new AdHandlers
-        {
-            { AdEvent.LoadSucceeded, onAdLoad },
-            { AdEvent.LoadTimeout, onAdLoadTimeout },
-            { AdEvent.LoadFailed, onAdLoadFailed },
-            { AdEvent.Closed, onAdClose },
-        });
+        splashSubscriptions.Wire(sdk.Splash, this, GetType());
     }
 
     protected override void OnDestroy() => splashSubscriptions.Clear();
@@ -184,13 +179,15 @@ public class GoogleAdMobController : Behaviour
         if (openadloadingsc.Live()) openadloadingsc.SetActive(false);
     }
 
-    public void onAdLoad(object? sender, AdEventArgs erg) => openAppRetry.Reset();
+    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => openAppRetry.Reset();
 
+    [AdHandler(AdEvent.LoadTimeout)]
     public void onAdLoadTimeout(object? sender, AdEventArgs erg) { }
 
     /// <summary>A failed app-open load is tried again after a growing pause (1 s doubling to 60 s), never at once.</summary>
-    public void onAdLoadFailed(object? sender, AdEventArgs erg) => Invoke(loadOpenApp, openAppRetry.NextDelay());
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFailed(object? sender, AdEventArgs erg) => Invoke(loadOpenApp, openAppRetry.NextDelay());
 
+    [AdHandler(AdEvent.Closed)]
     public void onAdClose(object? sender, AdEventArgs erg)
     {
         Invoke(nameof(Intbool), 3f);

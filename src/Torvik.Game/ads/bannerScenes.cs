@@ -101,27 +101,14 @@ public abstract class BannerAdComponent<TSelf> : ClaimedAdComponent<TSelf> where
 
     protected void ReshowBanner() => AdSetup.Sdk?.Banner.Reshow(placementId);
 
-    protected override void ListHandlers(AdHandlers on)
-    {
-        base.ListHandlers(on);
-        on.Add(AdEvent.Impression, onAdImpress);
-        on.Add(AdEvent.Clicked, onAdClick);
-        on.Add(AdEvent.AutoRefreshed, onAdAutoRefresh);
-        on.Add(AdEvent.AutoRefreshFailed, onAdAutoRefreshFail);
-        on.Add(AdEvent.Closed, onAdClose);
-        on.Add(AdEvent.CloseButtonTapped, onAdCloseButtonTapped);
-        on.Add(AdEvent.LoadSucceeded, onAdLoad);
-        on.Add(AdEvent.LoadFailed, onAdLoadFail);
-    }
-
-    public void onAdImpress(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdImpress :", erg));
-    public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
-    public void onAdAutoRefresh(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdAutoRefresh :", erg));
-    public void onAdAutoRefreshFail(object? sender, AdEventArgs erg) => Log.Info(AdLines.LoadFailure("Developer callback onAdAutoRefreshFail : ", erg));
-    public void onAdClose(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));
-    public void onAdCloseButtonTapped(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdCloseButtonTapped :", erg));
-    public void onAdLoad(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdLoad :", erg));
-    public void onAdLoadFail(object? sender, AdEventArgs erg) => Log.Info(AdLines.LoadFailure("Developer callback onAdLoadFail : : ", erg));
+    [AdHandler(AdEvent.Impression)] public void onAdImpress(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdImpress :", erg));
+    [AdHandler(AdEvent.Clicked)] public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
+    [AdHandler(AdEvent.AutoRefreshed)] public void onAdAutoRefresh(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdAutoRefresh :", erg));
+    [AdHandler(AdEvent.AutoRefreshFailed)] public void onAdAutoRefreshFail(object? sender, AdEventArgs erg) => Log.Info(AdLines.LoadFailure("Developer callback onAdAutoRefreshFail : ", erg));
+    [AdHandler(AdEvent.Closed)] public void onAdClose(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));
+    [AdHandler(AdEvent.CloseButtonTapped)] public void onAdCloseButtonTapped(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdCloseButtonTapped :", erg));
+    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdLoad :", erg));
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => Log.Info(AdLines.LoadFailure("Developer callback onAdLoadFail : : ", erg));
 }
 
 namespace Torvik

@@ -48,40 +48,27 @@ public class interstitialScenes : ClaimedAdComponent<interstitialScenes>
 
     // ---- handlers: the line first, then what follows ----
 
-    protected override void ListHandlers(AdHandlers on)
-    {
-        base.ListHandlers(on);
-        on.Add(AdEvent.LoadSucceeded, onAdLoad);
-        on.Add(AdEvent.LoadFailed, onAdLoadFail);
-        on.Add(AdEvent.Shown, onShow);
-        on.Add(AdEvent.ShowFailed, onAdShowFail);
-        on.Add(AdEvent.Clicked, onAdClick);
-        on.Add(AdEvent.Closed, onAdClose);
-        on.Add(AdEvent.VideoStarted, startVideoPlayback);
-        on.Add(AdEvent.VideoEnded, endVideoPlayback);
-        on.Add(AdEvent.VideoFailed, failVideoPlayback);
-    }
+    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => Loaded(erg);
 
-    public void onAdLoad(object? sender, AdEventArgs erg) => Loaded(erg);
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, loadInterstitialAd);
 
-    public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, loadInterstitialAd);
+    [AdHandler(AdEvent.Shown)] public void onShow(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onShow :", erg));
 
-    public void onShow(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onShow :", erg));
+    [AdHandler(AdEvent.ShowFailed)] public void onAdShowFail(object? sender, AdEventArgs erg) => LineAndLower(AdLines.Placement("Developer callback show fail :", erg));
 
-    public void onAdShowFail(object? sender, AdEventArgs erg) => LineAndLower(AdLines.Placement("Developer callback show fail :", erg));
+    [AdHandler(AdEvent.Clicked)] public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
 
-    public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
-
+    [AdHandler(AdEvent.Closed)]
     public void onAdClose(object? sender, AdEventArgs erg)
     {
         Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));
         loadInterstitialAd();
     }
 
-    public void startVideoPlayback(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startVideoPlayback------->", erg));
-    public void endVideoPlayback(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer endVideoPlayback------->", erg));
+    [AdHandler(AdEvent.VideoStarted)] public void startVideoPlayback(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer startVideoPlayback------->", erg));
+    [AdHandler(AdEvent.VideoEnded)] public void endVideoPlayback(object? sender, AdEventArgs erg) => Log.Info(AdLines.Source("Developer endVideoPlayback------->", erg));
 
-    public void failVideoPlayback(object? sender, AdEventArgs erg) => LineAndLower(AdLines.Source("Developer failVideoPlayback------->", erg));
+    [AdHandler(AdEvent.VideoFailed)] public void failVideoPlayback(object? sender, AdEventArgs erg) => LineAndLower(AdLines.Source("Developer failVideoPlayback------->", erg));
 
     // Three of the ad-source handlers also lower the guard, after their line.
     public override void finishLoadingADSource(object? sender, AdEventArgs erg) { base.finishLoadingADSource(sender, erg); Intclosed1(); }

@@ -92,27 +92,14 @@ public class nativeScenes : AdFormatComponent
 
     // ---- handlers (log only) ----
 
-    protected override void ListHandlers(AdHandlers on)
-    {
-        base.ListHandlers(on);
-        on.Add(AdEvent.LoadSucceeded, onAdLoad);
-        on.Add(AdEvent.LoadFailed, onAdLoadFail);
-        on.Add(AdEvent.Impression, onAdImpressed);
-        on.Add(AdEvent.Clicked, onAdClick);
-        on.Add(AdEvent.Closed, onAdClose);
-        on.Add(AdEvent.VideoStarted, onAdVideoStart);
-        on.Add(AdEvent.VideoEnded, onAdVideoEnd);
-        on.Add(AdEvent.VideoProgress, onAdVideoProgress);
-    }
-
-    public void onAdLoad(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdLoad :", erg));
-    public void onAdLoadFail(object? sender, AdEventArgs erg) => Log.Info(AdLines.LoadFailure("Developer callback onAdLoadFail : : ", erg));
-    public void onAdImpressed(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdImpressed :", erg));
-    public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
-    public void onAdClose(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));
-    public void onAdVideoStart(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoStart------:", erg));
-    public void onAdVideoEnd(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoEnd------:", erg));
-    public void onAdVideoProgress(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoProgress------:", erg));
+    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdLoad :", erg));
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => Log.Info(AdLines.LoadFailure("Developer callback onAdLoadFail : : ", erg));
+    [AdHandler(AdEvent.Impression)] public void onAdImpressed(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdImpressed :", erg));
+    [AdHandler(AdEvent.Clicked)] public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
+    [AdHandler(AdEvent.Closed)] public void onAdClose(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));
+    [AdHandler(AdEvent.VideoStarted)] public void onAdVideoStart(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoStart------:", erg));
+    [AdHandler(AdEvent.VideoEnded)] public void onAdVideoEnd(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoEnd------:", erg));
+    [AdHandler(AdEvent.VideoProgress)] public void onAdVideoProgress(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer onAdVideoProgress------:", erg));
 }
 
 /// <summary>
@@ -168,25 +155,19 @@ public class NativeBannerScene : AdFormatComponent
 
     // ---- handlers ----
 
-    protected override void ListHandlers(AdHandlers on)
-    {
-        base.ListHandlers(on);
-        // The native banner hears its source failures through its own load failure: a second handler
-        // of the load-failed event writes the source-failure line, and the source-failure event itself
-        // is not heard.
-        on.Remove(AdEvent.SourceFailed, failToLoadADSource);
-        on.Add(AdEvent.LoadSucceeded, onAdLoad);
-        on.Add(AdEvent.LoadFailed, onAdLoadFail);
-        on.Add(AdEvent.LoadFailed, failToLoadADSource);
-        on.Add(AdEvent.Clicked, onAdClick);
-        on.Add(AdEvent.Closed, onAdClose);
-    }
+    [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => Loaded(erg);
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, loadAd);
 
-    public void onAdLoad(object? sender, AdEventArgs erg) => Loaded(erg);
-    public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, loadAd);
+    /// <summary>
+    /// The native banner hears its source failures through its own load failure: this second handler
+    /// of the load-failed event writes the source-failure line, and the source-failure event itself is
+    /// not heard.
+    /// </summary>
+    [AdHandler(AdEvent.LoadFailed)] public override void failToLoadADSource(object? sender, AdEventArgs erg) => base.failToLoadADSource(sender, erg);
 
-    public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
+    [AdHandler(AdEvent.Clicked)] public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
 
+    [AdHandler(AdEvent.Closed)]
     public void onAdClose(object? sender, AdEventArgs erg)
     {
         Log.Info(AdLines.Placement("Developer callback onAdClose :", erg));

@@ -38,9 +38,9 @@ public class vidoeScenes : ClaimedAdComponent<vidoeScenes>
 
     // A failed load is tried again after a capped backoff; without it one failure (no fill, no network)
     // would leave every rewarded feature of the session without a video.
-    private void onLoadFailedRetry(object? sender, AdEventArgs erg) => Invoke(retryVideo, retry.NextDelay());
+    [AdHandler(AdEvent.LoadFailed)] private void onLoadFailedRetry(object? sender, AdEventArgs erg) => Invoke(retryVideo, retry.NextDelay());
 
-    private void onLoadedResetRetry(object? sender, AdEventArgs erg) => retry.Reset();
+    [AdHandler(AdEvent.LoadSucceeded)] private void onLoadedResetRetry(object? sender, AdEventArgs erg) => retry.Reset();
 
     public void showVideo()
     {
@@ -68,23 +68,7 @@ public class vidoeScenes : ClaimedAdComponent<vidoeScenes>
 
     // ---- handlers ----
 
-    protected override void ListHandlers(AdHandlers on)
-    {
-        base.ListHandlers(on);
-        on.Add(AdEvent.LoadFailed, onLoadFailedRetry);
-        on.Add(AdEvent.LoadSucceeded, onLoadedResetRetry);
-        on.Add(AdEvent.RewardEarned, onReward);
-        on.Add(AdEvent.Closed, onAdVideoClosedEvent);
-        on.Add(AdEvent.VideoStarted, onAdVideoStartEvent);
-        on.Add(AdEvent.VideoEnded, onAdVideoEndEvent);
-        on.Add(AdEvent.Clicked, onAdClick);
-        on.Add(AdEvent.PlayAgainStarted, onRewardedVideoAdAgainPlayStart);
-        on.Add(AdEvent.PlayAgainEnded, onRewardedVideoAdAgainPlayEnd);
-        on.Add(AdEvent.PlayAgainFailed, onRewardedVideoAdAgainPlayFail);
-        on.Add(AdEvent.PlayAgainClicked, onRewardedVideoAdAgainPlayClicked);
-        on.Add(AdEvent.PlayAgainRewardEarned, onAgainReward);
-    }
-
+    [AdHandler(AdEvent.RewardEarned)]
     public void onReward(object? sender, AdEventArgs erg)
     {
         Log.Info(AdLines.Info("Developer onReward------->", erg));
@@ -99,21 +83,23 @@ public class vidoeScenes : ClaimedAdComponent<vidoeScenes>
         loadVideo();
     }
 
+    [AdHandler(AdEvent.Closed)]
     public void onAdVideoClosedEvent(object? sender, AdEventArgs erg)
     {
         Log.Info(AdLines.Info("Developer onAdVideoClosedEvent------->", erg));
         loadVideo();
     }
 
-    public void onAdVideoStartEvent(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAdVideoStartEvent------->", erg));
-    public void onAdVideoEndEvent(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAdVideoEndEvent------->", erg));
-    public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
-    public void onRewardedVideoAdAgainPlayStart(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayStart------->", erg));
-    public void onRewardedVideoAdAgainPlayEnd(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayEnd------->", erg));
+    [AdHandler(AdEvent.VideoStarted)] public void onAdVideoStartEvent(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAdVideoStartEvent------->", erg));
+    [AdHandler(AdEvent.VideoEnded)] public void onAdVideoEndEvent(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAdVideoEndEvent------->", erg));
+    [AdHandler(AdEvent.Clicked)] public void onAdClick(object? sender, AdEventArgs erg) => Log.Info(AdLines.PlacementAndInfo("Developer callback onAdClick :", erg));
+    [AdHandler(AdEvent.PlayAgainStarted)] public void onRewardedVideoAdAgainPlayStart(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayStart------->", erg));
+    [AdHandler(AdEvent.PlayAgainEnded)] public void onRewardedVideoAdAgainPlayEnd(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayEnd------->", erg));
 
+    [AdHandler(AdEvent.PlayAgainFailed)]
     public void onRewardedVideoAdAgainPlayFail(object? sender, AdEventArgs erg)
         => Log.Info("Developer onRewardedVideoAdAgainPlayFail------code:" + erg.errorCode + "---message:" + erg.errorMessage);
 
-    public void onRewardedVideoAdAgainPlayClicked(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayClicked------->", erg));
-    public void onAgainReward(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAgainReward------->", erg));
+    [AdHandler(AdEvent.PlayAgainClicked)] public void onRewardedVideoAdAgainPlayClicked(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onRewardedVideoAdAgainPlayClicked------->", erg));
+    [AdHandler(AdEvent.PlayAgainRewardEarned)] public void onAgainReward(object? sender, AdEventArgs erg) => Log.Info(AdLines.Info("Developer onAgainReward------->", erg));
 }

@@ -37,11 +37,7 @@ public partial class ScrewPlayerInput : Behaviour
     public BoardScrewHole? hole;
 
     /// <summary>Whether the hole's rewarded video is pending (its request waits in the engine's <see cref="PendingReward"/>).</summary>
-    public bool holebool
-    {
-        get => PendingReward.Of(engine).Waits(this, RewardFor.Hole);
-        set => PendingReward.Of(engine).Flag(this, RewardFor.Hole, value, holereward);
-    }
+    public bool holebool { get => PendingReward.Of(engine).Waits(this, RewardFor.Hole); set => PendingReward.Of(engine).Flag(this, RewardFor.Hole, value, holereward); }
 
     private Vector2 tapPoint;
     // The lists of a tap have room for every hole a board can have, so no tap grows them.

@@ -31,11 +31,7 @@ public class CountdownTimer : Behaviour
     public SceneObject? failtimerpanel;
 
     /// <summary>Whether the continue button's rewarded video is pending (its request waits in the engine's <see cref="PendingReward"/>).</summary>
-    public bool timer
-    {
-        get => PendingReward.Of(engine).Waits(this, RewardFor.Continue);
-        set => PendingReward.Of(engine).Flag(this, RewardFor.Continue, value, rewardtimer);
-    }
+    public bool timer { get => PendingReward.Of(engine).Waits(this, RewardFor.Continue); set => PendingReward.Of(engine).Flag(this, RewardFor.Continue, value, rewardtimer); }
 
     /// <summary>What is hidden on untimed levels (the label's backing); the label's own object when unset.</summary>
     public SceneObject? labelRoot;

@@ -42,11 +42,7 @@ public class TR_GameplayMenu : Behaviour
     public LevelSelect? levelSelect;
 
     /// <summary>Whether the skip button's rewarded video is pending (its request waits in the engine's <see cref="PendingReward"/>).</summary>
-    public bool skipbool
-    {
-        get => PendingReward.Of(engine).Waits(this, RewardFor.Skip);
-        set => PendingReward.Of(engine).Flag(this, RewardFor.Skip, value, skipreward);
-    }
+    public bool skipbool { get => PendingReward.Of(engine).Waits(this, RewardFor.Skip); set => PendingReward.Of(engine).Flag(this, RewardFor.Skip, value, skipreward); }
 
     private TorvikManager? subscribed;
 
@@ -148,10 +144,7 @@ public class TR_GameplayMenu : Behaviour
         if (Celebrating() || !LevelSelect.IsOpen(level)) return;
         var m = TorvikManager.Instance;
         if (!m.Live()) return;
-        Time.timeScale = 1f;
-        m.PlayLevel(level);
-        HidePanels();
-        timerobjectftn();
+        Restart(level, 0);
     }
 
     public void pauseftn()
@@ -181,26 +174,15 @@ public class TR_GameplayMenu : Behaviour
     public void Retryftn()
     {
         if (Celebrating()) return;
-        Time.timeScale = 1f;
         var m = TorvikManager.Instance;
-        if (m.Live() && m.wonChosen) m.PlayLevel(m.wonLevel);
-        else
-        {
-            DataManager.indexLevel_TR = Math.Max(0, DataManager.indexLevel_TR - 1);
-            Reload();
-        }
-        HidePanels();
-        timerobjectftn();
+        Restart(m.Live() && m.wonChosen ? m.wonLevel : 0, -1);
     }
 
     /// <summary>Plays the same level again (the pause and fail panels' retry).</summary>
     public void RetryPauseftn()
     {
         if (Celebrating()) return;
-        Time.timeScale = 1f;
-        Reload();
-        HidePanels();
-        timerobjectftn();
+        Restart(0, 0);
     }
 
     /// <summary>
@@ -212,12 +194,24 @@ public class TR_GameplayMenu : Behaviour
     public void skipreward()
     {
         if (Won()) return;
+        var m = TorvikManager.Instance;
+        bool chosenBehind = m.Live() && m.chosenLevel > 0 && m.chosenLevel < DataManager.indexLevel_TR + 1;
+        Restart(chosenBehind ? m.chosenLevel + 1 : 0, 1);
+    }
+
+    /// <summary>
+    /// What the retries, the skip and a level picked from the level select share, in this order: time
+    /// runs again; a level loads (<paramref name="chosen"/> when one is given, else the stored index
+    /// moved by <paramref name="indexStep"/>, never below 0); the panels go; the countdown starts over.
+    /// </summary>
+    private void Restart(int chosen, int indexStep)
+    {
         Time.timeScale = 1f;
         var m = TorvikManager.Instance;
-        if (m.Live() && m.chosenLevel > 0 && m.chosenLevel < DataManager.indexLevel_TR + 1) m.PlayLevel(m.chosenLevel + 1);
+        if (chosen > 0 && m.Live()) m.PlayLevel(chosen);
         else
         {
-            DataManager.indexLevel_TR = DataManager.indexLevel_TR + 1;
+            if (indexStep != 0) DataManager.indexLevel_TR = Math.Max(0, DataManager.indexLevel_TR + indexStep);
             Reload();
         }
         HidePanels();
