@@ -202,8 +202,7 @@ public class AdsFormatTests
         var w = new AdsWorld();
         var pid = w.settings.rewardedVideoPlacementId;
         int granted = 0;
-        var timer = new FakeRequester(() => granted++) { rewardRequested = true };
-        RewardRouting.Of(w.sim.Engine).timer = () => timer;
+        var timer = new FakeRequester(w.sim.Engine, RewardFor.Continue, () => granted++) { rewardRequested = true };
         w.sdk.RewardedVideo.Raise(AdEvent.PlayAgainRewardEarned, new AdEventArgs(pid, AdsWorld.Info(pid)));
         w.sdk.RewardedVideo.Raise(AdEvent.PlayAgainFailed, new AdEventArgs(pid, null, new AdError("4003", "nope")));
         w.sdk.RewardedVideo.Raise(AdEvent.LoadFailed, new AdEventArgs(pid, null, new AdError("4001", "empty")));
@@ -393,10 +392,14 @@ public class AdsFormatTests
     }
 }
 
-public sealed class FakeRequester : IRewardRequester
+/// <summary>A stand-in for a feature a rewarded video pays for: its flag and its request, as the game's features have them.</summary>
+public sealed class FakeRequester(Engine engine, RewardFor what, Action grant)
 {
-    private readonly Action grant;
-    public FakeRequester(Action grant) => this.grant = grant;
-    public bool rewardRequested { get; set; }
-    public void GrantReward() => grant();
+    public bool rewardRequested
+    {
+        get => PendingReward.Of(engine).Waits(this, what);
+        set => PendingReward.Of(engine).Flag(this, what, value, grant);
+    }
+
+    public void Ask() => PendingReward.Of(engine).Ask(new RewardRequest(what, this, grant));
 }

@@ -48,7 +48,7 @@ public class AdsSimulatedPlayTests
         using var p = new Play();
         var pid = p.settings.interstitialPlacementId;
         Assert.True(p.sdk.Interstitial.HasAdReady(pid));
-        AdMoments.ShowInterstitial();
+        p.controller.ShowInterstitialAd();
         var card = p.sdk.Presentation.FullScreen;
         Assert.Equal(AdCardKind.Interstitial, card!.kind);
         long frames = p.sim.Engine.Time.frameCount;
@@ -72,7 +72,8 @@ public class AdsSimulatedPlayTests
     public void Banner_refresh_shows_the_strip_at_the_bottom_once_loaded()
     {
         using var p = new Play();
-        AdMoments.RefreshBanner();
+        p.controller.HideBannerAd();
+        p.controller.ShowBannerAd();
         p.Host(0.1f);
         var b = Assert.Single(p.sdk.Presentation.VisibleBanners);
         Assert.Equal(p.settings.bannerPlacementId, b.placementId);
@@ -85,10 +86,9 @@ public class AdsSimulatedPlayTests
     {
         using var p = new Play();
         int skips = 0;
-        var menu = new FakeRequester(() => skips++);
-        RewardRouting.Of(p.sim.Engine).skip = () => menu;
+        var menu = new FakeRequester(p.sim.Engine, RewardFor.Skip, () => skips++);
 
-        RewardRouting.RequestSkip(menu);
+        menu.Ask();
         Assert.Equal(AdCardKind.RewardedVideo, p.sdk.Presentation.FullScreen!.kind);
         p.Host(2.05f);                                   // the 2 s video has played to its end
         p.sdk.Presentation.Close();
@@ -97,7 +97,7 @@ public class AdsSimulatedPlayTests
         Assert.False(menu.rewardRequested);
 
         p.settings.simulated.videoSeconds = 30f;
-        RewardRouting.RequestSkip(menu);
+        menu.Ask();
         p.Host(2.1f);
         Assert.True(p.sdk.Presentation.Close());         // closed early
         p.Host(0.1f);

@@ -196,7 +196,6 @@ public sealed class AdsWorld
         RectbannerScenes.Instance = null;
         interstitialScenes.Instance = null;
         vidoeScenes.Instance = null;
-        RewardRouting.ResetResolvers();
     }
 }
 

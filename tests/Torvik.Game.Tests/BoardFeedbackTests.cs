@@ -70,7 +70,7 @@ public class BoardFeedbackTests
     public void A_refused_tap_shakes_the_bolt_or_the_lock_marks_the_tap_and_changes_nothing(string what, string? raised, string tap, string shakes)
     {
         var rig = Rig();
-        rig.Input.rewardRequester = new NoVideo();
+        PendingReward.Of(rig.Sim.Engine).showVideo = () => false;
         if (raised != null) rig.Tap(raised);
         rig.Sim.Run(0.3f);
         var selected = rig.Input.CurrentScrew;
@@ -106,11 +106,6 @@ public class BoardFeedbackTests
         var a = t.localPosition;
         rig.Sim.Step();
         return t.localPosition != a;
-    }
-
-    private sealed class NoVideo : IHoleVideoRequester
-    {
-        public void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole) { }
     }
 
     [Theory]

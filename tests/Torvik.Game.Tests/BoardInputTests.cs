@@ -6,12 +6,6 @@ namespace Torvik.Game.Tests;
 
 public class BoardInputTests
 {
-    private sealed class RecordingRequester : IHoleVideoRequester
-    {
-        public readonly List<BoardScrewHole> asked = new();
-        public void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole) => asked.Add(hole);
-    }
-
     // The free screw sits in M. Targets: T1 under one plate with a hole there; T2 under two stacked
     // plates of which only the upper has a hole there; T3 bare; T4 under a plate whose hole there is
     // `offset` off centre; D ad-locked; K key-locked and occupied; O occupied and wide (scale 1.5).
@@ -156,17 +150,18 @@ public class BoardInputTests
     public void Ad_locked_target_asks_for_the_reward_and_the_reward_completes_the_move()
     {
         var rig = new BoardRig(PinRuleLevel(), frozen: true);
-        var requests = new RecordingRequester();
-        rig.Input.rewardRequester = requests;
+        // The video is asked for each time, with the hole already recorded.
+        var asked = new List<BoardScrewHole?>();
+        PendingReward.Of(rig.Sim.Engine).showVideo = () => { asked.Add(rig.Input.hole); return true; };
         var d = rig.Level.holes["D"];
         // With nothing selected a tap on the hole asks for the video and selects nothing.
         rig.Tap("D");
-        Assert.Equal(new[] { d }, requests.asked);
+        Assert.Equal(new[] { d }, asked);
         Assert.Null(rig.Input.CurrentScrew);
 
         var screw = rig.ScrewIn("M");
         rig.Move("M", "D");
-        Assert.Equal(2, requests.asked.Count);
+        Assert.Equal(new[] { d, d }, asked);
         Assert.Same(d, rig.Input.hole);
         Assert.True(rig.Input.holebool);
         Assert.True(d.adsLocked);

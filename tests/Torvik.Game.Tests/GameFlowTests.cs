@@ -136,6 +136,52 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void The_win_sequence_steps_are_pending_by_name_one_after_the_other()
+    {
+        var m = f.StartGame();
+        m.SetGameState(TypeManager.GameState.Win);
+        Assert.True(m.IsInvoking(nameof(TorvikManager.nxtlvl)));
+        Assert.False(m.IsInvoking(nameof(TorvikManager.initftn)));
+        f.Sim.Run(3.05f);
+        Assert.True(m.popupVictory!.activeSelf);
+        Assert.False(m.IsInvoking(nameof(TorvikManager.nxtlvl)));
+        Assert.True(m.IsInvoking(nameof(TorvikManager.initftn)));
+        f.Sim.Run(1f);
+        Assert.False(m.IsInvoking(nameof(TorvikManager.initftn)));
+        Assert.Empty(f.Errors);
+    }
+
+    public static TheoryData<string, string> NamedCalls => new()
+    {
+        { nameof(TorvikManager), nameof(TorvikManager.nxtlvl) },
+        { nameof(TorvikManager), nameof(TorvikManager.initftn) },
+        { nameof(GoogleAdMobController), nameof(GoogleAdMobController.Intbool) },
+        { nameof(GoogleAdMobController), nameof(GoogleAdMobController.Adshow) },
+        { nameof(GoogleAdMobController), nameof(GoogleAdMobController.openloadngscrenfalse) },
+        { nameof(MainMenuManager), nameof(MainMenuManager.bannerftn) },
+        { nameof(Turnoff), nameof(Turnoff.Deactivateit) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedCalls))]
+    public void Every_call_the_game_asks_for_by_name_is_in_its_types_table(string type, string call)
+    {
+        var o = new SceneObject(type);
+        Behaviour b = type switch
+        {
+            nameof(TorvikManager) => o.AddComponent<TorvikManager>(),
+            nameof(GoogleAdMobController) => o.AddComponent<GoogleAdMobController>(),
+            nameof(MainMenuManager) => o.AddComponent<MainMenuManager>(),
+            _ => o.AddComponent<Turnoff>(),
+        };
+        b.CancelInvoke(call);
+        var handle = b.Invoke(call, 60f);
+        Assert.True(handle.IsPending);
+        Assert.True(b.IsInvoking(call));
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void A_reload_leaves_exactly_one_template_after_the_frame()
     {
         var m = f.StartGame();

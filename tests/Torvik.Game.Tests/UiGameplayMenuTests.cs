@@ -292,7 +292,7 @@ public class UiRewardRoutingTests
         rig.Sim.Run(1.5f);
         rig.Click(rig.Ui.continueReward);
 
-        RewardRouting.Grant();
+        PendingReward.Of(rig.Sim.Engine).Grant();
         Assert.False(rig.Timer.timer);
         Assert.True(rig.Timer.isRunning);
         Assert.False(rig.Timer.failtimerpanel!.activeSelf);

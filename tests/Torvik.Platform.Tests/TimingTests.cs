@@ -9,6 +9,8 @@ public class Timed : Behaviour
     public int pings;
     public List<string> steps = new();
     public void Ping() => pings++;
+    protected override NamedCalls namedCalls => calls;
+    private static readonly NamedCalls calls = NamedCalls.Of<Timed>((nameof(Ping), t => t.Ping()));
     public IEnumerator WaitThenMark(float seconds)
     {
         steps.Add("begin");
@@ -89,6 +91,96 @@ public class TimingTests
         sim.Engine.RethrowExceptions = false;
         t.Invoke("NoSuchMethod", 0.1f);
         Assert.Contains(sim.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("NoSuchMethod"));
+    }
+
+    [Fact]
+    public void A_delayed_call_by_delegate_runs_once_unless_its_handle_cancels_it_first()
+    {
+        var (sim, t) = Setup();
+        var kept = t.Invoke(t.Ping, 0.1f);
+        var cancelled = t.Invoke(t.Ping, 0.1f);
+        Assert.True(cancelled.IsPending);
+        cancelled.Cancel();
+        Assert.False(cancelled.IsPending);
+        Assert.True(kept.IsPending);
+        sim.Run(0.2f);
+        Assert.Equal(1, t.pings);
+        Assert.False(kept.IsPending);
+
+        // Cancelling after the run, twice, or a handle of no call at all changes nothing to come.
+        var later = t.Invoke(t.Ping, 0.1f);
+        kept.Cancel();
+        kept.Cancel();
+        default(DelayedCall).Cancel();
+        Assert.False(default(DelayedCall).IsPending);
+        sim.Run(0.2f);
+        Assert.Equal(2, t.pings);
+        Assert.False(later.IsPending);
+    }
+
+    [Fact]
+    public void A_call_may_cancel_itself_harmlessly_and_a_later_call_due_in_the_same_frame()
+    {
+        var (sim, t) = Setup();
+        var order = new List<string>();
+        DelayedCall first = default, second = default;
+        first = t.Invoke(() =>
+        {
+            order.Add("first");
+            Assert.False(first.IsPending);   // it is running, not pending
+            Assert.True(second.IsPending);   // due this frame, still to come
+            first.Cancel();
+            second.Cancel();
+            t.Invoke(() => order.Add("third"), 0f);
+        }, 0.1f);
+        second = t.Invoke(() => order.Add("second"), 0.1f);
+        Assert.True(sim.RunUntil(() => order.Count > 0, maxFrames: 12));
+        Assert.Equal(new[] { "first" }, order);
+        Assert.False(second.IsPending);
+        sim.Step();
+        Assert.Equal(new[] { "first", "third" }, order);
+    }
+
+    [Fact]
+    public void A_delayed_call_by_delegate_holds_at_time_scale_zero_and_goes_with_its_destroyed_owner()
+    {
+        var (sim, t) = Setup();
+        var held = t.Invoke(t.Ping, 0.5f);
+        sim.Engine.Time.timeScale = 0;
+        sim.Run(2f);
+        Assert.Equal(0, t.pings);
+        Assert.True(held.IsPending);
+        sim.Engine.Time.timeScale = 1;
+        sim.Run(0.55f);
+        Assert.Equal(1, t.pings);
+
+        var other = new SceneObject("other").AddComponent<Timed>();
+        var gone = other.Invoke(other.Ping, 0.1f);
+        var byName = other.Invoke(nameof(Timed.Ping), 0.1f);
+        SceneObject.Destroy(other.gameObject);
+        sim.Step();
+        Assert.False(gone.IsPending);
+        Assert.False(byName.IsPending);
+        Assert.False(other.IsInvoking(nameof(Timed.Ping)));
+        sim.Run(0.2f);
+        Assert.Equal(0, other.pings);
+    }
+
+    [Fact]
+    public void A_call_by_name_can_be_cancelled_by_its_handle_or_its_name_but_not_by_a_delegates_handle()
+    {
+        var (sim, t) = Setup();
+        var byName = t.Invoke(nameof(Timed.Ping), 0.1f);
+        var byDelegate = t.Invoke(t.Ping, 0.1f);
+        Assert.True(t.IsInvoking(nameof(Timed.Ping)));
+        byName.Cancel();
+        Assert.False(t.IsInvoking(nameof(Timed.Ping)));   // a delegate's call has no name
+        Assert.True(byDelegate.IsPending);
+        t.Invoke(nameof(Timed.Ping), 0.1f);
+        t.CancelInvoke(nameof(Timed.Ping));
+        Assert.True(byDelegate.IsPending);
+        sim.Run(0.2f);
+        Assert.Equal(1, t.pings);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Torvik;
 using Torvik.Platform;
@@ -7,6 +8,10 @@ using Torvik.Platform;
 /// subscriptions: <see cref="AdSubscriptions.Wire"/> subscribes every one of them to the format, and
 /// nothing else is ever subscribed. An override that carries marks of its own replaces the marks of
 /// the method it overrides; one without keeps them.
+///
+/// The marks are read by reflection, once per type. A trimmed build keeps what that needs: a type
+/// whose marked handlers are wired carries <see cref="AdSubscriptions.HandlerMembers"/>, so its
+/// methods, and those of every type derived from it, stay with their marks.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class AdHandlerAttribute(AdEvent kind) : Attribute
@@ -25,10 +30,16 @@ public sealed class AdSubscriptions
     /// <summary>Whether anything is subscribed.</summary>
     public bool Any => made.Count > 0;
 
-    /// <summary>Subscribes the marked handlers of <paramref name="target"/>: base class first, each class's in declaration order.</summary>
-    public void Wire(AdFormat format, object target)
+    /// <summary>What a trimmed build must keep of a type whose marked handlers are wired.</summary>
+    public const DynamicallyAccessedMemberTypes HandlerMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    /// <summary>
+    /// Subscribes the marked handlers of <paramref name="target"/>, whose type is <paramref name="type"/>
+    /// (its <c>GetType()</c>): base class first, each class's in declaration order.
+    /// </summary>
+    public void Wire(AdFormat format, object target, [DynamicallyAccessedMembers(HandlerMembers)] Type type)
     {
-        foreach (var (kind, method) in Marked(target.GetType()))
+        foreach (var (kind, method) in Marked(type))
         {
             var handler = method.CreateDelegate<EventHandler<AdEventArgs>>(target);
             if (format.Subscribe(kind, handler)) made.Add((format, kind, handler));
@@ -45,7 +56,7 @@ public sealed class AdSubscriptions
     // The marked handlers of a type, worked out once per type.
     private static readonly Dictionary<Type, (AdEvent kind, MethodInfo method)[]> marked = new();
 
-    private static (AdEvent kind, MethodInfo method)[] Marked(Type type)
+    private static (AdEvent kind, MethodInfo method)[] Marked([DynamicallyAccessedMembers(HandlerMembers)] Type type)
     {
         lock (marked)
         {
@@ -73,6 +84,7 @@ public sealed class AdSubscriptions
     }
 
     // The declaration one class up that this override overrides; none for a method that overrides nothing.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The methods of every type between a wired type and the type carrying HandlerMembers are kept, so the declaration an override overrides is there.")]
     private static MethodInfo? Overridden(MethodInfo m)
     {
         if (m.GetBaseDefinition().DeclaringType == m.DeclaringType) return null;
@@ -94,6 +106,7 @@ public sealed class AdSubscriptions
 /// a reload after a failed load. Before its first frame a component claims its handle if it has one,
 /// then, while ads are on, subscribes and makes its first load.
 /// </summary>
+[DynamicallyAccessedMembers(AdSubscriptions.HandlerMembers)]
 public abstract class AdFormatComponent : Behaviour
 {
     private readonly AdSubscriptions subscriptions = new();
@@ -117,7 +130,7 @@ public abstract class AdFormatComponent : Behaviour
         ClaimHandle();
         var sdk = AdSetup.Sdk;
         if (sdk == null) return;
-        if (!subscriptions.Any) subscriptions.Wire(FormatOf(sdk), this);
+        if (!subscriptions.Any) subscriptions.Wire(FormatOf(sdk), this, GetType());
         FirstLoad();
     }
 
@@ -130,8 +143,8 @@ public abstract class AdFormatComponent : Behaviour
         retry.Reset();
     }
 
-    /// <summary>A load failed: its line, and the named reload after a growing pause (1 s doubling to 60 s), never at once.</summary>
-    protected void LoadFailed(AdEventArgs erg, string reload)
+    /// <summary>A load failed: its line, and the reload after a growing pause (1 s doubling to 60 s), never at once.</summary>
+    protected void LoadFailed(AdEventArgs erg, Action reload)
     {
         Log.Info(AdLines.LoadFailure("Developer callback onAdLoadFail : : ", erg));
         Invoke(reload, retry.NextDelay());

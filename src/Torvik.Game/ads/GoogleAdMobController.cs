@@ -6,6 +6,7 @@ using Torvik.Platform;
 /// <see cref="isShowingInt"/>, forwards the game's ad requests to the format components and runs the
 /// app-open ad when the player comes back from the background.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(AdSubscriptions.HandlerMembers)]
 public class GoogleAdMobController : Behaviour
 {
     /// <summary>A loading cover that <see cref="Intclosed1"/> hides.</summary>
@@ -27,6 +28,13 @@ public class GoogleAdMobController : Behaviour
 
     private readonly AdSubscriptions splashSubscriptions = new();
     private readonly AdRetryBackoff openAppRetry = new();
+
+    // The guard's and the app-open ad's delayed calls go by these names.
+    protected override NamedCalls namedCalls => calls;
+    private static readonly NamedCalls calls = NamedCalls.Of<GoogleAdMobController>(
+        (nameof(Intbool), c => c.Intbool()),
+        (nameof(Adshow), c => c.Adshow()),
+        (nameof(openloadngscrenfalse), c => c.openloadngscrenfalse()));
 
     // ---- creation ----
 
@@ -73,7 +81,7 @@ public class GoogleAdMobController : Behaviour
     {
         var sdk = AdSetup.Sdk;
         if (sdk == null || splashSubscriptions.Any) return;
-        splashSubscriptions.Wire(sdk.Splash, this);
+        splashSubscriptions.Wire(sdk.Splash, this, GetType());
     }
 
     protected override void OnDestroy() => splashSubscriptions.Clear();
@@ -177,7 +185,7 @@ public class GoogleAdMobController : Behaviour
     public void onAdLoadTimeout(object? sender, AdEventArgs erg) { }
 
     /// <summary>A failed app-open load is tried again after a growing pause (1 s doubling to 60 s), never at once.</summary>
-    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFailed(object? sender, AdEventArgs erg) => Invoke(nameof(loadOpenApp), openAppRetry.NextDelay());
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFailed(object? sender, AdEventArgs erg) => Invoke(loadOpenApp, openAppRetry.NextDelay());
 
     [AdHandler(AdEvent.Closed)]
     public void onAdClose(object? sender, AdEventArgs erg)

@@ -50,7 +50,7 @@ public class interstitialScenes : ClaimedAdComponent<interstitialScenes>
 
     [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => Loaded(erg);
 
-    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, nameof(loadInterstitialAd));
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, loadInterstitialAd);
 
     [AdHandler(AdEvent.Shown)] public void onShow(object? sender, AdEventArgs erg) => Log.Info(AdLines.Placement("Developer callback onShow :", erg));
 

@@ -156,7 +156,7 @@ public class NativeBannerScene : AdFormatComponent
     // ---- handlers ----
 
     [AdHandler(AdEvent.LoadSucceeded)] public void onAdLoad(object? sender, AdEventArgs erg) => Loaded(erg);
-    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, nameof(loadAd));
+    [AdHandler(AdEvent.LoadFailed)] public void onAdLoadFail(object? sender, AdEventArgs erg) => LoadFailed(erg, loadAd);
 
     /// <summary>
     /// The native banner hears its source failures through its own load failure: this second handler

@@ -38,7 +38,7 @@ public class vidoeScenes : ClaimedAdComponent<vidoeScenes>
 
     // A failed load is tried again after a capped backoff; without it one failure (no fill, no network)
     // would leave every rewarded feature of the session without a video.
-    [AdHandler(AdEvent.LoadFailed)] private void onLoadFailedRetry(object? sender, AdEventArgs erg) => Invoke(nameof(retryVideo), retry.NextDelay());
+    [AdHandler(AdEvent.LoadFailed)] private void onLoadFailedRetry(object? sender, AdEventArgs erg) => Invoke(retryVideo, retry.NextDelay());
 
     [AdHandler(AdEvent.LoadSucceeded)] private void onLoadedResetRetry(object? sender, AdEventArgs erg) => retry.Reset();
 
@@ -63,8 +63,8 @@ public class vidoeScenes : ClaimedAdComponent<vidoeScenes>
 
     public void Intclosed() => GoogleAdMobController.Instance?.Intclosed1();
 
-    /// <summary>The reward routing: grants every pending request, in the order timer, skip, hole, clearing each flag first.</summary>
-    public void GiveRewardHere() => RewardRouting.Grant();
+    /// <summary>The reward routing: pays every pending request, in the order continue, skip, hole, dropping each first.</summary>
+    public void GiveRewardHere() => PendingReward.Of(engine).Grant();
 
     // ---- handlers ----
 

@@ -4,21 +4,6 @@ using Torvik.Platform;
 namespace Torvik;
 
 /// <summary>
-/// Asks for the rewarded video that opens an ad-locked hole. The input has already recorded the hole
-/// and set its own request flag; the requester clears the other features' flags and asks the ads.
-/// </summary>
-public interface IHoleVideoRequester
-{
-    void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole);
-}
-
-/// <summary>The game's requester: the other two reward flags are cleared and a rewarded video is asked for.</summary>
-public sealed class RoutedHoleVideoRequester : IHoleVideoRequester
-{
-    public void RequestHoleReward(ScrewPlayerInput input, BoardScrewHole hole) => RewardRouting.RequestedHole();
-}
-
-/// <summary>
 /// Turns taps into moves. With nothing selected a tap on a screw picks it (its bolt lifts); with a
 /// screw selected a tap on a board hole runs the pin rule: legal only when every plate covering
 /// that spot has a hole right there (within 0.05). Acts only while the game is Playing. The later
@@ -27,7 +12,7 @@ public sealed class RoutedHoleVideoRequester : IHoleVideoRequester
 /// Queries return colliders higher layer first, then in creation order; the level builder creates
 /// board holes, then each plate with its holes, then screws, so a walk meets plates top layer first.
 /// </summary>
-public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
+public partial class ScrewPlayerInput : Behaviour
 {
     /// <summary>The input of the loaded scene (the engine's handle; set when the component is created).</summary>
     public static ScrewPlayerInput? instance
@@ -45,24 +30,14 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         set => Engine.Current.Handles.State<Gate>().blocked = !value;
     }
 
-    /// <summary>Where this input's hole requests go: the reward routing unless something else is given.</summary>
-    public IHoleVideoRequester rewardRequester { get; set; } = new RoutedHoleVideoRequester();
-
     public Camera? mainCamera;
     private Screw? currentScrew;
 
-    /// <summary>The ad-locked hole whose rewarded video was last requested, and whether that request is pending.</summary>
+    /// <summary>The ad-locked hole whose rewarded video was last requested.</summary>
     public BoardScrewHole? hole;
-    public bool holebool;
 
-    // How the reward routing sees the input: its flag, its grant and the hole it asked for.
-    bool IRewardRequester.rewardRequested { get => holebool; set => holebool = value; }
-    void IRewardRequester.GrantReward() => holereward();
-    IAdLockedHole? IHoleRewardRequester.hole { get => hole; set => hole = value as BoardScrewHole; }
-
-    // A move that waits on the reward of its ad-locked target.
-    private BoardScrewHole? pendingTarget;
-    private Action<bool>? pendingCallback;
+    /// <summary>Whether the hole's rewarded video is pending (its request waits in the engine's <see cref="PendingReward"/>).</summary>
+    public bool holebool { get => PendingReward.Of(engine).Waits(this, RewardFor.Hole); set => PendingReward.Of(engine).Flag(this, RewardFor.Hole, value, holereward); }
 
     private Vector2 tapPoint;
     // The lists of a tap have room for every hole a board can have, so no tap grows them.
@@ -189,13 +164,6 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         feedback.Refused(tapPoint, icon == null && raised.Live() ? raised.boltsController?.look : null, icon);
     }
 
-    /// <summary>Whether a rewarded video could be shown right now (none while the ads are off).</summary>
-    private static bool RewardedVideoReady()
-    {
-        var video = vidoeScenes.Instance;
-        return video != null && video.HasVideoReady;
-    }
-
     // The screw the pointer's last click drove into a hole (or put back into its own). The next clicks
     // of the same double click land on it: they must not lift it straight out again.
     private Screw? drivenByClick;
@@ -270,26 +238,6 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
     {
         var parent = tapCollider != null ? tapCollider.transform.parent : null;
         return parent != null ? parent.gameObject.GetComponent<Screw>() : null;
-    }
-
-    /// <summary>With nothing under the tap to pick: an ad-locked board hole there asks for its rewarded video.</summary>
-    private void RequestAdHoleUnderTap()
-    {
-        hits.Clear();
-        Physics2D.OverlapPointNonAlloc(tapPoint, hits, Config.Screw.HoleLayerMask);
-        foreach (var c in hits)
-        {
-            var b = c.GetComponent<BoardScrewHole>();
-            if (b == null || !b.adsLocked) continue;
-            RequestHole(b);
-        }
-    }
-
-    private void RequestHole(BoardScrewHole b)
-    {
-        hole = b;
-        holebool = true;
-        rewardRequester.RequestHoleReward(this, b);
     }
 
     /// <summary>The pin rule for the selected screw at the tapped board hole.</summary>
@@ -432,7 +380,7 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
                 return;
             }
             case PinVerdict.AdLocked:
-                if (!fromReward) AskToUnlock(target!, screw);
+                if (!fromReward) RequestHole(target!, screw);
                 return;
             case PinVerdict.Refused:
                 if (!fromReward) Refuse(screw, target);
@@ -475,46 +423,49 @@ public partial class ScrewPlayerInput : Behaviour, IHoleRewardRequester
         if (lastPickScrew && currentScrew != lastPickScrew) lastPickScrew.PlayAnimPin();
     }
 
+    // ---- the ad-locked hole: a tap asks for its rewarded video, the reward opens it ----
+
+    /// <summary>With nothing under the tap to pick: each ad-locked board hole there asks for its rewarded video.</summary>
+    private void RequestAdHoleUnderTap()
+    {
+        hits.Clear();
+        Physics2D.OverlapPointNonAlloc(tapPoint, hits, Config.Screw.HoleLayerMask);
+        foreach (var c in hits)
+        {
+            var b = c.GetComponent<BoardScrewHole>();
+            if (b != null && b.adsLocked) RequestHole(b, raised: null);
+        }
+    }
+
+    // A move that waits on the reward of its ad-locked target.
+    private Screw? waitingScrew;
+    private BoardScrewHole? waitingTarget;
+
     /// <summary>
-    /// A pin attempt on an ad-locked hole: asks for the rewarded video that opens it, as a tap on the
-    /// hole with nothing selected does, and keeps the screw selected. When the reward opens the hole,
-    /// <paramref name="cb"/> is called with true and completes the move if it is still legal.
+    /// Asks for the rewarded video that opens <paramref name="b"/>: it becomes the requested hole, and
+    /// the request the pending one (the continue's and the skip's are dropped). A tap with a screw
+    /// raised keeps it raised and its move waits on the reward; when no video can be shown now that tap
+    /// is refused like any other (the request still waits for the next reward).
     /// </summary>
-    // Apart from the pin rule, so that a tap's work makes no closure unless a video is asked for.
-    private void AskToUnlock(BoardScrewHole t, Screw screw)
+    private void RequestHole(BoardScrewHole b, Screw? raised)
     {
-        // With no video to open it now, the tap is refused like any other.
-        if (!RewardedVideoReady()) Refuse(screw, t);
-        UnlockHole(t, ok => { if (ok) CompletePendingMove(t, screw); });
+        hole = b;
+        waitingScrew = raised;
+        waitingTarget = raised != null ? b : null;
+        PendingReward.Of(engine).Ask(new RewardRequest(RewardFor.Hole, this, holereward, raised != null ? () => Refuse(raised, b) : null));
     }
 
-    public void UnlockHole(BoardScrewHole screwHole, Action<bool> cb)
-    {
-        if (!screwHole) return;
-        pendingTarget = screwHole;
-        pendingCallback = cb;
-        RequestHole(screwHole);
-    }
-
-    /// <summary>The reward for the requested hole: open it, then finish a move that waited on it.</summary>
+    /// <summary>The reward for the requested hole: it opens (its ad lock, and the key lock with it), then a move that waited on it is made if still legal.</summary>
     public void holereward()
     {
         if (!hole.Live()) return;
         MoveHistory.Forget();
         hole.UnlockAds();
-        if (pendingTarget == hole && pendingCallback != null)
-        {
-            var cb = pendingCallback;
-            pendingCallback = null;
-            pendingTarget = null;
-            cb(true);
-        }
-    }
-
-    private void CompletePendingMove(BoardScrewHole target, Screw screw)
-    {
-        if (!target || !screw || currentScrew != screw) return;
-        if (TorvikManager.Instance.gameState != TypeManager.GameState.Playing) return;
-        TryPinAt(target, fromReward: true);
+        if (waitingTarget != hole) return;
+        var screw = waitingScrew;
+        waitingScrew = null;
+        waitingTarget = null;
+        if (screw.Live() && currentScrew == screw && TorvikManager.Instance.gameState == TypeManager.GameState.Playing)
+            TryPinAt(hole, fromReward: true);
     }
 }

@@ -6,11 +6,12 @@ namespace Torvik;
 /// The gameplay scene's game manager: owns the game state, starts the scene on the saved level,
 /// runs the win sequence and offers the reloads the menus call.
 ///
-/// Other parts of the game hook into the sequences through the partial methods below (the
-/// countdown stops on a win; the ads refresh the banner and follow the victory popup with an
-/// interstitial). A hook nobody implements compiles to nothing.
+/// The win sequence is all here, in the order it runs (see "The win sequence" below): entering Win
+/// stops the countdown, keeps the win, holds the boosters and the level's controls and shows the
+/// confetti; 3 s later "nxtlvl" refreshes the banner and shows the victory popup; 1 s after that
+/// "initftn" asks for an interstitial.
 /// </summary>
-public partial class TorvikManager : SingletonBehaviour<TorvikManager>
+public class TorvikManager : SingletonBehaviour<TorvikManager>
 {
     public TR_LevelController? levelController;
     public SceneObject? popupVictory;
@@ -19,8 +20,23 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     public List<Action> actionLoadLevel = new();
     public SceneObject? winprticle;
 
+    /// <summary>The booster bar, told of each win (its reward, its selection dropped).</summary>
+    public BoosterBar? boosterBar;
+
     /// <summary>Seconds of game time between entering Win and the victory popup.</summary>
     public const float WinDelay = 3f;
+
+    /// <summary>Seconds of game time between the victory popup and the interstitial.</summary>
+    public const float InterstitialDelay = 1f;
+
+    // The win sequence's two steps are delayed calls by name.
+    protected override NamedCalls namedCalls => calls;
+    private static readonly NamedCalls calls = NamedCalls.Of<TorvikManager>(
+        (nameof(nxtlvl), m => m.nxtlvl()),
+        (nameof(initftn), m => m.initftn()));
+
+    /// <summary>The pending "nxtlvl" of the win being celebrated.</summary>
+    private DelayedCall victoryPopup;
 
     /// <summary>
     /// From a win until its victory popup shows: the board is won and its progress already kept, the
@@ -62,15 +78,6 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     /// </summary>
     public static bool WaitingToPlay => Exists() && Instance.gameState == TypeManager.GameState.Ready;
 
-    /// <summary>Scene start: the banner is refreshed (ads).</summary>
-    partial void OnSceneStartBanner();
-    /// <summary>Entering Win, before the particles show: the countdown stops.</summary>
-    partial void OnWinStopCountdown();
-    /// <summary>Just before the victory popup shows: the banner is refreshed (ads).</summary>
-    partial void OnWinBanner();
-    /// <summary>After the victory popup showed: the interstitial request is scheduled (ads).</summary>
-    partial void OnVictoryPopupShown();
-
     protected override void Start()
     {
         gameState = TypeManager.GameState.Ready;
@@ -81,7 +88,16 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         if (levelController.Live()) levelController.codedLevel = CodedLevel.Take(engine);
         LoadLevel();
         ApplyStoredVolume();
-        OnSceneStartBanner();
+        RefreshBanner();
+    }
+
+    /// <summary>The banner is dropped and asked for again at once (scene start, and the win sequence).</summary>
+    private static void RefreshBanner()
+    {
+        var ads = GoogleAdMobController.Instance;
+        if (ads == null) return;
+        ads.HideBannerAd();
+        ads.ShowBannerAd();
     }
 
     /// <summary>"volume" 1 is sound off, 2 is sound on; anything else leaves the listener as it is.</summary>
@@ -121,7 +137,6 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
     {
         if (!levelController.Live()) return;
         wonChosen = false;
-        // A new board is not the won one: its victory popup (and the interstitial after it) never come.
         EndCelebration();
         levelController.LoadLevel(level);
         foreach (var callback in actionLoadLevel.ToArray()) callback?.Invoke();
@@ -132,29 +147,37 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         if (state != gameState) SetGameState(state);
     }
 
+    // ---- the win sequence ----
+
     /// <summary>
-    /// Stores the state; entering Win stops the countdown, keeps the win (the index moves on to the
-    /// next level and the unlock mark follows it, written to the store at once, so leaving or
-    /// closing the game during the celebration keeps it), shows the confetti and schedules the
-    /// victory popup. A board already won wins nothing more.
+    /// Stores the state; entering Win (the board has no plate left, or the menu's next) starts the win
+    /// sequence. A board already won wins nothing more.
     /// </summary>
     public void SetGameState(TypeManager.GameState state)
     {
         bool wonAlready = gameState == TypeManager.GameState.Win;
         gameState = state;
         if (state != TypeManager.GameState.Win || wonAlready) return;
-        OnWinStopCountdown();
+        // The countdown stops first; its display keeps the time that was left.
+        var timer = CountdownTimer.instance;
+        if (timer.Live()) timer.isRunning = false;
+        // The win is kept at once, so leaving or closing the game during the celebration keeps it.
         KeepWin();
+        // The celebration: until the victory popup the boosters and the controls that would change the
+        // board or the level (skip, reset, the retries) are greyed and do nothing (they read
+        // `celebrating`); a booster still selected is dropped and every fifth level won gives more.
         celebrating = true;
+        if (boosterBar.Live()) boosterBar.OnLevelWon(wonLevel);
         if (winprticle.Live()) winprticle.SetActive(true);
         if (AudioManager.Exists()) AudioManager.Instance.PlaySound(Audio.OnWin);
-        Invoke(nameof(nxtlvl), WinDelay);
+        victoryPopup = Invoke(nameof(nxtlvl), WinDelay);
     }
 
     /// <summary>
     /// The win of the level in play moves the index on past it, never back: a chosen level behind
     /// the current one leaves the index where it is, and the next level after it becomes the one to
-    /// play (the chosen ones run on until they reach the current level).
+    /// play (the chosen ones run on until they reach the current level). The unlock mark follows the
+    /// index; both are written to the store at once.
     /// </summary>
     private void KeepWin()
     {
@@ -175,21 +198,6 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         chosenLevel = wonChosen && next != DataManager.indexLevel_TR + 1 ? next : 0;
     }
 
-    /// <summary>Whether this win is the first win of the list's last level: the one-time panel shows with its victory popup.</summary>
-    private bool FirstWinOfTheLast()
-    {
-        int count = DataManager.levelConfigs.dataLevels.Count;
-        return count > 0 && wonLevel == count && Prefs.GetInt(AllLevelsKey, 0) == 0;
-    }
-
-    private void EndCelebration()
-    {
-        if (!celebrating) return;
-        celebrating = false;
-        CancelInvoke(nameof(nxtlvl));
-        if (winprticle.Live()) winprticle.SetActive(false);
-    }
-
     /// <summary>
     /// What the victory popup's next and the skip reward do with a level from a code, which has no
     /// next level: back to the main menu (the gameplay scene that starts after it plays the list).
@@ -200,11 +208,15 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         engine.Scenes.LoadScene(TR_GameplayMenu.MainMenuScene);
     }
 
-    /// <summary>The win sequence's second step, 3 s after the win: the victory popup.</summary>
+    /// <summary>
+    /// The win sequence's second step, 3 s of game time after the win (a pause holds it back): the
+    /// banner is refreshed, the victory popup shows (with the one-time panel after the list's last
+    /// level), the confetti goes, and the interstitial is asked for a second later.
+    /// </summary>
     public void nxtlvl()
     {
         celebrating = false;
-        OnWinBanner();
+        RefreshBanner();
         if (popupVictory.Live()) popupVictory.SetActive(true);
         if (FirstWinOfTheLast())
         {
@@ -213,6 +225,25 @@ public partial class TorvikManager : SingletonBehaviour<TorvikManager>
         }
         if (winprticle.Live()) winprticle.SetActive(false);
         if (AudioManager.Exists()) AudioManager.Instance.PlaySound(Audio.PopupShow);
-        OnVictoryPopupShown();
+        Invoke(nameof(initftn), InterstitialDelay);
+    }
+
+    /// <summary>Whether this win is the first win of the list's last level: the one-time panel shows with its victory popup.</summary>
+    private bool FirstWinOfTheLast()
+    {
+        int count = DataManager.levelConfigs.dataLevels.Count;
+        return count > 0 && wonLevel == count && Prefs.GetInt(AllLevelsKey, 0) == 0;
+    }
+
+    /// <summary>The win sequence's last step, 1 s after the victory popup: the interstitial.</summary>
+    public void initftn() => GoogleAdMobController.Instance?.ShowInterstitialAd();
+
+    /// <summary>A level loaded during the celebration is not the won board: its victory popup (and the interstitial after it) never come.</summary>
+    private void EndCelebration()
+    {
+        if (!celebrating) return;
+        celebrating = false;
+        victoryPopup.Cancel();
+        if (winprticle.Live()) winprticle.SetActive(false);
     }
 }

@@ -47,7 +47,6 @@ public class BoosterBar : Behaviour
     internal SceneObject? victoryPopup;
 
     private TorvikManager? subscribed;
-    private TypeManager.GameState lastState;
 
     /// <summary>The level number whose win last gave boosters (0 before any).</summary>
     public int lastRewardedLevel { get; private set; }
@@ -65,11 +64,7 @@ public class BoosterBar : Behaviour
         subscribed = null;
     }
 
-    protected override void Update()
-    {
-        WatchForWin();
-        Refresh();
-    }
+    protected override void Update() => Refresh();
 
     private void OnLevelLoaded()
     {
@@ -140,18 +135,7 @@ public class BoosterBar : Behaviour
         }
     }
 
-    // The win is seen as the state changes to Win; the manager names the level won.
-    private void WatchForWin()
-    {
-        var game = subscribed;
-        if (!game.Live()) return;
-        var state = game.gameState;
-        if (state == lastState) return;
-        lastState = state;
-        if (state == TypeManager.GameState.Win) OnLevelWon(game.wonLevel);
-    }
-
-    /// <summary>Gives the reward of a won level, if it earns one, and sets the victory popup's line.</summary>
+    /// <summary>The game manager's win: gives the reward of a won level, if it earns one, and sets the victory popup's line.</summary>
     public void OnLevelWon(int levelNumber)
     {
         bool earns = levelNumber > 0 && levelNumber % RewardEvery == 0 && levelNumber != lastRewardedLevel;
@@ -218,6 +202,7 @@ public class BoosterBar : Behaviour
         instruction.gameObject.SetActive(false);
 
         bar.victoryPopup = parts.popupVictory;
+        parts.manager.boosterBar = bar;
         bar.enabled = true;
         return bar;
     }

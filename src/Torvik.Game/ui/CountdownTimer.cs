@@ -11,7 +11,7 @@ using Torvik.Platform;
 /// and the clock does not run.
 /// The scene object carrying the timer is named "timer"; the gameplay menu restarts it by that name.
 /// </summary>
-public partial class CountdownTimer : Behaviour
+public class CountdownTimer : Behaviour
 {
     public const string ObjectName = "timer";
     public const float ContinueSeconds = 30f;
@@ -31,8 +31,8 @@ public partial class CountdownTimer : Behaviour
     public int vlue;
     public SceneObject? failtimerpanel;
 
-    /// <summary>Pending rewarded-video request of the continue button.</summary>
-    public bool timer;
+    /// <summary>Whether the continue button's rewarded video is pending (its request waits in the engine's <see cref="PendingReward"/>).</summary>
+    public bool timer { get => PendingReward.Of(engine).Waits(this, RewardFor.Continue); set => PendingReward.Of(engine).Flag(this, RewardFor.Continue, value, rewardtimer); }
 
     /// <summary>What is hidden on untimed levels (the label's backing); the label's own object when unset.</summary>
     public SceneObject? labelRoot;
@@ -185,8 +185,8 @@ public partial class CountdownTimer : Behaviour
         if (menu.Live() && menu.failpanel.Live()) menu.failpanel.SetActive(true);
     }
 
-    /// <summary>The time-up panel's continue: asks for a rewarded video, then marks the request as the countdown's.</summary>
-    public void rewardbutton() => RewardRouting.RequestTimer(this);
+    /// <summary>The time-up panel's continue: asks for a rewarded video whose reward is <see cref="rewardtimer"/>.</summary>
+    public void rewardbutton() => PendingReward.Of(engine).Ask(new RewardRequest(RewardFor.Continue, this, rewardtimer));
 
     /// <summary>
     /// Deactivates and reactivates the active "timer" object, so the countdown starts over with the

@@ -29,6 +29,9 @@ public class MainMenuManager : Behaviour
     /// <summary>Shown on the link panel once the address is on the clipboard.</summary>
     public SceneObject? linkCopied;
 
+    protected override NamedCalls namedCalls => calls;
+    private static readonly NamedCalls calls = NamedCalls.Of<MainMenuManager>((nameof(bannerftn), m => m.bannerftn()));
+
     protected override void Start()
     {
         tickbool = true;

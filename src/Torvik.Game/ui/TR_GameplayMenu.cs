@@ -13,7 +13,7 @@ namespace Torvik;
 /// (skip, reset, the panels' retries) do nothing and look disabled: the win has already moved the
 /// progress on by one level. Pause, resume and home still work.
 /// </summary>
-public partial class TR_GameplayMenu : Behaviour
+public class TR_GameplayMenu : Behaviour
 {
     public const string TitleFormat = "LEVEL : {0}";
     public const string MainMenuScene = "mainmenu";
@@ -45,8 +45,8 @@ public partial class TR_GameplayMenu : Behaviour
     /// <summary>The teaching cards and the pause panel's list of them.</summary>
     public TeachingCard? teaching;
 
-    /// <summary>Pending rewarded-video request of the skip button.</summary>
-    public bool skipbool;
+    /// <summary>Whether the skip button's rewarded video is pending (its request waits in the engine's <see cref="PendingReward"/>).</summary>
+    public bool skipbool { get => PendingReward.Of(engine).Waits(this, RewardFor.Skip); set => PendingReward.Of(engine).Flag(this, RewardFor.Skip, value, skipreward); }
 
     private TorvikManager? subscribed;
 
@@ -151,10 +151,7 @@ public partial class TR_GameplayMenu : Behaviour
         if (Celebrating() || !LevelSelect.IsOpen(level)) return;
         var m = TorvikManager.Instance;
         if (!m.Live()) return;
-        Time.timeScale = 1f;
-        m.PlayLevel(level);
-        HidePanels();
-        timerobjectftn();
+        Restart(level, 0);
     }
 
     public void pauseftn()
@@ -184,28 +181,16 @@ public partial class TR_GameplayMenu : Behaviour
     public void Retryftn()
     {
         if (Celebrating()) return;
-        Time.timeScale = 1f;
         var m = TorvikManager.Instance;
-        if (m.Live() && m.wonChosen) m.PlayLevel(m.wonLevel);
         // A code's win moved no index: the same level again.
-        else if (m.Live() && m.playsCode) Reload();
-        else
-        {
-            DataManager.indexLevel_TR = Math.Max(0, DataManager.indexLevel_TR - 1);
-            Reload();
-        }
-        HidePanels();
-        timerobjectftn();
+        Restart(m.Live() && m.wonChosen ? m.wonLevel : 0, m.Live() && m.playsCode ? 0 : -1);
     }
 
     /// <summary>Plays the same level again (the pause and fail panels' retry).</summary>
     public void RetryPauseftn()
     {
         if (Celebrating()) return;
-        Time.timeScale = 1f;
-        Reload();
-        HidePanels();
-        timerobjectftn();
+        Restart(0, 0);
     }
 
     /// <summary>
@@ -217,24 +202,36 @@ public partial class TR_GameplayMenu : Behaviour
     public void skipreward()
     {
         if (Won()) return;
-        Time.timeScale = 1f;
         var m = TorvikManager.Instance;
         if (m.Live() && m.playsCode) { m.LeaveCodedLevel(); return; }
-        if (m.Live() && m.chosenLevel > 0 && m.chosenLevel < DataManager.indexLevel_TR + 1) m.PlayLevel(m.chosenLevel + 1);
+        bool chosenBehind = m.Live() && m.chosenLevel > 0 && m.chosenLevel < DataManager.indexLevel_TR + 1;
+        Restart(chosenBehind ? m.chosenLevel + 1 : 0, 1);
+    }
+
+    /// <summary>
+    /// What the retries, the skip and a level picked from the level select share, in this order: time
+    /// runs again; a level loads (<paramref name="chosen"/> when one is given, else the stored index
+    /// moved by <paramref name="indexStep"/>, never below 0); the panels go; the countdown starts over.
+    /// </summary>
+    private void Restart(int chosen, int indexStep)
+    {
+        Time.timeScale = 1f;
+        var m = TorvikManager.Instance;
+        if (chosen > 0 && m.Live()) m.PlayLevel(chosen);
         else
         {
-            DataManager.indexLevel_TR = DataManager.indexLevel_TR + 1;
+            if (indexStep != 0) DataManager.indexLevel_TR = Math.Max(0, DataManager.indexLevel_TR + indexStep);
             Reload();
         }
         HidePanels();
         timerobjectftn();
     }
 
-    /// <summary>The skip button: asks for a rewarded video, then marks the request as the skip's.</summary>
+    /// <summary>The skip button: asks for a rewarded video whose reward is <see cref="skipreward"/>.</summary>
     public void Skipftn()
     {
         if (Celebrating()) return;
-        RewardRouting.RequestSkip(this);
+        PendingReward.Of(engine).Ask(new RewardRequest(RewardFor.Skip, this, skipreward));
     }
 
     /// <summary>Restarts the countdown for the level now loaded by cycling the "timer" object.</summary>

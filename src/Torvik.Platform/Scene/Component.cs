@@ -225,13 +225,29 @@ public abstract class Behaviour : Component
 
     // ---- timing helpers ----
 
-    /// <summary>Calls the named method of this behaviour after <paramref name="seconds"/> of game time.</summary>
-    public void Invoke(string methodName, float seconds) => engine.Invokes.Schedule(this, methodName, seconds);
+    /// <summary>
+    /// Calls <paramref name="call"/> after <paramref name="seconds"/> of game time, while this behaviour
+    /// lives and its object is active; the handle calls it off.
+    /// </summary>
+    public DelayedCall Invoke(Action call, float seconds) => engine.Invokes.Schedule(this, call, seconds);
 
+    /// <summary>
+    /// Makes the call this behaviour's type names <paramref name="methodName"/> in its
+    /// <see cref="namedCalls"/> after <paramref name="seconds"/> of game time (an error line when it
+    /// names none).
+    /// </summary>
+    public DelayedCall Invoke(string methodName, float seconds) => engine.Invokes.Schedule(this, methodName, seconds);
+
+    /// <summary>Whether a delayed call asked for by this name is pending.</summary>
     public bool IsInvoking(string methodName) => engine.Invokes.IsPending(this, methodName);
 
-    /// <summary>Drops every pending delayed call of the named method of this behaviour.</summary>
+    /// <summary>Drops every pending delayed call of this behaviour asked for by this name.</summary>
     public void CancelInvoke(string methodName) => engine.Invokes.Cancel(this, methodName);
+
+    /// <summary>The calls this type offers to the by-name <see cref="Invoke(string, float)"/>; none unless it names some.</summary>
+    protected virtual NamedCalls? namedCalls => null;
+
+    internal NamedCalls? NamedCallTable => namedCalls;
 
     /// <summary>Starts a resumable routine; it runs at once up to its first wait.</summary>
     public Routine StartCoroutine(IEnumerator routine) => engine.Routines.Start(this, routine);

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Torvik.Platform;
 
@@ -36,85 +35,149 @@ public static class Time
 }
 
 /// <summary>
-/// Delayed calls of a named, parameterless method after seconds of game time. Never cancelled by the
-/// game; several may be pending for the same method. A call whose object was destroyed or is inactive
-/// when its time comes does not run.
+/// A delayed call as <see cref="Behaviour.Invoke(Action, float)"/> or the by-name form gave it: it can
+/// be called off until it runs. The default value stands for no call.
+/// </summary>
+public readonly struct DelayedCall
+{
+    private readonly InvokeScheduler? scheduler;
+    private readonly long id;
+
+    internal DelayedCall(InvokeScheduler scheduler, long id)
+    {
+        this.scheduler = scheduler;
+        this.id = id;
+    }
+
+    /// <summary>Whether the call is still to come: false once it ran, was cancelled or dropped with its behaviour.</summary>
+    public bool IsPending => scheduler != null && scheduler.IsPending(id);
+
+    /// <summary>Calls it off. Harmless once it ran or was dropped, and for the default value.</summary>
+    public void Cancel() => scheduler?.Cancel(id);
+}
+
+/// <summary>
+/// The delayed calls a behaviour type offers by name to <see cref="Behaviour.Invoke(string, float)"/>: a
+/// table of name → call that the type writes down itself, so no method is looked up by its name at run
+/// time (a trimmed build keeps every one of them). A type hands its table to the engine by overriding
+/// <see cref="Behaviour.namedCalls"/>; a type that does not inherits its base type's.
+/// </summary>
+public sealed class NamedCalls
+{
+    private readonly Dictionary<string, Action<Behaviour>> calls = new(StringComparer.Ordinal);
+
+    /// <summary>The table of <typeparamref name="T"/>: each entry a name (write it with nameof) and the call it makes.</summary>
+    public static NamedCalls Of<T>(params (string name, Action<T> call)[] entries) where T : Behaviour
+    {
+        var table = new NamedCalls();
+        foreach (var (name, call) in entries) table.calls.Add(name, b => call((T)b));
+        return table;
+    }
+
+    internal Action<Behaviour>? Find(string name) => calls.GetValueOrDefault(name);
+}
+
+/// <summary>
+/// Delayed calls after seconds of game time: of a delegate (<see cref="Behaviour.Invoke(Action, float)"/>)
+/// or of a call its behaviour's type names in its <see cref="NamedCalls"/>. Several may be pending for
+/// the same call. A call whose behaviour was destroyed or whose object is inactive when its time comes
+/// does not run; the calls of a destroyed object are dropped.
 /// </summary>
 public sealed class InvokeScheduler
 {
-    private readonly record struct Key(Type Type, string Name);
-    private static readonly Dictionary<Key, Action<Behaviour>?> methodCache = new();
-
     private struct Pending
     {
         public Behaviour Target;
-        public string Name;
-        public Action<Behaviour> Call;
+        /// <summary>The name it was asked for by; none for a delegate.</summary>
+        public string? Name;
+        public Action<Behaviour>? Named;
+        public Action? Call;
         public double Due;
-        public long Seq;
+        public long Id;
+        public bool Cancelled;
     }
 
     private readonly Engine engine;
     private readonly List<Pending> pending = new();
+    // The calls whose time has come this frame, in due order; those after `running` are still to run.
     private readonly List<Pending> due = new();
-    private long seq;
+    private int running = -1;
+    private long nextId = 1;
 
     internal InvokeScheduler(Engine engine) => this.engine = engine;
 
     public int Count => pending.Count;
 
-    internal void Schedule(Behaviour target, string methodName, float seconds)
+    internal DelayedCall Schedule(Behaviour target, Action call, float seconds) => Add(target, null, null, call, seconds);
+
+    internal DelayedCall Schedule(Behaviour target, string name, float seconds)
     {
-        var call = Resolve(target.GetType(), methodName);
+        var call = target.NamedCallTable?.Find(name);
         if (call == null)
         {
-            engine.Log.Error($"No delayed call of {target.GetType().Name}.{methodName}: the type has no parameterless method of that name that returns nothing");
-            return;
+            engine.Log.Error($"No delayed call of {target.GetType().Name}.{name}: the type names no call of that name");
+            return default;
         }
+        return Add(target, name, call, null, seconds);
+    }
+
+    private DelayedCall Add(Behaviour target, string? name, Action<Behaviour>? named, Action? call, float seconds)
+    {
+        long id = nextId++;
         pending.Add(new Pending
         {
             Target = target,
-            Name = methodName,
+            Name = name,
+            Named = named,
             Call = call,
             Due = engine.Time.time + Math.Max(0, seconds),
-            Seq = seq++,
+            Id = id,
         });
         // Room to run them all at once: running delayed calls grows nothing.
         if (due.Capacity < pending.Count) due.EnsureCapacity(pending.Capacity);
+        return new DelayedCall(this, id);
     }
 
-    internal bool IsPending(Behaviour target, string methodName)
+    internal bool IsPending(long id)
     {
         foreach (var p in pending)
-            if (p.Target == target && p.Name == methodName) return true;
+            if (p.Id == id) return true;
+        for (int i = running + 1; i < due.Count; i++)
+            if (due[i].Id == id && !due[i].Cancelled) return true;
         return false;
     }
 
-    internal void Cancel(Behaviour target, string methodName)
-        => pending.RemoveAll(p => p.Target == target && p.Name == methodName);
-
-    private static Action<Behaviour>? Resolve(Type type, string name)
+    internal bool IsPending(Behaviour target, string name)
     {
-        var key = new Key(type, name);
-        lock (methodCache)
-        {
-            if (methodCache.TryGetValue(key, out var cached)) return cached;
-            MethodInfo? m = null;
-            for (var t = type; t != null && m == null; t = t.BaseType)
-                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            Action<Behaviour>? call = null;
-            if (m != null && m.ReturnType == typeof(void))
-                call = (Action<Behaviour>)typeof(InvokeScheduler).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!
-                    .MakeGenericMethod(m.DeclaringType!).Invoke(null, new object[] { m })!;
-            methodCache[key] = call;
-            return call;
-        }
+        foreach (var p in pending)
+            if (p.Target == target && p.Name == name) return true;
+        for (int i = running + 1; i < due.Count; i++)
+            if (due[i].Target == target && due[i].Name == name && !due[i].Cancelled) return true;
+        return false;
     }
 
-    private static Action<Behaviour> Bind<T>(MethodInfo m) where T : class
+    internal void Cancel(long id)
     {
-        var d = m.CreateDelegate<Action<T>>();
-        return b => d((b as T)!);
+        for (int i = pending.Count - 1; i >= 0; i--)
+            if (pending[i].Id == id) pending.RemoveAt(i);
+        for (int i = running + 1; i < due.Count; i++)
+            if (due[i].Id == id) CancelDue(i);
+    }
+
+    internal void Cancel(Behaviour target, string name)
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+            if (pending[i].Target == target && pending[i].Name == name) pending.RemoveAt(i);
+        for (int i = running + 1; i < due.Count; i++)
+            if (due[i].Target == target && due[i].Name == name) CancelDue(i);
+    }
+
+    // A call of this frame not run yet: a call that ran before it in the same frame called it off.
+    private void CancelDue(int i)
+    {
+        var p = due[i];
+        p.Cancelled = true;
+        due[i] = p;
     }
 
     /// <summary>Frame step 5 (docs/engine.md, "The frame"): runs every call whose game time has come, in due order.</summary>
@@ -131,20 +194,40 @@ public sealed class InvokeScheduler
             }
         }
         if (due.Count == 0) return;
-        if (due.Count > 1) due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
-        foreach (var p in due)
+        if (due.Count > 1) due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Id.CompareTo(b.Id));
+        try
         {
-            var t = p.Target;
-            if (!t.IsAlive || !t.gameObject.activeInHierarchy) continue;
-            // Called directly rather than through a closure: a delayed call costs no allocation.
-            if (engine.RethrowExceptions) { p.Call(t); continue; }
-            try { p.Call(t); }
-            catch (Exception e) { engine.ReportException(t, e); }
+            for (running = 0; running < due.Count; running++)
+            {
+                var p = due[running];
+                var t = p.Target;
+                if (p.Cancelled || !t.IsAlive || !t.gameObject.activeInHierarchy) continue;
+                if (engine.RethrowExceptions) { Call(p); continue; }
+                try { Call(p); }
+                catch (Exception e) { engine.ReportException(t, e); }
+            }
         }
-        due.Clear();
+        finally
+        {
+            running = -1;
+            due.Clear();
+        }
     }
 
-    internal void Forget(SceneObject o) => pending.RemoveAll(p => p.Target.destroyed || p.Target.gameObject == o);
+    private static void Call(in Pending p)
+    {
+        if (p.Named != null) p.Named(p.Target);
+        else p.Call!();
+    }
+
+    internal void Forget(SceneObject o)
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            var t = pending[i].Target;
+            if (t.destroyed || t.gameObject == o) pending.RemoveAt(i);
+        }
+    }
 }
 
 /// <summary>Waits a number of seconds of game time (held back while the time scale is 0).</summary>
