@@ -17,6 +17,7 @@ public static class Program
         ConsoleStreams.Guard();
         PlainFile.SurviveFileSizeLimit();
         QuitSignals.Listen();
+        SoundLibraryOutput.QuietOpenAl();
         var logWriters = LogOutput.Prepare();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
@@ -50,13 +51,6 @@ public static class Program
             return 2;
         }
 
-        if (!HeadlessRun(options) && ChosenVideoDriver() == null && OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("Torvik: " + NoDisplay);
-            return NoDisplayExitCode;
-        }
-
         var engine = new Engine(layers: GameLayers.Table);
         using var entered = engine.Enter();
         using var log = LogOutput.Start(engine, options.verbose, logWriters);
@@ -73,22 +67,6 @@ public static class Program
         launch.startLevel = options.level;
         launch.muted = options.mute;
 
-        if (UseDataFolder(engine, log, options.dataDir ?? DefaultDataDir()) is int refused) return refused;
-        if (options.level is int startLevel)
-        {
-            // Looking at a chosen level keeps every change of the run in memory: whatever is won,
-            // spent or switched, the stored document stays as it was.
-            engine.Prefs = new OverlayPreferenceStore(engine.Prefs, engine);
-            engine.Prefs.SetInt(LevelIndexKey, Math.Max(0, startLevel - 1));
-        }
-
-        if (coded != null)
-        {
-            // A level from a code is looked at as --level looks at one: nothing of the run is stored.
-            engine.Prefs = new OverlayPreferenceStore(engine.Prefs, engine);
-            CodedLevel.Set(engine, coded);
-        }
-
         foreach (var register in SceneRegistrations)
         {
             try { register(engine); }
@@ -101,6 +79,31 @@ public static class Program
             Console.Error.WriteLine($"Torvik: {error}");
             return 2;
         }
+
+        // Every option is checked (the scene's name too, against the registered scenes) before the
+        // display is: a bad option is exit code 2 on any machine.
+        if (!HeadlessRun(options) && ChosenVideoDriver() == null && OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Torvik: " + NoDisplay);
+            return NoDisplayExitCode;
+        }
+
+        if (UseDataFolder(engine, log, options.dataDir ?? DefaultDataDir()) is int refused) return refused;
+        if (options.level is int startLevel)
+        {
+            // Looking at a chosen level keeps every change of the run in memory: whatever is won,
+            // spent or switched, the stored document stays as it was.
+            engine.Prefs = new OverlayPreferenceStore(engine.Prefs, engine);
+            engine.Prefs.SetInt(LevelIndexKey, Math.Max(0, startLevel - 1));
+        }
+        if (coded != null)
+        {
+            // A level from a code is looked at as --level looks at one: nothing of the run is stored.
+            engine.Prefs = new OverlayPreferenceStore(engine.Prefs, engine);
+            CodedLevel.Set(engine, coded);
+        }
+
         launch.startScene = start;
         // While the window and its graphics device come up, a worker runs the menu's start and the
         // rasterising of a panel once, so that the menu's first frame does not pay for code run for

@@ -17,22 +17,32 @@ internal sealed class SoundBackend : IAudioBackend
 
     private SoundBackend() { }
 
-    /// <summary>The device backend, or null (with one information line) when there is no sound device.</summary>
+    /// <summary>
+    /// The device backend, or null when no sound device can be opened: then one information line says
+    /// that sound is off and why (the first of the sound library's own reports, which stay off the console).
+    /// </summary>
     public static SoundBackend? TryCreate(Logger log)
     {
+        using var alsa = SoundLibraryOutput.GatherAlsa();
         try
         {
             // Making a first (silent) sound opens the device; this is where a missing one shows.
             using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
             SoundEffect.MasterVolume = 1f;
+            if (alsa.Lines.Count > 0) log.Info($"The sound device was opened after ALSA reported {Reports(alsa.Lines)}");
             return new SoundBackend();
         }
         catch (Exception e) when (e is NoAudioHardwareException or TypeInitializationException or DllNotFoundException or InvalidOperationException)
         {
-            log.Info($"No audio device ({e.GetType().Name}): the game runs silent");
+            var why = alsa.Lines.Count > 0 ? $"ALSA reported {Reports(alsa.Lines)}" : $"{e.GetType().Name}: {LogText.Cut(e.Message)}";
+            log.Info($"Sound is off: no sound device could be opened ({why}); the game runs silent");
             return null;
         }
     }
+
+    /// <summary>The first report, and how many followed it.</summary>
+    private static string Reports(List<string> lines)
+        => $"\"{LogText.Cut(lines[0])}\"" + (lines.Count > 1 ? $" and {lines.Count - 1} more" : "");
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {

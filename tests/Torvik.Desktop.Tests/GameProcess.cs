@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Torvik.Testing;
 
 namespace Torvik.Desktop.Tests;
 
@@ -10,38 +11,23 @@ public sealed record RunResult(int ExitCode, string Stdout, string Stderr)
 }
 
 /// <summary>
-/// Starts the built program (Torvik.Desktop.dll from its own build folder) in a display: the one
-/// the tests run in ($DISPLAY), else a virtual one through xvfb-run, else SDL's offscreen driver.
+/// Starts the built program (Torvik.Desktop.dll, where this project's reference built it) in a
+/// display: the one the tests run in ($DISPLAY), else a virtual one through xvfb-run, else SDL's
+/// offscreen driver.
 /// </summary>
 public static class GameProcess
 {
-    private static readonly Lazy<string> programPath = new(FindProgram);
+    private static readonly Lazy<string> programPath = new(() => StartedPrograms.PathOf("Torvik.Desktop"));
     private static readonly Lazy<string?> whyNoDisplay = new(ProbeDisplay);
 
     public static string ProgramPath => programPath.Value;
 
     /// <summary>The test aid: the real program with a fault that the tests choose (tests/Torvik.TestAid).</summary>
     public static string TestAidPath => testAidPath.Value;
-    private static readonly Lazy<string> testAidPath = new(() => Built(Path.Combine("tests", "Torvik.TestAid"), "Torvik.TestAid.dll"));
+    private static readonly Lazy<string> testAidPath = new(() => StartedPrograms.PathOf("Torvik.TestAid"));
 
     /// <summary>Null when a display can be had; otherwise the reason, for the skip message.</summary>
     public static string? WhyNoDisplay => whyNoDisplay.Value;
-
-    private static string FindProgram() => Built(Path.Combine("src", "Torvik.Desktop"), "Torvik.Desktop.dll");
-
-    /// <summary>A program of the repository, from its own build folder of this configuration.</summary>
-    private static string Built(string project, string dll)
-    {
-        var here = AppContext.BaseDirectory;   // tests/Torvik.Desktop.Tests/bin/<config>/net10.0/
-        var config = new DirectoryInfo(here).Parent?.Name ?? "Debug";
-        for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) continue;
-            var own = Path.Combine(d.FullName, project, "bin", config, "net10.0", dll);
-            if (File.Exists(own)) return own;
-        }
-        return Path.Combine(here, dll);
-    }
 
     private static bool OnPath(string tool)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(p => p.Length > 0 && File.Exists(Path.Combine(p, tool)));

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Torvik.Platform;
 using Xunit.Abstractions;
 
@@ -30,7 +31,7 @@ public class SoundTests(ITestOutputHelper output)
             // Not a screenshot run: frames are held at 60 Hz, so the device plays in real time for 1.5 s.
             var r = GameProcess.Run(new[] { "--scene", "demo", "--frames", "90" }, env);
             Assert.True(r.ExitCode == 0, r.All);
-            Assert.DoesNotContain("No audio device", r.Stdout);
+            Assert.DoesNotContain("Sound is off", r.Stdout);
             Assert.True(File.Exists(wav), "the wave driver wrote no file: " + r.All);
 
             var clip = WavFile.Read(File.ReadAllBytes(wav), "heard");
@@ -54,6 +55,29 @@ public class SoundTests(ITestOutputHelper output)
             int at = loud[0] * win;
             double p880 = Power(mono, at, rate / 10, 880, rate), p600 = Power(mono, at, rate / 10, 600, rate);
             Assert.True(p880 > 20 * p600, $"880 Hz {p880:0.0} vs 600 Hz {p600:0.0}");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_console_keeps_to_the_start_line_and_the_log_says_why_sound_is_off()
+    {
+        var dir = Directory.CreateTempSubdirectory("torvik-no-sound").FullName;
+        try
+        {
+            // OpenAL on ALSA alone, and ALSA with a configuration that is not there: no device opens,
+            // wherever the tests run, and ALSA reports each step of that.
+            var conf = Path.Combine(dir, "alsoft.conf");
+            File.WriteAllText(conf, "[general]\ndrivers=alsa\n");
+            var env = new Dictionary<string, string> { ["ALSOFT_CONF"] = conf, ["ALSOFT_DRIVERS"] = "alsa", ["ALSA_CONFIG_PATH"] = Path.Combine(dir, "no-such.conf") };
+            var data = Path.Combine(dir, "data");
+            var r = GameProcess.Run(new[] { "--scene", "demo", "--frames", "5", "--data-dir", data }, env, quiet: true);
+            Assert.True(r.ExitCode == 0, r.All);
+            Assert.Equal("", r.Stderr);
+            Assert.Equal(new[] { $"Torvik: the log is written to {Path.Combine(data, "torvik.log")} (--verbose shows it here too)" }, r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var said = File.ReadAllLines(Path.Combine(data, "torvik.log")).Where(l => l.Contains("Sound is off")).ToList();
+            Assert.Single(said);
+            if (NativeLibrary.TryLoad("libasound.so.2", out _)) Assert.Contains("(ALSA reported \"", said[0]);
         }
         finally { Directory.Delete(dir, true); }
     }

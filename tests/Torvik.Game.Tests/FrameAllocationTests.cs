@@ -117,6 +117,7 @@ public class FrameAllocationTests
     /// continuous-collision step still makes a small array now and then, and a bomb's blast rebuilds shapes).
     /// </summary>
     [Theory]
+    [InlineData(30, false)]  // a plate bomb goes off in the first moves
     [InlineData(35, false)]  // a mid-game board without devices
     [InlineData(50, true)]
     [InlineData(85, false)]  // the most bodies and joints; a bomb goes off on the way

@@ -182,6 +182,46 @@ public class SceneLifecycleTests
         Assert.NotNull(hidden.GetComponentInChildren<Recorder>(includeInactive: true));
     }
 
+    private interface IProbe { }
+    private class ProbeBase : Behaviour, IProbe { }
+    private sealed class ProbeLeaf : ProbeBase { }
+    private sealed class PlainProbe : Component, IProbe { }
+    /// <summary>A component type of its own for every pair of type arguments: kinds made after the lookups were first asked.</summary>
+    private sealed class Numbered<A, B> : Component { }
+
+    [Fact]
+    public void Component_lookups_find_components_by_their_type_its_bases_and_its_interfaces()
+    {
+        var sim = new Simulation();
+        SceneObject? o = null;
+        PlainProbe? plain = null;
+        ProbeLeaf? leaf = null;
+        sim.Load(_ =>
+        {
+            o = new SceneObject("o");
+            plain = o.AddComponent<PlainProbe>();
+            leaf = o.AddComponent<ProbeLeaf>();
+        });
+        Assert.Same(o!.transform, o.GetComponent<Component>());
+        Assert.Same(plain, o.GetComponent<IProbe>());
+        Assert.Same(leaf, o.GetComponent<ProbeBase>());
+        Assert.Same(leaf, o.GetComponent<Behaviour>());
+        Assert.Null(o.GetComponent<Recorder>());
+        Assert.Equal(new Component[] { plain!, leaf! }, o.GetComponents<IProbe>().Cast<Component>());
+        Assert.Equal(new IProbe[] { leaf! }, SceneObject.FindObjectsOfType<ProbeBase>());
+
+        // Many more kinds than the answers had room for when first asked: each is still told apart.
+        var arguments = new[] { typeof(int), typeof(long), typeof(short), typeof(byte), typeof(uint), typeof(ulong), typeof(ushort), typeof(sbyte), typeof(float), typeof(double), typeof(char), typeof(bool) };
+        foreach (var type in arguments.SelectMany(a => arguments.Select(b => typeof(Numbered<,>).MakeGenericType(a, b))))
+        {
+            var added = o.AddComponent(type);
+            Assert.Same(added, o.GetComponents<Component>()[^1]);
+            Assert.Same(plain, o.GetComponent<IProbe>());
+            Assert.Null(o.GetComponent<Recorder>());
+        }
+        Assert.Equal(2, o.GetComponents<IProbe>().Length);
+    }
+
     [Fact]
     public void Calls_on_destroyed_objects_end_quietly()
     {

@@ -348,6 +348,7 @@ public class BadInputProgramTests
             new[] { "Torvik: no display: set DISPLAY or run under a virtual display" },
             env: new() { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null }, hang: true),
         new("no display, a run with a frame count", s => Frames, 0, new[] { "10 frames in" }, env: NoDisplay),
+        new("no display, an unknown scene", s => new[] { "--scene", "nowhere" }, 2, new[] { "Torvik: unknown scene 'nowhere'" }, env: NoDisplay),
 
         // The command line.
         new("an option of 100 KB", s => new[] { "--" + new string('o', 100_000) }, 2, new[] { "Torvik: unknown option '--oooo", "… (100002 characters)" }),

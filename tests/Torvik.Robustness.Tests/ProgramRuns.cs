@@ -1,31 +1,20 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using Torvik.Testing;
 
 namespace Torvik.Robustness.Tests;
 
 /// <summary>
-/// Starts the built program (Torvik.Desktop.dll from its own build folder), drawn by SDL's offscreen
-/// driver, the built level tool, or the test aid (the program with a fault the test chooses).
+/// Starts the built program (Torvik.Desktop.dll, where this project's reference built it), drawn by
+/// SDL's offscreen driver, the built level tool, or the test aid (the program with a fault the test
+/// chooses).
 /// </summary>
 internal static class ProgramRuns
 {
-    private static string Built(string project, string dll)
-    {
-        var here = AppContext.BaseDirectory;
-        var config = new DirectoryInfo(here).Parent?.Name ?? "Debug";
-        for (var d = new DirectoryInfo(here); d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Torvik.sln"))) continue;
-            var own = Path.Combine(d.FullName, project, "bin", config, "net10.0", dll);
-            if (File.Exists(own)) return own;
-        }
-        return Path.Combine(here, dll);
-    }
-
-    private static readonly Lazy<string> programPath = new(() => Built(Path.Combine("src", "Torvik.Desktop"), "Torvik.Desktop.dll"));
-    private static readonly Lazy<string> toolPath = new(() => Built(Path.Combine("tools", "Torvik.LevelTool"), "Torvik.LevelTool.dll"));
-    private static readonly Lazy<string> testAidPath = new(() => Built(Path.Combine("tests", "Torvik.TestAid"), "Torvik.TestAid.dll"));
+    private static readonly Lazy<string> programPath = new(() => StartedPrograms.PathOf("Torvik.Desktop"));
+    private static readonly Lazy<string> toolPath = new(() => StartedPrograms.PathOf("Torvik.LevelTool"));
+    private static readonly Lazy<string> testAidPath = new(() => StartedPrograms.PathOf("Torvik.TestAid"));
 
     public static string ProgramPath => programPath.Value;
     public static string ToolPath => toolPath.Value;

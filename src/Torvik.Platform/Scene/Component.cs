@@ -10,6 +10,10 @@ public abstract class Component
     private SceneObject? owner;
     internal bool destroyed;
     internal bool destroyRequested;
+    /// <summary>This component's concrete type, which the component lookups ask what it is.</summary>
+    internal readonly ComponentKind kind;
+
+    protected Component() => kind = ComponentKind.Of(GetType());
 
     public SceneObject gameObject => owner ?? throw new InvalidOperationException("component is not attached");
     public Transform transform => gameObject.transform;

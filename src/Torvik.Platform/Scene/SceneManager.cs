@@ -317,12 +317,12 @@ public sealed class SceneManager
         else
         {
             foreach (var b in live)
-                if (b is T t) result.Add(t);
+                if (ComponentMatch<T>.As(b) is { } t) result.Add(t);
             foreach (var o in allObjects)
             {
                 if (o.destroyed || !o.activeInHierarchy) continue;
                 foreach (var c in o.Components)
-                    if (c is T t && c is not Behaviour && !c.destroyed && !result.Contains(t)) result.Add(t);
+                    if (c is not Behaviour && ComponentMatch<T>.As(c) is { } t && !c.destroyed && !result.Contains(t)) result.Add(t);
             }
         }
         return result;

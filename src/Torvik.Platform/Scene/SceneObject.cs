@@ -128,7 +128,7 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].destroyed) return t;
+            if (ComponentMatch<T>.As(components[i]) is { } t && !components[i].destroyed) return t;
         return null;
     }
 
@@ -141,7 +141,7 @@ public sealed class SceneObject
     public void GetComponents<T>(List<T> into) where T : class
     {
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is T t && !components[i].destroyed) into.Add(t);
+            if (ComponentMatch<T>.As(components[i]) is { } t && !components[i].destroyed) into.Add(t);
     }
 
     public T[] GetComponents<T>() where T : class
