@@ -46,8 +46,8 @@ public class UiWindowTests
         engine.Prefs = new MemoryPreferenceStore(engine);
         // A player who has answered the ads' consent dialog before: it stays out of the pictures.
         engine.Prefs.SetInt(SimulatedAdSdk.ConsentKey, AdConsentLevel.Personalized);
-        engine.Screen.width = TorvikGame.VirtualWidth;
-        engine.Screen.height = TorvikGame.VirtualHeight;
+        engine.Screen.width = GameScreen.PortraitWidth;
+        engine.Screen.height = GameScreen.Height;
         GameScenes.RegisterAll(engine);
         var options = new HostOptions { screenshot = shot, frames = frames, mute = true };
         PointerScript? driver = null;
