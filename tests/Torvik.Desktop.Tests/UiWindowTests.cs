@@ -49,7 +49,8 @@ public class UiWindowTests
         engine.Screen.width = GameScreen.PortraitWidth;
         engine.Screen.height = GameScreen.Height;
         GameScenes.RegisterAll(engine);
-        var options = new HostOptions { screenshot = shot, frames = frames, mute = true };
+        // The portrait window the pictures are measured in, whatever the screen's shape.
+        var options = new HostOptions { screenshot = shot, frames = frames, mute = true, windowWidth = 540, windowHeight = 960, windowChosen = true };
         PointerScript? driver = null;
         using (var game = new TorvikGame(engine, options, e =>
         {

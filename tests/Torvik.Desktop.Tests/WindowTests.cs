@@ -114,10 +114,11 @@ public class WindowTests(DemoShot shot, ITestOutputHelper output) : IClassFixtur
     }
 
     [WindowTheory]
-    [InlineData(800, 600, 338, 600)]
+    [InlineData(800, 600, 800, 600)]
+    [InlineData(1600, 400, 960, 400)]
     [InlineData(720, 1600, 720, 1280)]
     [InlineData(64, 64, 36, 64)]
-    public void Any_window_size_letterboxes_the_game_to_nine_by_sixteen(int w, int h, int gw, int gh)
+    public void Any_window_size_is_filled_in_landscape_or_letterboxed_to_its_shape(int w, int h, int gw, int gh)
     {
         var file = Path.Combine(shot.Dir, $"win{w}x{h}.png");
         var r = GameProcess.Run(new[] { "--scene", "demo", "--window", $"{w}x{h}", "--screenshot", file, "--frames", "10", "--mute" });

@@ -16,8 +16,8 @@ public class BoardCamera : Behaviour
 {
     /// <summary>What the board's rim reaches above its face and its shadow below, in world units.</summary>
     public const float RimAbove = 0.15f, ShadowBelow = 0.35f;
-    /// <summary>The board framed while no level is loaded: the default levels' board (5.4 x 8.2, centred at y 0.7).</summary>
-    private static readonly Vector2 DefaultCentre = new(0f, 0.7f), DefaultSize = new(5.4f, 8.2f);
+    /// <summary>The board framed while no level is loaded: the default levels' board (5.4 x 8.2, centred at y 0.2 in the world).</summary>
+    private static readonly Vector2 DefaultCentre = new(0f, 0.2f), DefaultSize = new(5.4f, 8.2f);
     private const float CameraZ = -10f;
 
     private Camera? cam;

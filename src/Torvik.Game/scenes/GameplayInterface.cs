@@ -80,9 +80,9 @@ public static class GameplayInterface
         AdBadge(skip.transform);
 
         // The first level's hint, which hides itself after two seconds: inside the board's frame, near its top.
-        var hint = Box(content, "hint", Top, new Vector2(0f, -470f), new Vector2(BoardPillWidth, 90f), Dim, 45f).gameObject;
+        var hint = Box(content, "hint", Top, new Vector2(0f, -550f), new Vector2(BoardPillWidth, 90f), Dim, 45f).gameObject;
         Landscape(hint.transform, Top, new Vector2(0f, -150f));
-        FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 44f, White);
+        FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 40f, White);
         hint.AddComponent<Turnoff>();
         hint.SetActive(false);
         content.gameObject.AddComponent<FirstLevelHint>().hint = hint;

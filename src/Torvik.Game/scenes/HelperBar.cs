@@ -94,7 +94,7 @@ public class HelperBar : Behaviour
         bar.spinner = spinner;
 
         // Inside the board's frame near its top, in two lines.
-        var line = Box(content, "noWayOut", Top, new Vector2(0f, -480f), new Vector2(BoardPillWidth, 120f), Dim, 48f).gameObject;
+        var line = Box(content, "noWayOut", Top, new Vector2(0f, -550f), new Vector2(BoardPillWidth, 120f), Dim, 48f).gameObject;
         Landscape(line.transform, Top, new Vector2(0f, -160f));
         FillLabel(line.transform, "text", HintService.NoWayOut, 42f, White);
         line.SetActive(false);

@@ -157,12 +157,13 @@ public sealed class UISystem
         return false;
     }
 
-    /// <summary>Once per frame: a pointer press clicks the top-most interactable button under it.</summary>
+    /// <summary>Once per frame: the rectangles follow the screen's shape, and a pointer press clicks the top-most interactable button under it.</summary>
     internal void Tick()
     {
         long frame = engine.Time.frameCount;
         if (frame == tickedFrame) return;
         tickedFrame = frame;
+        FollowScreen();
         pressOverUI = false;
         if (!engine.Input.PointerPressedThisFrame) return;
         if (!HitTest(engine.Input.PointerPosition, out _, out var button)) return;
