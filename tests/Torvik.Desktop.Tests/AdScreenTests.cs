@@ -108,6 +108,37 @@ public class AdScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1080, 90f)]     // portrait: the strip as wide as 300 of the screen's 360 units
+    [InlineData(3413, 1256.5f)] // 16:9 landscape: a unit as large as on the portrait screen, so the same strip, in the middle
+    [InlineData(4608, 1854f)]
+    public void On_any_screen_the_ads_controls_lie_on_it_and_take_their_taps(int width, float bannerX)
+    {
+        var screen = AdScreen.For(width, 1920);
+        Vector2 Tap(ScreenBox b) => new(b.Centre.X, screen.H - b.Centre.Y);
+        var whole = new ScreenBox(0, 0, width, 1920);
+        bool On(ScreenBox b) => b.x >= 0 && b.y >= 0 && b.x + b.w <= whole.w && b.y + b.h <= whole.h;
+        foreach (var b in new[] { screen.AdBadge, screen.CardClose, screen.CardCreative, screen.CardCta, screen.VideoFrame, screen.VideoProgress,
+                     screen.VideoCta, screen.ConsentCard, screen.ConsentAllow, screen.ConsentDeny, screen.DebuggerClose })
+            Assert.True(On(b), $"{b} is off the {width}x1920 screen");
+        // The close button sits in the screen's top-right corner, whatever its width.
+        Assert.True(screen.CardClose.x + screen.CardClose.w > width - 60 && screen.CardClose.y < 60, $"{screen.CardClose}");
+
+        sdk.Banner.Load(Pid, new Dictionary<string, object> { [AdExtraKeys.BannerSize] = new AdSize(300, 50, false) });
+        Assert.True(sdk.WaitIdle());
+        sdk.Banner.Show(Pid, AdBannerPosition.Bottom);
+        var strip = screen.BannerBox(Assert.Single(Ads.VisibleBanners));
+        Assert.Equal(new ScreenBox(bannerX, 1770, 900, 150), strip);
+        Assert.Equal("click banner " + Pid, screen.Tap(Ads, Tap(strip)));
+
+        var card = ShowCard(video: true);
+        Assert.Equal("click RewardedVideo", screen.Tap(Ads, Tap(screen.VideoCta)));
+        Assert.Equal("full-screen ad", screen.Tap(Ads, new Vector2(width - 10, 1900)));
+        Ads.Advance(5.1f);
+        Assert.Equal("close", screen.Tap(Ads, Tap(screen.CardClose)));
+        Assert.True(card.rewarded);
+    }
+
+    [Theory]
     [InlineData("#FF8800", 1f, 0.533f, 0f, 1f)]
     [InlineData("#ff21bcab", 0.129f, 0.737f, 0.671f, 1f)]   // #AARRGGBB
     [InlineData("#00000000", 0f, 0f, 0f, 0f)]

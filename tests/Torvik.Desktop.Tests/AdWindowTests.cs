@@ -14,13 +14,12 @@ namespace Torvik.Desktop.Tests;
 /// </summary>
 internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 pause, Vector2 resume, Vector2 victoryNext, Dictionary<string, Vector2> holes)
 {
-    /// <summary>The game headless on the window's screen size, ads off, the stored index at <paramref name="index"/>.</summary>
-    public static Simulation Headless(int index)
+    /// <summary>The game headless on the screen of a window (the tests' portrait one when none is given), ads off, the stored index at <paramref name="index"/>.</summary>
+    public static Simulation Headless(int index, (int width, int height)? screen = null)
     {
         var sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
         var engine = sim.Engine;
-        engine.Screen.width = GameScreen.PortraitWidth;
-        engine.Screen.height = GameScreen.Height;
+        (engine.Screen.width, engine.Screen.height) = screen ?? (GameScreen.PortraitWidth, GameScreen.Height);
         AdSetup.Install(engine, null, null);
         GameScenes.RegisterAll(engine);
         DataManager.ResetCache();
@@ -28,9 +27,9 @@ internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 pause, Vec
         return sim;
     }
 
-    public static PlayPoints Measure()
+    public static PlayPoints Measure((int width, int height)? screen = null)
     {
-        var sim = Headless(0);
+        using var sim = Headless(0, screen);
 
         sim.LoadScene(MainMenuScene.Name);
         sim.Step();
