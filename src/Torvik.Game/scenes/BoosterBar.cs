@@ -199,7 +199,7 @@ public class BoosterBar : Behaviour
 
         // One line of instruction while a booster is selected, inside the board's frame near its bottom.
         var instruction = Box(content, "boosterInstruction", Bottom, new Vector2(0f, 580f), new Vector2(BoardPillWidth, 80f), Dim, 40f);
-        Landscape(instruction, Bottom, new Vector2(0f, 330f));
+        Landscape(instruction, Bottom, new Vector2(0f, 400f));
         instruction.catchesPresses = false;
         bar.instructionText = FillLabel(instruction.transform, "text", BombInstruction, 44f, White);
         bar.instruction = instruction.gameObject;

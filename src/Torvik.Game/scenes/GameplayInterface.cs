@@ -81,7 +81,7 @@ public static class GameplayInterface
 
         // The first level's hint, which hides itself after two seconds: inside the board's frame, near its top.
         var hint = Box(content, "hint", Top, new Vector2(0f, -550f), new Vector2(BoardPillWidth, 90f), Dim, 45f).gameObject;
-        Landscape(hint.transform, Top, new Vector2(0f, -150f));
+        Landscape(hint.transform, Top, new Vector2(0f, -200f));
         FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 40f, White);
         hint.AddComponent<Turnoff>();
         hint.SetActive(false);

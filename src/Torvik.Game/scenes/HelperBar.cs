@@ -5,10 +5,10 @@ using static Torvik.InterfaceKit;
 namespace Torvik;
 
 /// <summary>
-/// The two helpers beside the booster bar: Undo on the left (also Ctrl+Z and Backspace), Hint on the
-/// right (also H). Undo is drawn dimmed while there is nothing to take back; Hint shows a little
-/// spinner while its answer is being worked out, and the "no way out" line shows near the top of the
-/// board when there is none.
+/// The two helpers beside the booster bar (below it, on a landscape screen): Undo on the left (also
+/// Ctrl+Z and Backspace), Hint on the right (also H). Undo is drawn dimmed while there is nothing to take back; Hint shows a little
+/// spinner while its answer is being worked out, and the "no way out" line shows inside the board's
+/// frame near its top when there is none.
 /// </summary>
 public class HelperBar : Behaviour
 {
@@ -95,7 +95,7 @@ public class HelperBar : Behaviour
 
         // Inside the board's frame near its top, in two lines.
         var line = Box(content, "noWayOut", Top, new Vector2(0f, -550f), new Vector2(BoardPillWidth, 120f), Dim, 48f).gameObject;
-        Landscape(line.transform, Top, new Vector2(0f, -160f));
+        Landscape(line.transform, Top, new Vector2(0f, -210f));
         FillLabel(line.transform, "text", HintService.NoWayOut, 42f, White);
         line.SetActive(false);
         HintService.Build(line);
