@@ -35,7 +35,9 @@ public class GameplayControls : Behaviour
 /// The gameplay scene's interface: a top bar with the pause button, the level title, the countdown
 /// and the reset button; a skip button below it; the pause (with its settings, level select and
 /// devices list), fail, time-up and completion panels; the victory popup's content; and over them
-/// all the teaching cards. The bottom band is left free for the banner.
+/// all the teaching cards. The bottom band is left free for the banner. On a landscape screen the
+/// top bar, the skip, the boosters and the helpers stand in columns beside the board
+/// (<see cref="LandscapeLayout"/>); the panels stay in the middle.
 /// </summary>
 public static class GameplayInterface
 {
