@@ -173,7 +173,7 @@ public class HostScriptTests
     [Theory]
     [InlineData("tap 10 10", 1)]                 // no delay
     [InlineData("0 tap 10", 1)]
-    [InlineData("0 tap 2000 10", 1)]
+    [InlineData("0 tap 5000 10", 1)]            // wider than the widest landscape screen
     [InlineData("# fine\n1 wait card banner", 2)]
     [InlineData("1 wait nocard soon", 1)]
     [InlineData("0 key hyper", 1)]
