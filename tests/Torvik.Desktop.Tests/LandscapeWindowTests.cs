@@ -102,4 +102,48 @@ public class LandscapeWindowTests(ITestOutputHelper output)
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [WindowFact]
+    public void A_window_turned_landscape_in_play_lays_the_level_out_anew_and_takes_its_clicks_there()
+    {
+        var portrait = PlayPoints.Measure();
+        var (screen, _) = GameScreen.For(1920, 1080);
+        var landscape = PlayPoints.Measure(screen);
+        var dir = Directory.CreateTempSubdirectory("torvik-turned").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png");
+            var script = Path.Combine(dir, "turn.txt");
+            File.WriteAllLines(script, new[]
+            {
+                "2.5 " + Tap(portrait.play, "click"),
+                "0 wait scene TorvikScene 10",
+                // The first move in the portrait layout, the second after the turn, at the landscape points.
+                "2.5 " + Tap(portrait.holes["h1"], "click"),
+                "0.3 " + Tap(portrait.holes["h3"], "click"),
+                "0.5 shot " + before,
+                "0 resize 1920 1080",
+                "1.0 shot " + after,
+                "0 " + Tap(landscape.holes["h2"], "click"),
+                "0.3 " + Tap(landscape.holes["h4"], "click"),
+                "5 quit",
+            });
+            // A player who has answered the ads' consent dialog before.
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"ads.consentLevel\": 0 }");
+            var r = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--script", script });
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.All}");
+            Assert.Equal((540, 960), (new Picture(before).Width, new Picture(before).Height));
+            var turned = new Picture(after);
+            Assert.Equal((1920, 1080), (turned.Width, turned.Height));
+            // The pause button in the column left of the board.
+            float k = turned.Height / (float)screen.height;
+            var pause = turned.At((int)((landscape.pause.X - 50) * k), (int)((screen.height - landscape.pause.Y) * k));
+            Assert.True(Picture.Distance(pause, Color.FromHex("#FFB020")) < 30, $"the pause button at {landscape.pause}: {pause}");
+            var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement;
+            Assert.Equal(1, prefs.GetProperty("keyIndexLevel_TR").GetInt32());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
