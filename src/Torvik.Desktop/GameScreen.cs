@@ -14,7 +14,6 @@ public static class GameScreen
 {
     public const int PortraitWidth = 1080, Height = 1920;
     public const double MinLandscapeAspect = 1.25, MaxLandscapeAspect = 2.4;
-    public static readonly int MinLandscapeWidth = (int)Math.Round(Height * MinLandscapeAspect);
     public static readonly int MaxWidth = (int)Math.Round(Height * MaxLandscapeAspect);
 
     /// <summary>

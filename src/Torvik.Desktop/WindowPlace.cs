@@ -72,7 +72,7 @@ public sealed record WindowPlace(int width, int height, int x, int y, bool fullS
 
     /// <summary>
     /// The window's size at the first start (no kept place and no --window), in the first screen's
-    /// shape: on a landscape screen 16:9 at 80 % of its usable height (or of 90 % of its width, where
+    /// shape: on a landscape screen 16:9 at 80 % of its usable height (or at 90 % of its width, where
     /// that is less), on a portrait one (or none known) 540 x 960.
     /// </summary>
     internal static (int width, int height) FirstSize(IReadOnlyList<Sdl.Rect> screens)

@@ -123,6 +123,19 @@ public class UiLandscapeLayoutTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(3413, 1920)]
+    public void The_panels_opened_from_the_pause_panel_cover_its_card_title_and_all(int width, int height)
+    {
+        using var sim = Open(TorvikScene.Name, width, height);
+        var ui = SceneObject.FindObjectOfType<GameplayControls>()!.parts!;
+        PixelRect Card(SceneObject panel) => panel.transform.Find("card")!.GetComponent<UIRect>()!.GetScreenRect();
+        var pause = Card(ui.menu.pausepanel!);
+        foreach (var over in new[] { ui.settings.panel, ui.levelSelect.gameObject, ui.teaching.cards.list! })
+            Assert.True(Inside(pause, Card(over)), $"{width}x{height}: the {over.name} card {Card(over)} leaves some of the pause card {pause} showing");
+    }
+
+    [Theory]
     [MemberData(nameof(Screens))]
     public void The_main_menus_title_and_choices_keep_clear_of_one_another_and_of_the_banner(int width, int height)
     {

@@ -6,9 +6,9 @@ namespace Torvik;
 
 /// <summary>
 /// The two helpers beside the booster bar (below it, on a landscape screen): Undo on the left (also
-/// Ctrl+Z and Backspace), Hint on the right (also H). Undo is drawn dimmed while there is nothing to take back; Hint shows a little
-/// spinner while its answer is being worked out, and the "no way out" line shows inside the board's
-/// frame near its top when there is none.
+/// Ctrl+Z and Backspace), Hint on the right (also H). Undo is drawn dimmed while there is nothing to
+/// take back; Hint shows a little spinner while its answer is being worked out, and the "no way out"
+/// line shows inside the board's frame near its top when there is none.
 /// </summary>
 public class HelperBar : Behaviour
 {

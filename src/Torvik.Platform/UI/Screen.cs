@@ -32,6 +32,5 @@ public static class Screen
     public static int width => Engine.Current.Screen.width;
     public static int height => Engine.Current.Screen.height;
     public static float dpi => Engine.Current.Screen.dpi;
-    public static bool landscape => Engine.Current.Screen.landscape;
     public static PixelRect safeArea => Engine.Current.Screen.safeArea;
 }
