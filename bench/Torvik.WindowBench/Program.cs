@@ -40,7 +40,9 @@ File.WriteAllText(Path.Combine(data, "prefs.json"), "{ \"ads.consentLevel\": 0 }
 
 // The game writes its information lines (the first frame, the frame count) to the console only with
 // --verbose, where it has that option; the twins on another build get it if that build knows it.
-string[] Game(params string[] extra) => new[] { "dotnet", game, "--data-dir", data, "--mute" }.Concat(Run.Knows(game, "--verbose") ? new[] { "--verbose" } : Array.Empty<string>()).Concat(extra).ToArray();
+// Every measure is of the 540x960 portrait window (a first start would open in the screen's shape);
+// a case that names another size gives its own --window after it, and the last one counts.
+string[] Game(params string[] extra) => new[] { "dotnet", game, "--data-dir", data, "--mute", "--window", "540x960" }.Concat(Run.Knows(game, "--verbose") ? new[] { "--verbose" } : Array.Empty<string>()).Concat(extra).ToArray();
 string[] Bare(params string[] extra) => new[] { "dotnet", bare }.Concat(extra).ToArray();
 var shot = Path.Combine(data, "shot.png");
 
@@ -77,9 +79,12 @@ if (opts.Wants("fps"))
         new("level 95, unthrottled, every frame drawn", Game("--level", "95", "--screenshot", shot, "--frames", n.ToString(CultureInfo.InvariantCulture), "--draw-all-frames"), 0),
         new("level 95, unthrottled", Game("--level", "95", "--screenshot", shot, "--frames", n.ToString(CultureInfo.InvariantCulture)), 0),
         new("level 30, unthrottled", Game("--level", "30", "--screenshot", shot, "--frames", n.ToString(CultureInfo.InvariantCulture)), 0),
+        // The landscape layout in a 16:9 window: the board and the columns beside it over 3.2 times the pixels.
+        new("level 95, 1920x1080 landscape, unthrottled, every frame drawn", Game("--window", "1920x1080", "--level", "95", "--screenshot", shot, "--frames", n.ToString(CultureInfo.InvariantCulture), "--draw-all-frames"), 0),
+        new("level 95, 1920x1080 landscape, unthrottled", Game("--window", "1920x1080", "--level", "95", "--screenshot", shot, "--frames", n.ToString(CultureInfo.InvariantCulture)), 0),
     };
     var results = Measure.Rounds(opts.Filter(cases, game), opts.rounds ?? 3, c => Measure.Fps(c, display, n));
-    Report.Table(Say, $"Unthrottled frames per second at 540x960 ({n} frames, counted from the first frame shown)", results, "bare window, unthrottled",
+    Report.Table(Say, $"Unthrottled frames per second at 540x960 unless named ({n} frames, counted from the first frame shown)", results, "bare window, unthrottled",
         r => r.fps, r => $"{r.fps:0} fps");
 }
 
@@ -94,12 +99,12 @@ if (opts.Wants("startup"))
     if (opts.dotnetRun)
     {
         cases.Add(new("bare window, dotnet run", new[] { "dotnet", "run", "-c", "Release", "--no-launch-profile", "--project", Path.Combine(repo, "bench/BareWindow") }, 0));
-        cases.Add(new("menu, dotnet run", new[] { "dotnet", "run", "-c", "Release", "--no-launch-profile", "--project", Path.Combine(repo, "src/Torvik.Desktop"), "--", "--data-dir", data, "--mute" }.Concat(Run.Knows(game, "--verbose") ? new[] { "--verbose" } : Array.Empty<string>()).ToArray(), 0));
+        cases.Add(new("menu, dotnet run", new[] { "dotnet", "run", "-c", "Release", "--no-launch-profile", "--project", Path.Combine(repo, "src/Torvik.Desktop"), "--", "--data-dir", data, "--mute", "--window", "540x960" }.Concat(Run.Knows(game, "--verbose") ? new[] { "--verbose" } : Array.Empty<string>()).ToArray(), 0));
     }
     if (opts.published is { } pub)
     {
         var exe = Path.Combine(pub, "Torvik.Desktop");
-        if (File.Exists(exe)) cases.Add(new("menu, published", new[] { exe, "--data-dir", data, "--mute" }.Concat(Run.Knows(game, "--verbose") ? new[] { "--verbose" } : Array.Empty<string>()).ToArray(), 0));
+        if (File.Exists(exe)) cases.Add(new("menu, published", new[] { exe, "--data-dir", data, "--mute", "--window", "540x960" }.Concat(Run.Knows(game, "--verbose") ? new[] { "--verbose" } : Array.Empty<string>()).ToArray(), 0));
         else Say($"(no published game at {exe})");
         var bareExe = Path.Combine(pub + "-bare", "BareWindow");
         if (File.Exists(bareExe)) cases.Add(new("bare window, published", new[] { bareExe }, 0));

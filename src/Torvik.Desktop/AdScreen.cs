@@ -13,39 +13,87 @@ public readonly record struct ScreenBox(float x, float y, float w, float h)
 }
 
 /// <summary>
-/// Where the ads' controls sit on the 1080 x 1920 game screen, and what a tap on them does. The host
-/// draws from the same boxes that the taps are tested against, so a player hits what they see.
-/// Everything here works in top-left, y-down game pixels; taps arrive in the engine's bottom-left,
-/// y-up screen coordinates and are turned over first.
+/// Where the ads' controls sit on the game screen, and what a tap on them does. The host draws from
+/// the same boxes that the taps are tested against, so a player hits what they see. Everything here
+/// works in top-left, y-down game pixels; taps arrive in the engine's bottom-left, y-up screen
+/// coordinates and are turned over first.
+///
+/// On the portrait screen (1080 x 1920) a card fills the screen. On a landscape one (1920 tall, as
+/// wide as its shape) the card's colours fill the screen, its mark and close button sit in the
+/// screen's top corners, the creative, the consent dialog and the debugging screen's button stand in
+/// the middle at their portrait size, and the rewarded video plays in a frame 1600 wide.
 /// </summary>
-public static class AdScreen
+public sealed class AdScreen
 {
-    public const float W = TorvikGame.VirtualWidth, H = TorvikGame.VirtualHeight;
+    public readonly float W, H;
 
     // ---- full-screen cards ----
 
-    public static readonly ScreenBox AdBadge = new(48, 56, 104, 60);
-    public static readonly ScreenBox CardClose = new(W - 48 - 104, 40, 104, 104);
+    public readonly ScreenBox AdBadge;
+    public readonly ScreenBox CardClose;
     /// <summary>The creative of an interstitial or app-open card.</summary>
-    public static readonly ScreenBox CardCreative = new(90, 300, W - 180, 1240);
-    public static readonly ScreenBox CardCta = new(190, 1340, W - 380, 150);
+    public readonly ScreenBox CardCreative;
+    public readonly ScreenBox CardCta;
 
-    /// <summary>The playing area of a rewarded video (16:9 across the screen).</summary>
-    public static readonly ScreenBox VideoFrame = new(0, 560, W, W * 9 / 16);
-    public static readonly ScreenBox VideoProgress = new(80, 560 + W * 9 / 16 + 48, W - 160, 18);
-    public static readonly ScreenBox VideoCta = new(190, 1480, W - 380, 150);
+    /// <summary>The playing area of a rewarded video (16:9).</summary>
+    public readonly ScreenBox VideoFrame;
+    public readonly ScreenBox VideoProgress;
+    public readonly ScreenBox VideoCta;
 
     // ---- modal screens ----
 
-    public static readonly ScreenBox ConsentCard = new(90, 560, W - 180, 820);
-    public static readonly ScreenBox ConsentAllow = new(150, 1010, W - 300, 140);
-    public static readonly ScreenBox ConsentDeny = new(150, 1180, W - 300, 120);
-    public static readonly ScreenBox DebuggerClose = new(240, H - 220, W - 480, 130);
+    public readonly ScreenBox ConsentCard;
+    public readonly ScreenBox ConsentAllow;
+    public readonly ScreenBox ConsentDeny;
+    public readonly ScreenBox DebuggerClose;
+
+    /// <summary>The portrait screen's width, which the boxes in the middle keep on any screen.</summary>
+    private const float PortraitWidth = GameScreen.PortraitWidth;
+    /// <summary>The portrait game screen's boxes.</summary>
+    public static readonly AdScreen Portrait = new(GameScreen.PortraitWidth, GameScreen.Height);
+    private static AdScreen last = Portrait;
+
+    /// <summary>The boxes for a game screen of this size (the last one asked for is kept).</summary>
+    public static AdScreen For(int width, int height)
+    {
+        var s = last;
+        if (s.W == width && s.H == height) return s;
+        return last = new AdScreen(width, height);
+    }
+
+    private AdScreen(int width, int height)
+    {
+        W = width;
+        H = height;
+        // The portrait layout's middle stands at the screen's middle.
+        float mid = Math.Max(0, (W - PortraitWidth) / 2);
+        ScreenBox Middle(float x, float y, float w, float h) => new(mid + x, y, w, h);
+        AdBadge = new(48, 56, 104, 60);
+        CardClose = new(W - 48 - 104, 40, 104, 104);
+        CardCreative = Middle(90, 300, PortraitWidth - 180, 1240);
+        CardCta = Middle(190, 1340, PortraitWidth - 380, 150);
+        if (W > H)
+        {
+            VideoFrame = new(W / 2 - 800, 240, 1600, 900);
+            VideoProgress = new(VideoFrame.x + 80, VideoFrame.y + VideoFrame.h + 48, VideoFrame.w - 160, 18);
+            VideoCta = new(W / 2 - 350, 1420, 700, 150);
+        }
+        else
+        {
+            VideoFrame = new(0, 560, W, W * 9 / 16);
+            VideoProgress = new(80, 560 + W * 9 / 16 + 48, W - 160, 18);
+            VideoCta = new(190, 1480, W - 380, 150);
+        }
+        ConsentCard = Middle(90, 560, PortraitWidth - 180, 820);
+        ConsentAllow = Middle(150, 1010, PortraitWidth - 300, 140);
+        ConsentDeny = Middle(150, 1180, PortraitWidth - 300, 120);
+        DebuggerClose = Middle(240, H - 220, PortraitWidth - 480, 130);
+    }
 
     // ---- banners ----
 
     /// <summary>A banner's strip on the game screen (the SDK's rectangle, turned to top-left).</summary>
-    public static ScreenBox BannerBox(AdBannerView b)
+    public ScreenBox BannerBox(AdBannerView b)
     {
         var r = b.ScreenRect((int)W, (int)H);
         return new ScreenBox(r.x, H - r.y - r.height, r.width, r.height);
@@ -58,24 +106,24 @@ public static class AdScreen
         return new ScreenBox(strip.x + strip.w - s - 4, strip.y + 4, s, s);
     }
 
-    public static ScreenBox NativeBannerBox(AdNativeBannerView v) => Scaled(v.rect);
+    public ScreenBox NativeBannerBox(AdNativeBannerView v) => Scaled(v.rect);
 
-    /// <summary>A native element's rectangle: pixels as given, or density-independent units scaled to a 360-unit-wide screen.</summary>
-    public static ScreenBox Scaled(AdRect r)
+    /// <summary>A native element's rectangle: pixels as given, or density-independent units (<see cref="AdBannerView.DensityScale"/>).</summary>
+    public ScreenBox Scaled(AdRect r)
     {
-        float s = r.usesPixel ? 1f : W / 360f;
+        float s = r.usesPixel ? 1f : AdBannerView.DensityScale((int)W, (int)H);
         return new ScreenBox(r.x * s, r.y * s, r.width * s, r.height * s);
     }
 
     /// <summary>Engine screen coordinates (bottom-left, y up) to top-left game pixels.</summary>
-    public static N.Vector2 FromEngine(N.Vector2 p) => new(p.X, H - p.Y);
+    public N.Vector2 FromEngine(N.Vector2 p) => new(p.X, H - p.Y);
 
     /// <summary>
     /// A tap at a point of the engine's screen. Returns what it did ("close", "click banner ...") when the
     /// tap belongs to the ads, so the game must not see it; none when the tap is the game's.
     /// While a modal screen or a full-screen ad is up, every tap belongs to the ads.
     /// </summary>
-    public static string? Tap(AdPresentation ads, N.Vector2 engineScreenPoint)
+    public string? Tap(AdPresentation ads, N.Vector2 engineScreenPoint)
     {
         var p = FromEngine(engineScreenPoint);
         if (ads.ConsentDialogVisible)

@@ -58,7 +58,7 @@ public static class CommandLine
         "--data-dir needs a folder path");
     private static readonly Option<bool> Mute = new("--mute") { Description = "no sound (no sound device is opened)" };
     private static readonly Option<(int w, int h)?> Window = Checked<(int w, int h)?>("--window", "WxH",
-        "window size in pixels (default 540x960, or the size the window had when the game last closed; the game is letterboxed to 9:16)",
+        "window size in pixels (default: the size the window had when the game last closed, or on the first start 540x960 on a portrait screen and 16:9 at 80% of a landscape screen's height); a window wider than tall lays the game out for landscape",
         $"--window needs a size like 540x960 (each side {WindowPlace.MinSide} to {WindowPlace.MaxSide})",
         (string? text, out (int w, int h)? size) =>
         {
@@ -71,7 +71,7 @@ public static class CommandLine
     private static readonly Option<string?> Screenshot = Text("--screenshot", "FILE", "after --frames N frames, write a PNG of the game to FILE and exit", "--screenshot needs a file path");
     private static readonly Option<int?> Frames = Positive("--frames", "N", "run N frames then exit (with --screenshot: frames advance one per tick)", "--frames needs a frame count of 1 or more");
     private static readonly Option<float> SafeArea = Checked("--safe-area-bottom", "PX",
-        "simulate a phone's bottom inset, in game screen pixels (of 1080x1920)",
+        "simulate a phone's bottom inset, in game screen pixels (of 1920 tall)",
         "--safe-area-bottom needs a pixel count from 0 to 960",
         (string? text, out float px) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out px) && px >= 0 && px <= 960 && !float.IsNaN(px));
     private static readonly Option<int?> AutoWin = Positive("--autowin", "N",

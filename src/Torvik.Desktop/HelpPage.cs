@@ -46,15 +46,16 @@ internal sealed class HelpPage(IReadOnlyCollection<Option> aids) : SynchronousCo
 
     private const string AidNotes =
         "Runs with --frames, --screenshot, --script or --autowin are for machines: with no display they draw off screen "
-        + "(as does any run with SDL_VIDEODRIVER set), while a run for a player needs a display. The game sees a 1080x1920 "
-        + "screen (origin bottom-left, y up) whatever the window size. Ads are simulated and drawn over the game; while a "
+        + "(as does any run with SDL_VIDEODRIVER set), while a run for a player needs a display. The game sees a screen 1920 pixels "
+        + "tall (origin bottom-left, y up): 1080x1920 in a window as wide as tall or taller, letterboxed to 9:16; in a wider "
+        + "window as wide as the window's shape (3413x1920 at 16:9; from 5:4 to 2.4:1, letterboxed beyond). Ads are simulated and drawn over the game; while a "
         + "full-screen ad is up the game stands still, and its close button works after "
         + "ads.simulated.closableAfterSeconds (content/settings.json).";
 
     private static readonly (string, string)[] ScriptSteps =
     {
         ("DELAY", "seconds (0 to 3600) after the previous step ended; blank lines and lines starting with # are skipped"),
-        ("tap X Y", $"press and release the pointer at X, Y of the game screen (0 to {TorvikGame.VirtualWidth}, 0 to {TorvikGame.VirtualHeight})"),
+        ("tap X Y", $"press and release the pointer at X, Y of the game screen as the window shows it now (X 0 to its width, at most {GameScreen.MaxWidth}; Y 0 to {GameScreen.Height})"),
         ("click X Y", "press and release the pointer at X, Y within one tick, through the window's event queue"),
         ("wait card KIND [S]", "until a full-screen ad of KIND shows: interstitial, rewarded, appopen or any"),
         ("wait nocard [S]", "until no full-screen ad covers the game"),

@@ -92,7 +92,7 @@ public sealed class HostScript
             var args = parts[2..];
             string? bad = cmd switch
             {
-                "tap" or "click" => args.Length == 2 && Num(args[0], 0, TorvikGame.VirtualWidth) && Num(args[1], 0, TorvikGame.VirtualHeight) ? null : $"{cmd} needs X (0-1080) and Y (0-1920)",
+                "tap" or "click" => args.Length == 2 && Num(args[0], 0, GameScreen.MaxWidth) && Num(args[1], 0, GameScreen.Height) ? null : $"{cmd} needs X (0-{GameScreen.MaxWidth}) and Y (0-{GameScreen.Height})",
                 "wait" => CheckWait(args),
                 "shot" => args.Length == 1 ? null : "shot needs one file path",
                 "key" => args.Length == 1 && Chord(args[0]).key != Key.None ? null : "key needs a key name (escape, space, enter, backspace, tab, left, right, up, down, a-z, 0-9, f1-f12), with ctrl+ or alt+ before it for a chord",

@@ -55,8 +55,9 @@ public static class Program
         using var entered = engine.Enter();
         using var log = LogOutput.Start(engine, options.verbose, logWriters);
         ConsoleStreams.ReportTo(engine);
-        engine.Screen.width = TorvikGame.VirtualWidth;
-        engine.Screen.height = TorvikGame.VirtualHeight;
+        // The portrait screen until the window, once open, gives the screen its shape.
+        engine.Screen.width = GameScreen.PortraitWidth;
+        engine.Screen.height = GameScreen.Height;
         engine.Screen.safeAreaBottom = options.safeAreaBottom;
         engine.App.UrlOpener = url => OpenInBrowser(engine, url);
         engine.App.ClipboardWriter = text =>

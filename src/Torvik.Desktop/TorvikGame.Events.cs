@@ -49,16 +49,16 @@ public sealed partial class TorvikGame
         redrawWanted = true;
     }
 
-    /// <summary>Game screen pixels (bottom-left origin, y up) to the window's pixels (top-left origin), inverse of <see cref="ToEngineScreen(N.Vector2, Rectangle)"/>.</summary>
-    internal static N.Vector2 ToWindow(N.Vector2 screen, Rectangle viewport)
-        => new(viewport.X + screen.X / VirtualWidth * viewport.Width, viewport.Y + (1f - screen.Y / VirtualHeight) * viewport.Height);
+    /// <summary>Pixels of a game screen of this size (bottom-left origin, y up) to the window's pixels (top-left origin), inverse of <see cref="ToEngineScreen(N.Vector2, Rectangle, ValueTuple{int, int})"/>.</summary>
+    internal static N.Vector2 ToWindow(N.Vector2 at, Rectangle viewport, (int width, int height) screen)
+        => new(viewport.X + at.X / screen.width * viewport.Width, viewport.Y + (1f - at.Y / screen.height) * viewport.Height);
 
     // ---- what scripts do to the window ----
 
     /// <summary>A press and a release at one point, both put on the window's event queue in the same tick.</summary>
     void HostScript.IHost.Click(N.Vector2 at)
     {
-        var w = ToWindow(at, viewport);
+        var w = ToWindow(at, viewport, (engine.Screen.width, engine.Screen.height));
         uint id = Sdl.WindowId(Window.Handle);
         foreach (var down in new[] { true, false })
         {

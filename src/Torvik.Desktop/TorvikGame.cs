@@ -15,7 +15,7 @@ namespace Torvik.Desktop;
 /// to the background and coming back into application pause and resume (TorvikGame.Events.cs).
 ///
 /// Drawing: at the drawing step of the frame the engine's render data is written down as a draw list
-/// for the letterboxed 9:16 area of the window, and the ads are written down over it after the frame.
+/// for the game screen's area of the window, and the ads are written down over it after the frame.
 /// The window then draws both lists straight into that area (a viewport; no picture in between).
 /// A tick whose lists come out exactly as the ones on screen draws nothing and presents nothing: the
 /// window keeps showing the same picture. The window is still redrawn after a resize or a focus
@@ -23,8 +23,10 @@ namespace Torvik.Desktop;
 /// window's pixels. Screenshots play the same lists into a picture of their own, so they show what
 /// the window shows whether or not the last ticks were drawn.
 ///
-/// The game always sees a 1080 x 1920 screen (origin bottom-left, y up): the letterboxed area of
-/// the window maps onto it, whatever the window size.
+/// The game sees a screen 1920 pixels tall (origin bottom-left, y up): 1080 x 1920 on a portrait
+/// window, letterboxed to 9:16; on a landscape window as wide as the window's shape, filling it
+/// (<see cref="GameScreen"/>). A resize that changes the shape changes the engine's screen, and the
+/// interface and the camera follow it from the next frame's layout on.
 ///
 /// The simulated ads are drawn over the game picture. Each tick goes through the ads first: while a
 /// full-screen ad covers the game its frames are held (a covered phone app stands still), and the
@@ -33,8 +35,6 @@ namespace Torvik.Desktop;
 /// </summary>
 public sealed partial class TorvikGame : Game, HostScript.IHost
 {
-    public const int VirtualWidth = 1080;
-    public const int VirtualHeight = 1920;
     private const float FrameTime = 1f / 60f;
     /// <summary>At most this many ticks go by without a redraw, even when nothing changed.</summary>
     public const int RefreshTicks = 30;
@@ -91,7 +91,9 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         // --window wins over the place the window had when the game last closed; a kept size larger
         // than the screen shrinks to fit it before the drawing buffers are made.
         this.remembered = options.windowChosen ? null : remembered?.FitTo(Sdl.Displays(usable: true), engine.Log);
-        var (width, height) = this.remembered is { } r ? (r.width, r.height) : (options.windowWidth, options.windowHeight);
+        // The first start opens the window in the screen's shape.
+        var (width, height) = this.remembered is { } r ? (r.width, r.height)
+            : options.windowChosen ? (options.windowWidth, options.windowHeight) : WindowPlace.FirstSize(Sdl.Displays(usable: true));
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -142,11 +144,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         redrawWanted = true;
         NoteWindowBounds();
         if (w <= 0 || h <= 0) { viewport = Rectangle.Empty; return; }   // minimised: keep running, draw nothing
-        // The largest 9:16 area that fits, centred.
-        int vw = w, vh = (int)Math.Round(w * 16.0 / 9.0);
-        if (vh > h) { vh = h; vw = (int)Math.Round(h * 9.0 / 16.0); }
-        vw = Math.Max(1, vw); vh = Math.Max(1, vh);
-        viewport = new Rectangle((w - vw) / 2, (h - vh) / 2, vw, vh);
+        ((engine.Screen.width, engine.Screen.height), viewport) = GameScreen.For(w, h);
     }
 
     protected override void Update(GameTime gameTime)
@@ -174,7 +172,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
         bool gameRuns = ads == null || ads.HostTick(engine, FrameTime);
         if (gameRuns) engine.Frame(FrameTime, RecordScene);
         engine.Audio.Reap();
-        if (adsList != null && overlay != null) overlay.Record(adsList, ads, viewport.Width);
+        if (adsList != null && overlay != null) overlay.Record(adsList, ads, viewport.Width, AdScreen.For(engine.Screen.width, engine.Screen.height));
         framesRun++;
         bool draw = PictureChanged();
         if (!draw) { ticksSinceDraw++; SuppressDraw(); }
@@ -340,7 +338,7 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
     /// </summary>
     private void Point(AdPresentation? ads, N.Vector2 at, bool held, int clicks = 1)
     {
-        if (held && !pointerWasHeld && ads != null && AdScreen.Tap(ads, at) is { } what)
+        if (held && !pointerWasHeld && ads != null && AdScreen.For(engine.Screen.width, engine.Screen.height).Tap(ads, at) is { } what)
         {
             pressBelongsToAds = true;
             engine.Log.Info("Ad tap: " + what);
@@ -388,16 +386,16 @@ public sealed partial class TorvikGame : Game, HostScript.IHost
     }
     private bool quitAfterTick;
 
-    /// <summary>Window pixels (top-left origin) to the game's 1080 x 1920 screen (bottom-left origin, y up).</summary>
-    internal static N.Vector2 ToEngineScreen(N.Vector2 window, Rectangle viewport)
+    /// <summary>Window pixels (top-left origin) to the game screen of this size (bottom-left origin, y up) shown in <paramref name="viewport"/>.</summary>
+    internal static N.Vector2 ToEngineScreen(N.Vector2 window, Rectangle viewport, (int width, int height) screen)
     {
         if (viewport.Width <= 0 || viewport.Height <= 0) return N.Vector2.Zero;
-        float x = (window.X - viewport.X) / viewport.Width * VirtualWidth;
-        float y = (1f - (window.Y - viewport.Y) / viewport.Height) * VirtualHeight;
+        float x = (window.X - viewport.X) / viewport.Width * screen.width;
+        float y = (1f - (window.Y - viewport.Y) / viewport.Height) * screen.height;
         return new N.Vector2(x, y);
     }
 
-    private N.Vector2 ToEngineScreen(N.Vector2 window) => ToEngineScreen(window, viewport);
+    private N.Vector2 ToEngineScreen(N.Vector2 window) => ToEngineScreen(window, viewport, (engine.Screen.width, engine.Screen.height));
 
     internal static Key MapKey(Keys k) => k switch
     {

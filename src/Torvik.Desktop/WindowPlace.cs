@@ -71,6 +71,20 @@ public sealed record WindowPlace(int width, int height, int x, int y, bool fullS
     }
 
     /// <summary>
+    /// The window's size at the first start (no kept place and no --window), in the first screen's
+    /// shape: on a landscape screen 16:9 at 80 % of its usable height (or at 90 % of its width, where
+    /// that is less), on a portrait one (or none known) 540 x 960.
+    /// </summary>
+    internal static (int width, int height) FirstSize(IReadOnlyList<Sdl.Rect> screens)
+    {
+        if (screens.Count == 0 || screens[0].w <= screens[0].h) return (540, 960);
+        var s = screens[0];
+        int h = (int)(s.h * 0.8), w = (int)Math.Round(h * 16 / 9.0);
+        if (w > s.w * 0.9) { w = (int)(s.w * 0.9); h = (int)Math.Round(w * 9 / 16.0); }
+        return (Math.Clamp(w, MinSide, MaxSide), Math.Clamp(h, MinSide, MaxSide));
+    }
+
+    /// <summary>
     /// This place fitted to the screen it opens on: the screen it is on (of <paramref name="screens"/>,
     /// the areas windows may take), or the first when it is on none. A window larger than that screen
     /// shrinks to fit it, keeping its shape, and is moved wholly onto it when it was on it (a place on

@@ -20,7 +20,7 @@ public class AdScreenTests : IDisposable
     private AdPresentation Ads => sdk.Presentation;
 
     // AdScreen boxes are top-left; taps arrive in engine coordinates (bottom-left).
-    private static Vector2 At(ScreenBox b) => new(b.Centre.X, AdScreen.H - b.Centre.Y);
+    private static Vector2 At(ScreenBox b) => new(b.Centre.X, AdScreen.Portrait.H - b.Centre.Y);
     private static readonly Vector2 Board = new(540, 400);
 
     private AdFullScreenCard ShowCard(bool video)
@@ -37,16 +37,16 @@ public class AdScreenTests : IDisposable
     public void A_full_screen_card_takes_every_tap_and_its_close_works_after_two_seconds()
     {
         ShowCard(video: false);
-        Assert.Equal("close (not yet)", AdScreen.Tap(Ads, At(AdScreen.CardClose)));
-        Assert.Equal("full-screen ad", AdScreen.Tap(Ads, new Vector2(40, 960)));
+        Assert.Equal("close (not yet)", AdScreen.Portrait.Tap(Ads, At(AdScreen.Portrait.CardClose)));
+        Assert.Equal("full-screen ad", AdScreen.Portrait.Tap(Ads, new Vector2(40, 960)));
         Assert.NotNull(Ads.FullScreen);
 
         Ads.Advance(2.05f);
-        Assert.Equal("close", AdScreen.Tap(Ads, At(AdScreen.CardClose)));
+        Assert.Equal("close", AdScreen.Portrait.Tap(Ads, At(AdScreen.Portrait.CardClose)));
         Assert.Null(Ads.FullScreen);
         // With the card gone the same point is the game's again.
-        Assert.Null(AdScreen.Tap(Ads, At(AdScreen.CardClose)));
-        Assert.Null(AdScreen.Tap(Ads, Board));
+        Assert.Null(AdScreen.Portrait.Tap(Ads, At(AdScreen.Portrait.CardClose)));
+        Assert.Null(AdScreen.Portrait.Tap(Ads, Board));
     }
 
     [Theory]
@@ -56,7 +56,7 @@ public class AdScreenTests : IDisposable
     {
         var card = ShowCard(video: true);
         Ads.Advance(watched);
-        Assert.Equal("close", AdScreen.Tap(Ads, At(AdScreen.CardClose)));
+        Assert.Equal("close", AdScreen.Portrait.Tap(Ads, At(AdScreen.Portrait.CardClose)));
         Assert.Null(Ads.FullScreen);
         Assert.Equal(paid, card.rewarded);
     }
@@ -67,13 +67,13 @@ public class AdScreenTests : IDisposable
         sdk.Banner.Load(Pid, new Dictionary<string, object> { [AdExtraKeys.BannerSize] = new AdSize(300, 50, false) });
         Assert.True(sdk.WaitIdle());
         sdk.Banner.Show(Pid, AdBannerPosition.Bottom);
-        var strip = AdScreen.BannerBox(Assert.Single(Ads.VisibleBanners));
+        var strip = AdScreen.Portrait.BannerBox(Assert.Single(Ads.VisibleBanners));
         // 300 x 50 units on a 360-unit-wide screen: 900 x 150 game pixels, centred on the bottom edge.
         Assert.Equal(new ScreenBox(90, 1770, 900, 150), strip);
 
-        Assert.Equal("click banner " + Pid, AdScreen.Tap(Ads, At(strip)));
-        Assert.Equal("close banner " + Pid, AdScreen.Tap(Ads, At(AdScreen.BannerClose(strip))));
-        Assert.Null(AdScreen.Tap(Ads, new Vector2(540, 160)));
+        Assert.Equal("click banner " + Pid, AdScreen.Portrait.Tap(Ads, At(strip)));
+        Assert.Equal("close banner " + Pid, AdScreen.Portrait.Tap(Ads, At(AdScreen.BannerClose(strip))));
+        Assert.Null(AdScreen.Portrait.Tap(Ads, new Vector2(540, 160)));
         Assert.Single(Ads.VisibleBanners);
     }
 
@@ -81,11 +81,11 @@ public class AdScreenTests : IDisposable
     public void The_consent_dialog_takes_every_tap_until_answered()
     {
         sdk.ShowConsentDialog();
-        Assert.Equal("consent dialog", AdScreen.Tap(Ads, Board));
-        Assert.Equal("consent non-personalised", AdScreen.Tap(Ads, At(AdScreen.ConsentDeny)));
+        Assert.Equal("consent dialog", AdScreen.Portrait.Tap(Ads, Board));
+        Assert.Equal("consent non-personalised", AdScreen.Portrait.Tap(Ads, At(AdScreen.Portrait.ConsentDeny)));
         Assert.False(Ads.ConsentDialogVisible);
         Assert.Equal(AdConsentLevel.Nonpersonalized, sdk.GetConsentLevel());
-        Assert.Null(AdScreen.Tap(Ads, Board));
+        Assert.Null(AdScreen.Portrait.Tap(Ads, Board));
         // The answer is kept: the next start of the game does not ask again.
         using var nextStart = new SimulatedAdSdk(engine, new SimulatedAdSettings { consentLevel = AdConsentLevel.Unknown });
         Assert.Equal(AdConsentLevel.Nonpersonalized, nextStart.GetConsentLevel());
@@ -99,12 +99,43 @@ public class AdScreenTests : IDisposable
         var view = new AdNativeView(nativeScenes.Layout());
         sdk.Native.RenderAdToScene(Pid, view, new Dictionary<string, string>());
         var shown = Assert.Single(Ads.NativeViews);
-        var boxes = shown.Elements().ToDictionary(e => e.name, e => AdScreen.Scaled(e.screen));
+        var boxes = shown.Elements().ToDictionary(e => e.name, e => AdScreen.Portrait.Scaled(e.screen));
 
-        Assert.Equal("click native " + Pid, AdScreen.Tap(Ads, At(boxes["cta"])));
-        Assert.Null(AdScreen.Tap(Ads, new Vector2(540, 200)));
-        Assert.Equal("close native " + Pid, AdScreen.Tap(Ads, At(boxes["dislike"])));
+        Assert.Equal("click native " + Pid, AdScreen.Portrait.Tap(Ads, At(boxes["cta"])));
+        Assert.Null(AdScreen.Portrait.Tap(Ads, new Vector2(540, 200)));
+        Assert.Equal("close native " + Pid, AdScreen.Portrait.Tap(Ads, At(boxes["dislike"])));
         Assert.Empty(Ads.NativeViews);
+    }
+
+    [Theory]
+    [InlineData(1080, 90f)]     // portrait: the strip as wide as 300 of the screen's 360 units
+    [InlineData(3413, 1256.5f)] // 16:9 landscape: a unit as large as on the portrait screen, so the same strip, in the middle
+    [InlineData(4608, 1854f)]
+    public void On_any_screen_the_ads_controls_lie_on_it_and_take_their_taps(int width, float bannerX)
+    {
+        var screen = AdScreen.For(width, 1920);
+        Vector2 Tap(ScreenBox b) => new(b.Centre.X, screen.H - b.Centre.Y);
+        var whole = new ScreenBox(0, 0, width, 1920);
+        bool On(ScreenBox b) => b.x >= 0 && b.y >= 0 && b.x + b.w <= whole.w && b.y + b.h <= whole.h;
+        foreach (var b in new[] { screen.AdBadge, screen.CardClose, screen.CardCreative, screen.CardCta, screen.VideoFrame, screen.VideoProgress,
+                     screen.VideoCta, screen.ConsentCard, screen.ConsentAllow, screen.ConsentDeny, screen.DebuggerClose })
+            Assert.True(On(b), $"{b} is off the {width}x1920 screen");
+        // The close button sits in the screen's top-right corner, whatever its width.
+        Assert.True(screen.CardClose.x + screen.CardClose.w > width - 60 && screen.CardClose.y < 60, $"{screen.CardClose}");
+
+        sdk.Banner.Load(Pid, new Dictionary<string, object> { [AdExtraKeys.BannerSize] = new AdSize(300, 50, false) });
+        Assert.True(sdk.WaitIdle());
+        sdk.Banner.Show(Pid, AdBannerPosition.Bottom);
+        var strip = screen.BannerBox(Assert.Single(Ads.VisibleBanners));
+        Assert.Equal(new ScreenBox(bannerX, 1770, 900, 150), strip);
+        Assert.Equal("click banner " + Pid, screen.Tap(Ads, Tap(strip)));
+
+        var card = ShowCard(video: true);
+        Assert.Equal("click RewardedVideo", screen.Tap(Ads, Tap(screen.VideoCta)));
+        Assert.Equal("full-screen ad", screen.Tap(Ads, new Vector2(width - 10, 1900)));
+        Ads.Advance(5.1f);
+        Assert.Equal("close", screen.Tap(Ads, Tap(screen.CardClose)));
+        Assert.True(card.rewarded);
     }
 
     [Theory]
@@ -142,7 +173,7 @@ public class HostScriptTests
     [Theory]
     [InlineData("tap 10 10", 1)]                 // no delay
     [InlineData("0 tap 10", 1)]
-    [InlineData("0 tap 2000 10", 1)]
+    [InlineData("0 tap 5000 10", 1)]            // wider than the widest landscape screen
     [InlineData("# fine\n1 wait card banner", 2)]
     [InlineData("1 wait nocard soon", 1)]
     [InlineData("0 key hyper", 1)]

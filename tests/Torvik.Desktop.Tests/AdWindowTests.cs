@@ -14,13 +14,12 @@ namespace Torvik.Desktop.Tests;
 /// </summary>
 internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 pause, Vector2 resume, Vector2 victoryNext, Dictionary<string, Vector2> holes)
 {
-    /// <summary>The game headless on the window's screen size, ads off, the stored index at <paramref name="index"/>.</summary>
-    public static Simulation Headless(int index)
+    /// <summary>The game headless on the screen of a window (the tests' portrait one when none is given), ads off, the stored index at <paramref name="index"/>.</summary>
+    public static Simulation Headless(int index, (int width, int height)? screen = null)
     {
         var sim = new Simulation(Resources.FindContentRoot(), layers: GameLayers.Table);
         var engine = sim.Engine;
-        engine.Screen.width = TorvikGame.VirtualWidth;
-        engine.Screen.height = TorvikGame.VirtualHeight;
+        (engine.Screen.width, engine.Screen.height) = screen ?? (GameScreen.PortraitWidth, GameScreen.Height);
         AdSetup.Install(engine, null, null);
         GameScenes.RegisterAll(engine);
         DataManager.ResetCache();
@@ -28,9 +27,9 @@ internal sealed record PlayPoints(Vector2 play, Vector2 skip, Vector2 pause, Vec
         return sim;
     }
 
-    public static PlayPoints Measure()
+    public static PlayPoints Measure((int width, int height)? screen = null)
     {
-        var sim = Headless(0);
+        using var sim = Headless(0, screen);
 
         sim.LoadScene(MainMenuScene.Name);
         sim.Step();
@@ -64,7 +63,7 @@ public class AdWindowTests(ITestOutputHelper output)
     internal static string Tap(Vector2 p, string step = "tap") => string.Create(CultureInfo.InvariantCulture, $"{step} {p.X:0} {p.Y:0}");
 
     // Game-screen points of the ads' own controls (AdScreen works top-left, the engine bottom-left).
-    internal static Vector2 Engine(ScreenBox b) => new(b.Centre.X, AdScreen.H - b.Centre.Y);
+    internal static Vector2 Engine(ScreenBox b) => new(b.Centre.X, AdScreen.Portrait.H - b.Centre.Y);
 
     /// <summary>
     /// The shipped content with every ad load filled, so the run does not hang on the simulated
@@ -107,7 +106,7 @@ public class AdWindowTests(ITestOutputHelper output)
         {
             "# The consent dialog comes first (the simulated player is in the EU and has not chosen yet).",
             "0 wait consent 10",
-            "0.3 " + Tap(Engine(AdScreen.ConsentAllow)),
+            "0.3 " + Tap(Engine(AdScreen.Portrait.ConsentAllow)),
             "2.5 " + Tap(p.play),
             "0 wait scene TorvikScene 10",
             "# Level 1: both screws up to the top row; the plate falls and the level is won.",
@@ -118,16 +117,16 @@ public class AdWindowTests(ITestOutputHelper output)
             "0.4 shot " + bannerShot,
             "# Victory popup 3 s after the win, the interstitial 1 s after it.",
             "0 wait card interstitial 20",
-            "0.3 " + Tap(Engine(AdScreen.CardClose)),
+            "0.3 " + Tap(Engine(AdScreen.Portrait.CardClose)),
             "2.2 shot " + interstitialShot,
-            "0 " + Tap(Engine(AdScreen.CardClose)),
+            "0 " + Tap(Engine(AdScreen.Portrait.CardClose)),
             "0 wait nocard 5",
             "0.5 " + Tap(p.victoryNext),
             "# Level 2: skip it with a rewarded video watched to its end.",
             "1.5 " + Tap(p.skip),
             "0 wait card rewarded 10",
             "2.5 shot " + videoShot,
-            "3.5 " + Tap(Engine(AdScreen.CardClose)),
+            "3.5 " + Tap(Engine(AdScreen.Portrait.CardClose)),
             "0 wait nocard 5",
             "1.0 quit",
         });
@@ -163,7 +162,7 @@ public class AdWindowTests(ITestOutputHelper output)
         Assert.True(creative > 40000, $"interstitial creative: {creative} white pixels");
         Assert.True(card.Count(c => Picture.Distance(c, Color.FromHex("#FFC531")) < 30, 20, 20, 80, 60) > 300, "interstitial Ad mark");
         // The rewarded video mid-way: its progress bar partly yellow, partly not yet.
-        int barY = (int)((AdScreen.VideoProgress.y + AdScreen.VideoProgress.h / 2) / 2);
+        int barY = (int)((AdScreen.Portrait.VideoProgress.y + AdScreen.Portrait.VideoProgress.h / 2) / 2);
         int filled = video.Count(c => Picture.Distance(c, Color.FromHex("#FFC531")) < 40, 40, barY - 2, 500, barY + 2);
         Assert.True(filled > 300 && filled < 1800, $"progress bar pixels {filled}");
     }

@@ -46,15 +46,15 @@ public class BoardLookWindowTests
     /// <summary>Engine screen pixels (1080 x 1920, y up) of a point in the level's own space.</summary>
     public static Vector2 Screen(float x, float y)
     {
-        float ppu = TorvikGame.VirtualHeight / (2f * BoardScene.CameraSize);
-        return new Vector2(TorvikGame.VirtualWidth / 2f + x * ppu, TorvikGame.VirtualHeight / 2f + (y + TR_LevelController.LevelOffset.Y) * ppu);
+        float ppu = GameScreen.Height / (2f * BoardScene.CameraSize);
+        return new Vector2(GameScreen.PortraitWidth / 2f + x * ppu, GameScreen.Height / 2f + (y + TR_LevelController.LevelOffset.Y) * ppu);
     }
 
     /// <summary>The pixel of a 540 x 960 screenshot at a point in the level's space.</summary>
     private static (int x, int y) Px(float x, float y)
     {
         var s = Screen(x, y);
-        return ((int)MathF.Round(s.X / 2f), (int)MathF.Round((TorvikGame.VirtualHeight - s.Y) / 2f));
+        return ((int)MathF.Round(s.X / 2f), (int)MathF.Round((GameScreen.Height - s.Y) / 2f));
     }
 
     private static (int r, int g, int b) At(Picture p, float x, float y) { var (px, py) = Px(x, y); return p.At(px, py); }

@@ -46,17 +46,26 @@ public static class GameProcess
 
     private static string FirstLine(string s) => s.Split('\n').FirstOrDefault(l => l.Trim().Length > 0)?.Trim() ?? "no output";
 
+    /// <summary>The window the runs open unless they choose one: the portrait window the tests measure their pictures in.</summary>
+    public const string PortraitWindow = "540x960";
+
     /// <summary>
-    /// Runs the program in a window. Its log lines are read from the console, so the run is verbose
-    /// unless <paramref name="quiet"/> (then the console shows what a player's would).
+    /// Runs the program in a window: a <see cref="PortraitWindow"/> one unless the arguments give a
+    /// size or <paramref name="ownWindow"/> leaves the size to the program (its first start in the
+    /// screen's shape, or the place it kept). Its log lines are read from the console, so the run is
+    /// verbose unless <paramref name="quiet"/> (then the console shows what a player's would).
     /// </summary>
-    public static RunResult Run(string[] args, IDictionary<string, string>? env = null, TimeSpan? timeout = null, bool quiet = false, string? program = null)
+    public static RunResult Run(string[] args, IDictionary<string, string>? env = null, TimeSpan? timeout = null, bool quiet = false, string? program = null, bool ownWindow = false)
     {
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         bool useXvfb = !haveDisplay && OnPath("xvfb-run");
+        if (!ownWindow) args = Portrait(args);
         if (!quiet) args = args.Prepend("--verbose").ToArray();
         return RunRaw(args, env, offscreen: !haveDisplay && !useXvfb, timeout ?? TimeSpan.FromSeconds(120), useXvfb, program);
     }
+
+    private static string[] Portrait(string[] args)
+        => args.Any(a => a == "--window" || a.StartsWith("--window=")) ? args : args.Concat(new[] { "--window", PortraitWindow }).ToArray();
 
     /// <summary>Null when a display of its own with a window manager can be had; otherwise the reason, for the skip message.</summary>
     public static string? WhyNoWindowManager =>
@@ -70,7 +79,7 @@ public static class GameProcess
     /// window can be minimised and restored), apart from the display the other tests share.
     /// </summary>
     public static RunResult RunWithWindowManager(string[] args, IDictionary<string, string>? env = null, TimeSpan? timeout = null)
-        => RunRaw(args.Prepend("--verbose").ToArray(), env, offscreen: false, timeout ?? TimeSpan.FromSeconds(120), xvfb: true, windowManager: true);
+        => RunRaw(Portrait(args).Prepend("--verbose").ToArray(), env, offscreen: false, timeout ?? TimeSpan.FromSeconds(120), xvfb: true, windowManager: true);
 
     /// <summary>Runs the program without asking for a display (for options that fail before the window opens).</summary>
     public static RunResult RunNoWindow(params string[] args) => RunRaw(args, null, offscreen: false, TimeSpan.FromSeconds(60));

@@ -58,7 +58,8 @@ public class HelperWindowTests
 
         var play = new Picture(playShot);
         // The undo button's face is white now that there is a move to take back.
-        Assert.True(Picture.Distance(play.AtReference(540 - 400, 250), Color.white) < 30, $"undo face {play.AtReference(140, 250)}");
+        var undo = new System.Numerics.Vector2(GameScreen.PortraitWidth / 2f, 0) + HelperBar.UndoAt;
+        Assert.True(Picture.Distance(play.AtReference(undo.X, undo.Y), Color.white) < 30, $"undo face {play.AtReference(undo.X, undo.Y)}");
         // The hint's rings pulse on the board: the hole's green one, a little off its centre.
         var green = Color.FromHex("#4ADE80");
         int ringPixels = play.Count(p => Picture.Distance(p, green) < 60);

@@ -14,9 +14,9 @@ public class InputWindowTests
     private static double GreenBesideText(string shot, System.Numerics.Vector2 centre)
     {
         var pic = new Picture(shot);
-        double sx = pic.Width / (double)TorvikGame.VirtualWidth, sy = pic.Height / (double)TorvikGame.VirtualHeight;
+        double sx = pic.Width / (double)GameScreen.PortraitWidth, sy = pic.Height / (double)GameScreen.Height;
         int x0 = (int)((centre.X - 250) * sx), x1 = (int)((centre.X - 170) * sx);
-        int y0 = (int)((TorvikGame.VirtualHeight - centre.Y - 30) * sy), y1 = (int)((TorvikGame.VirtualHeight - centre.Y + 30) * sy);
+        int y0 = (int)((GameScreen.Height - centre.Y - 30) * sy), y1 = (int)((GameScreen.Height - centre.Y + 30) * sy);
         int green = pic.Count(c => Picture.Distance(c, ResumeGreen) < 30, x0, y0, x1, y1);
         return green / (double)Math.Max(1, (x1 - x0) * (y1 - y0));
     }
@@ -35,7 +35,7 @@ public class InputWindowTests
             File.WriteAllLines(script, new[]
             {
                 "0 wait consent 10",
-                "0.3 " + Tap(Engine(AdScreen.ConsentAllow), "click"),
+                "0.3 " + Tap(Engine(AdScreen.Portrait.ConsentAllow), "click"),
                 "2.5 " + Tap(p.play, "click"),
                 "0 wait scene TorvikScene 10",
                 "1.0 " + Tap(p.pause, "click"),
@@ -75,7 +75,7 @@ public class InputWindowTests
             var steps = new List<string>
             {
                 "0 wait consent 10",
-                "0.3 " + Tap(Engine(AdScreen.ConsentAllow), "click"),
+                "0.3 " + Tap(Engine(AdScreen.Portrait.ConsentAllow), "click"),
             };
             // Five trips to another window and back, each long after the guard of the one before came
             // down: were they returns from the background, the first would load the app-open ad and
@@ -92,7 +92,7 @@ public class InputWindowTests
                 "0 minimise",
                 "4 restore",
                 "0 wait card appopen 10",
-                "2.5 " + Tap(Engine(AdScreen.CardClose), "click"),
+                "2.5 " + Tap(Engine(AdScreen.Portrait.CardClose), "click"),
                 "0 wait nocard 5",
                 "1 quit",
             });

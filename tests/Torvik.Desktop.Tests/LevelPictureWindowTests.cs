@@ -21,7 +21,7 @@ public class LevelPictureWindowTests(ITestOutputHelper output)
     private static (int x, int y) Px(Vector2 level)
     {
         var s = BoardLookWindowTests.Screen(level.X, level.Y);
-        return ((int)MathF.Round(s.X / 2f), (int)MathF.Round((TorvikGame.VirtualHeight - s.Y) / 2f));
+        return ((int)MathF.Round(s.X / 2f), (int)MathF.Round((GameScreen.Height - s.Y) / 2f));
     }
 
     private static string Tap(Vector2 level)

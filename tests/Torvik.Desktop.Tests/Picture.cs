@@ -32,9 +32,12 @@ public sealed class Picture
         return At((int)MathF.Round(Width / 2f + w.X * ppu), (int)MathF.Round(Height / 2f - w.Y * ppu));
     }
 
-    /// <summary>The pixel at a point in interface reference units (1080 x 1920, origin bottom-left).</summary>
+    /// <summary>The pixel at a point in interface reference units (1920 tall, origin bottom-left).</summary>
     public (int r, int g, int b) AtReference(float x, float y)
-        => At((int)(x / 1080f * Width), (int)((1 - y / 1920f) * Height));
+    {
+        float k = Height / 1920f;
+        return At((int)(x * k), (int)((1920f - y) * k));
+    }
 
     public static int Distance((int r, int g, int b) p, Color c)
         => Math.Max(Math.Abs(p.r - (int)MathF.Round(c.r * 255)), Math.Max(Math.Abs(p.g - (int)MathF.Round(c.g * 255)), Math.Abs(p.b - (int)MathF.Round(c.b * 255))));

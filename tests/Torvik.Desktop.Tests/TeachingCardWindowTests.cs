@@ -30,7 +30,7 @@ public class TeachingCardWindowTests
         sim.LoadScene(TorvikScene.Name);
         sim.Step();
         var r = SceneObject.FindObjectOfType<GameplayControls>()!.parts!.teaching.pictureFrame.rectTransform.GetScreenRect();
-        return ((int)(r.x / 2), (int)((TorvikGame.VirtualHeight - r.y - r.height) / 2), (int)((r.x + r.width) / 2), (int)((TorvikGame.VirtualHeight - r.y) / 2));
+        return ((int)(r.x / 2), (int)((GameScreen.Height - r.y - r.height) / 2), (int)((r.x + r.width) / 2), (int)((GameScreen.Height - r.y) / 2));
     }
 
     private static int InFrame(Picture p, (int x0, int y0, int x1, int y1) f, Func<(int r, int g, int b), bool> kind) => p.Count(kind, f.x0, f.y0, f.x1, f.y1);

@@ -46,10 +46,11 @@ public class UiWindowTests
         engine.Prefs = new MemoryPreferenceStore(engine);
         // A player who has answered the ads' consent dialog before: it stays out of the pictures.
         engine.Prefs.SetInt(SimulatedAdSdk.ConsentKey, AdConsentLevel.Personalized);
-        engine.Screen.width = TorvikGame.VirtualWidth;
-        engine.Screen.height = TorvikGame.VirtualHeight;
+        engine.Screen.width = GameScreen.PortraitWidth;
+        engine.Screen.height = GameScreen.Height;
         GameScenes.RegisterAll(engine);
-        var options = new HostOptions { screenshot = shot, frames = frames, mute = true };
+        // The portrait window the pictures are measured in, whatever the screen's shape.
+        var options = new HostOptions { screenshot = shot, frames = frames, mute = true, windowWidth = 540, windowHeight = 960, windowChosen = true };
         PointerScript? driver = null;
         using (var game = new TorvikGame(engine, options, e =>
         {

@@ -53,15 +53,16 @@ public class WindowLifeTests
             var r = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--script", script });
             Assert.True(r.ExitCode == 0, r.All);
 
-            // Each size letterboxes the 9:16 picture: the largest that fits, at the window's own pixels.
-            Assert.Equal((338, 600), Size(Shot("wide")));
+            // A landscape window is filled; a portrait one letterboxes the 9:16 picture: the largest that
+            // fits, at the window's own pixels.
+            Assert.Equal((800, 600), Size(Shot("wide")));
             Assert.Equal((1080, 1920), Size(Shot("large")));
             Assert.Equal((360, 640), Size(Shot("small")));
             var screen = Full.Match(r.Stdout);
             Assert.True(screen.Success, r.Stdout);
             int sw = int.Parse(screen.Groups[1].Value), sh = int.Parse(screen.Groups[2].Value);
-            int fh = Math.Min(sh, (int)Math.Round(sw * 16.0 / 9.0));
-            Assert.Equal(fh, Size(Shot("full")).h);
+            var drawn = GameScreen.For(sw, sh).viewport;
+            Assert.Equal((drawn.Width, drawn.Height), Size(Shot("full")));
             Assert.Equal((360, 640), Size(Shot("back")));
 
             // Letters are drawn for each size: their edges are as sharp at three times the size (the small
@@ -70,7 +71,7 @@ public class WindowLifeTests
             Assert.True(small <= 2.5 && large <= 2.5 && large <= small + 1, $"letter edges {small:0.00} px at 360x640, {large:0.00} px at 1080x1920");
 
             // A second start opens at the size the window was left at; --window wins over it.
-            var again = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3" });
+            var again = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3" }, ownWindow: true);
             Assert.True(again.ExitCode == 0, again.All);
             var o = Opened.Match(again.Stdout);
             Assert.True(o.Success, again.Stdout);
@@ -80,12 +81,12 @@ public class WindowLifeTests
 
             // A place off every screen opens centred; full screen is remembered too.
             File.WriteAllText(Path.Combine(data, WindowPlace.FileName), "{ \"width\": 450, \"height\": 800, \"x\": -40000, \"y\": 90000, \"fullScreen\": false }");
-            var lost = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3" });
+            var lost = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3" }, ownWindow: true);
             o = Opened.Match(lost.Stdout);
             Assert.True(o.Success, lost.Stdout);
             Assert.Equal(((sw - 450) / 2, (sh - 800) / 2), (int.Parse(o.Groups[3].Value), int.Parse(o.Groups[4].Value)));
             File.WriteAllText(Path.Combine(data, WindowPlace.FileName), "{ \"width\": 450, \"height\": 800, \"x\": 10, \"y\": 20, \"fullScreen\": true }");
-            var full = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3" });
+            var full = GameProcess.Run(new[] { "--mute", "--data-dir", data, "--frames", "3" }, ownWindow: true);
             Assert.Matches(@"Window opened: \d+x\d+ at 0,0, full screen", full.Stdout);
             Assert.Contains("\"fullScreen\": true", File.ReadAllText(Path.Combine(data, WindowPlace.FileName)));
         }
@@ -111,6 +112,23 @@ public class WindowLifeTests
         var fitted = kept.FitTo(new[] { Screen(0, 0, 1280, 1024), Screen(1280, 0, 1920, 1080) }, log);
         Assert.True(opened == fitted, $"{what}: {fitted}");
         Assert.Equal(kept == opened ? 0 : 1, log.Lines.Count);
+    }
+
+    public static TheoryData<string, int, int, int, int> FirstSizes => new()
+    {
+        // the first screen (usable area), the window's size at the first start
+        { "a 16:9 screen: 16:9 at 80 % of its height", 1920, 1040, 1479, 832 },
+        { "a 5:4 screen: 16:9 at 90 % of its width, which is less", 1280, 1024, 1152, 648 },
+        { "a portrait screen: 540 x 960", 1080, 1920, 540, 960 },
+        { "a square screen counts as portrait", 1200, 1200, 540, 960 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstSizes))]
+    public void The_first_start_opens_the_window_in_the_screens_shape(string what, int sw, int sh, int w, int h)
+    {
+        Assert.True((w, h) == WindowPlace.FirstSize(new[] { Screen(0, 0, sw, sh), Screen(sw, 0, 800, 2000) }), what);
+        Assert.Equal((540, 960), WindowPlace.FirstSize(Array.Empty<Sdl.Rect>()));
     }
 
     private static (int w, int h) Size(string png)

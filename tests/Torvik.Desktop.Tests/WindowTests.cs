@@ -114,10 +114,11 @@ public class WindowTests(DemoShot shot, ITestOutputHelper output) : IClassFixtur
     }
 
     [WindowTheory]
-    [InlineData(800, 600, 338, 600)]
+    [InlineData(800, 600, 800, 600)]
+    [InlineData(1600, 400, 960, 400)]
     [InlineData(720, 1600, 720, 1280)]
     [InlineData(64, 64, 36, 64)]
-    public void Any_window_size_letterboxes_the_game_to_nine_by_sixteen(int w, int h, int gw, int gh)
+    public void Any_window_size_is_filled_in_landscape_or_letterboxed_to_its_shape(int w, int h, int gw, int gh)
     {
         var file = Path.Combine(shot.Dir, $"win{w}x{h}.png");
         var r = GameProcess.Run(new[] { "--scene", "demo", "--window", $"{w}x{h}", "--screenshot", file, "--frames", "10", "--mute" });
@@ -206,17 +207,31 @@ public class CommandLineTests
         Assert.True(CommandLine.Parse(new[] { "--window", "100x200" }, out _)!.windowChosen);
     }
 
-    [Fact]
-    public void Window_points_map_to_the_game_screen_through_the_letterbox()
+    public static TheoryData<string, int, int, int, int, int, int, int, int> Shapes => new()
     {
-        // 800 x 600 window: the 338 x 600 game area is centred, 231 pixels from the left.
-        var vp = new Microsoft.Xna.Framework.Rectangle(231, 0, 338, 600);
-        Assert.Equal(new System.Numerics.Vector2(0, 1920), TorvikGame.ToEngineScreen(new(231, 0), vp));
-        Assert.Equal(new System.Numerics.Vector2(540, 960), TorvikGame.ToEngineScreen(new(231 + 169, 300), vp));
-        Assert.Equal(new System.Numerics.Vector2(1080, 0), TorvikGame.ToEngineScreen(new(569, 600), vp));
+        // what, the window, the game screen it shows, the part of the window the game is drawn in (x, y, w, h)
+        { "portrait, letterboxed to 9:16", 600, 900, 1080, 1920, 47, 0, 506, 900 },
+        { "square counts as portrait", 800, 800, 1080, 1920, 175, 0, 450, 800 },
+        { "16:9 fills the window", 1920, 1080, 3413, 1920, 0, 0, 1920, 1080 },
+        { "an odd landscape shape fills it too", 1000, 700, 2743, 1920, 0, 0, 1000, 700 },
+        { "wider than 2.4:1 is letterboxed to it", 3000, 600, 4608, 1920, 780, 0, 1440, 600 },
+        { "narrower than 5:4 is letterboxed to it", 1100, 1000, 2400, 1920, 0, 60, 1100, 880 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_window_shows_the_game_screen_of_its_shape_and_its_points_map_to_it(string what, int w, int h, int sw, int sh, int vx, int vy, int vw, int vh)
+    {
+        var (screen, vp) = GameScreen.For(w, h);
+        Assert.True((screen, vp) == ((sw, sh), new Microsoft.Xna.Framework.Rectangle(vx, vy, vw, vh)), $"{what}: {screen} in {vp}");
+        // The drawn area's corners are the screen's (window y down, game y up), its middle the screen's middle.
+        Assert.Equal(new System.Numerics.Vector2(0, sh), TorvikGame.ToEngineScreen(new(vx, vy), vp, screen));
+        Assert.Equal(new System.Numerics.Vector2(sw, 0), TorvikGame.ToEngineScreen(new(vx + vw, vy + vh), vp, screen));
+        Assert.Equal(new System.Numerics.Vector2(sw / 2f, sh / 2f), TorvikGame.ToEngineScreen(new(vx + vw / 2f, vy + vh / 2f), vp, screen));
         // A script's click goes the other way, to the window pixel that maps back to its point.
-        Assert.Equal(new System.Numerics.Vector2(231 + 169, 300), TorvikGame.ToWindow(new(540, 960), vp));
-        Assert.Equal(new System.Numerics.Vector2(270, 480), TorvikGame.ToEngineScreen(TorvikGame.ToWindow(new(270, 480), vp), vp));
+        var at = new System.Numerics.Vector2(sw * 0.25f, sh * 0.75f);
+        var back = TorvikGame.ToEngineScreen(TorvikGame.ToWindow(at, vp, screen), vp, screen);
+        Assert.True(System.Numerics.Vector2.Distance(at, back) < 0.01f, $"{what}: {at} came back as {back}");
     }
 
     /// <summary>An SDL mouse button event as SDL 2 lays it out: kind, time, window, mouse, button, state, clicks, x, y.</summary>

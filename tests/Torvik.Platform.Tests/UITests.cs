@@ -98,6 +98,51 @@ public class UILayoutTests
     }
 }
 
+public class UIScreenShapeTests
+{
+    private static readonly UIPlacement Corner = UIPlacement.At(new Vector2(0, 1), new Vector2(150, -100), new Vector2(200, 100));
+
+    [Fact]
+    public void A_rectangle_with_a_landscape_placement_follows_the_screens_shape_and_comes_back_as_it_was()
+    {
+        using var sim = new Simulation();
+        var screen = sim.Engine.Screen;
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var r = SceneObject.Create("pause", canvas.transform).AddComponent<Image>().rectTransform;
+        r.Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(300, 120));
+        var portrait = r.placement;
+        r.Landscape(Corner);
+        var other = SceneObject.Create("title", canvas.transform).AddComponent<UIRect>();
+        other.sizeDelta = new Vector2(10, 10);
+        Assert.Equal(portrait, r.placement);
+
+        // The canvas is 1920 units tall on both shapes; asked for its rectangle, it is placed for the shape now.
+        (screen.width, screen.height) = (3413, 1920);
+        Assert.Equal(new PixelRect(50, 1770, 200, 100), r.GetCanvasRect());
+        Assert.Equal(new Vector2(3413, 1920), canvas.size);
+        // A rectangle without a second placement keeps its one.
+        Assert.Equal(new Vector2(10, 10), other.sizeDelta);
+
+        // Back to portrait in a frame, without anyone asking: the placement it had, exactly.
+        (screen.width, screen.height) = (1080, 1920);
+        sim.Step();
+        Assert.Equal(portrait, r.placement);
+
+        // Given while the screen is landscape already, a landscape placement takes effect at once.
+        (screen.width, screen.height) = (2400, 1920);
+        sim.Step();
+        var late = SceneObject.Create("late", canvas.transform).AddComponent<UIRect>();
+        late.Landscape(Corner);
+        Assert.Equal(Corner, late.placement);
+        Assert.Equal(Corner, r.placement);
+        // A press lands where the rectangle is drawn now.
+        var clicks = 0;
+        r.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        sim.TapScreen(new Vector2(150, 1820));
+        Assert.Equal(1, clicks);
+    }
+}
+
 public class UIButtonTests
 {
     private static Simulation Sim() { var s = new Simulation(); s.Engine.Screen.width = 540; s.Engine.Screen.height = 960; return s; }

@@ -10,7 +10,7 @@ namespace Torvik.Desktop.Rendering;
 /// Draws what the player sees of the ads on top of the game picture: banners, native views, the
 /// full-screen cards and the rewarded video, the consent dialog and the debugging screen. Every ad is
 /// a plain placeholder made of rounded panels and text, clearly marked "Ad" with its sponsor's name.
-/// Boxes come from <see cref="AdScreen"/> in game pixels and are scaled to the picture.
+/// Boxes come from the <see cref="AdScreen"/> of the game screen, in game pixels, and are scaled to the picture.
 /// </summary>
 internal sealed class AdOverlay
 {
@@ -18,6 +18,7 @@ internal sealed class AdOverlay
     private readonly TextureStore textures;
     private readonly Fonts fonts;
     private float k;   // game pixels -> picture pixels
+    private AdScreen screen = AdScreen.Portrait;   // the boxes of the game screen drawn for
 
     private static readonly Color Ink = Color.FromHex("#1F2A44");
     private static readonly Color Muted = Color.FromHex("#6B7486");
@@ -30,13 +31,17 @@ internal sealed class AdOverlay
         this.fonts = fonts;
     }
 
-    /// <summary>Records what the ads show, for a picture <paramref name="width"/> pixels wide, into <paramref name="list"/> (its version tells whether it changed).</summary>
-    public void Record(DrawList list, AdPresentation? ads, int width)
+    /// <summary>
+    /// Records what the ads show on the game screen <paramref name="on"/>, for a picture
+    /// <paramref name="width"/> pixels wide, into <paramref name="list"/> (its version tells whether it changed).
+    /// </summary>
+    public void Record(DrawList list, AdPresentation? ads, int width, AdScreen on)
     {
         batch = list;
+        screen = on;
         list.Begin();
         if (ads == null || width <= 0) { list.End(); return; }
-        k = width / AdScreen.W;
+        k = width / screen.W;
         foreach (var b in ads.VisibleBanners) DrawBanner(b);
         foreach (var n in ads.NativeViews) DrawNative(n);
         foreach (var nb in ads.NativeBanners) DrawNativeBanner(nb);
@@ -54,7 +59,7 @@ internal sealed class AdOverlay
 
     private void DrawBanner(AdBannerView b)
     {
-        var box = AdScreen.BannerBox(b);
+        var box = screen.BannerBox(b);
         var c = AdScreen.CreativeFor(b.callbackInfo);
         bool rect = box.h > box.w * 0.5f;
         Panel(box, Color.white, 0, 2, Color.FromHex("#D5DAE3"));
@@ -101,7 +106,7 @@ internal sealed class AdOverlay
         var c = AdScreen.CreativeFor(n.callbackInfo);
         foreach (var (name, e, rect) in n.Elements())
         {
-            var box = AdScreen.Scaled(rect);
+            var box = screen.Scaled(rect);
             var bg = AdScreen.NativeColor(e.backgroundColor, Color.white);
             var fg = AdScreen.NativeColor(e.textColor, Ink);
             float textPx = e.textSize * 2.6f;
@@ -139,7 +144,7 @@ internal sealed class AdOverlay
 
     private void DrawNativeBanner(AdNativeBannerView nb)
     {
-        var box = AdScreen.NativeBannerBox(nb);
+        var box = screen.NativeBannerBox(nb);
         var c = AdScreen.CreativeFor(nb.callbackInfo);
         var bg = AdScreen.NativeColor(nb.extras.GetValueOrDefault(AdExtraKeys.NativeBannerBackgroundColor), Color.white);
         var title = AdScreen.NativeColor(nb.extras.GetValueOrDefault(AdExtraKeys.NativeBannerTitleColor), Ink);
@@ -161,43 +166,43 @@ internal sealed class AdOverlay
     private void DrawCard(AdFullScreenCard card)
     {
         var c = AdScreen.CreativeFor(card.callbackInfo);
-        var full = new ScreenBox(0, 0, AdScreen.W, AdScreen.H);
+        var full = new ScreenBox(0, 0, screen.W, screen.H);
         Panel(full, c.main, 0);
         Panel(new ScreenBox(-300, -200, 1300, 1300), Color.Lerp(c.main, Color.white, 0.08f), 650);
         TopBar(card, c, Color.white);
 
-        var cr = AdScreen.CardCreative;
+        var cr = screen.CardCreative;
         Panel(new ScreenBox(cr.x, cr.y + 14, cr.w, cr.h), new Color(0, 0, 0, 0.25f), 56);
         Panel(cr, Color.white, 56);
         var art = new ScreenBox(cr.x + 40, cr.y + 40, cr.w - 80, 560);
         Scenery(art, c, card.shownSeconds);
-        var icon = new ScreenBox(AdScreen.W / 2 - 110, art.y + art.h - 110, 220, 220);
+        var icon = new ScreenBox(cr.x + cr.w / 2 - 110, art.y + art.h - 110, 220, 220);
         Panel(icon.Inset(-10), Color.white, 64);
         Icon(icon, c);
         Text(c.product, new ScreenBox(cr.x, icon.y + icon.h + 30, cr.w, 90), 72, Ink, true, 1);
         Text(c.tagline, new ScreenBox(cr.x + 40, icon.y + icon.h + 120, cr.w - 80, 60), 40, Muted, false, 1);
         Text("★★★★★  4.8   ·   Free", new ScreenBox(cr.x, icon.y + icon.h + 190, cr.w, 56), 38, Color.FromHex("#E6A700"), true, 1);
-        var cta = AdScreen.CardCta;
+        var cta = screen.CardCta;
         Panel(new ScreenBox(cta.x, cta.y + 10, cta.w, cta.h), Color.Lerp(c.accent, Color.black, 0.3f), cta.h / 2);
         Panel(cta, c.accent, cta.h / 2);
         Text(c.cta, cta, 64, Color.white, true, 1);
 
-        Text(AdScreen.CardTitle(card.kind) + " · Sponsored by " + c.sponsor, new ScreenBox(0, cr.y + cr.h + 60, AdScreen.W, 50), 34, new Color(1, 1, 1, 0.85f), false, 1);
-        Text("Simulated ad · placement " + card.placementId, new ScreenBox(0, AdScreen.H - 110, AdScreen.W, 40), 26, new Color(1, 1, 1, 0.55f), false, 1);
+        Text(AdScreen.CardTitle(card.kind) + " · Sponsored by " + c.sponsor, new ScreenBox(0, cr.y + cr.h + 60, screen.W, 50), 34, new Color(1, 1, 1, 0.85f), false, 1);
+        Text("Simulated ad · placement " + card.placementId, new ScreenBox(0, screen.H - 110, screen.W, 40), 26, new Color(1, 1, 1, 0.55f), false, 1);
     }
 
     private void DrawVideo(AdFullScreenCard card)
     {
         var c = AdScreen.CreativeFor(card.callbackInfo);
-        Panel(new ScreenBox(0, 0, AdScreen.W, AdScreen.H), Color.FromHex("#0D1017"), 0);
+        Panel(new ScreenBox(0, 0, screen.W, screen.H), Color.FromHex("#0D1017"), 0);
         TopBar(card, c, Color.white);
 
-        var frame = AdScreen.VideoFrame;
+        var frame = screen.VideoFrame;
         Scenery(frame, c, card.videoPlayed);
         Text(c.product, new ScreenBox(frame.x + 50, frame.y + 40, frame.w - 100, 90), 70, Color.white, true, 0);
         Text(c.tagline, new ScreenBox(frame.x + 50, frame.y + 130, frame.w - 100, 60), 40, new Color(1, 1, 1, 0.9f), false, 0);
 
-        var bar = AdScreen.VideoProgress;
+        var bar = screen.VideoProgress;
         Panel(bar, new Color(1, 1, 1, 0.2f), bar.h / 2);
         if (card.progress > 0) Panel(new ScreenBox(bar.x, bar.y, Math.Max(bar.h, bar.w * card.progress), bar.h), BadgeYellow, bar.h / 2);
         float left = Math.Max(0, card.videoSeconds - card.videoPlayed);
@@ -209,11 +214,11 @@ internal sealed class AdOverlay
         if (!card.videoEnded && card.canClose)
             Text("Closing now gives no reward", new ScreenBox(bar.x, bar.y + 110, bar.w, 50), 32, new Color(1, 1, 1, 0.6f), false, 0);
 
-        var cta = AdScreen.VideoCta;
+        var cta = screen.VideoCta;
         Panel(cta, c.accent, cta.h / 2);
         Text(c.cta, cta, 64, Color.white, true, 1);
-        Text("Rewarded video · Sponsored by " + c.sponsor, new ScreenBox(0, cta.y + cta.h + 60, AdScreen.W, 50), 34, new Color(1, 1, 1, 0.8f), false, 1);
-        Text("Simulated ad · placement " + card.placementId, new ScreenBox(0, AdScreen.H - 110, AdScreen.W, 40), 26, new Color(1, 1, 1, 0.45f), false, 1);
+        Text("Rewarded video · Sponsored by " + c.sponsor, new ScreenBox(0, cta.y + cta.h + 60, screen.W, 50), 34, new Color(1, 1, 1, 0.8f), false, 1);
+        Text("Simulated ad · placement " + card.placementId, new ScreenBox(0, screen.H - 110, screen.W, 40), 26, new Color(1, 1, 1, 0.45f), false, 1);
     }
 
     private static string Clock(float s)
@@ -225,10 +230,10 @@ internal sealed class AdOverlay
     /// <summary>The "Ad" mark, the sponsor's name, and the close button (a countdown until it can be used).</summary>
     private void TopBar(AdFullScreenCard card, AdScreen.Creative c, Color text)
     {
-        Badge(AdScreen.AdBadge);
-        var b = AdScreen.AdBadge;
+        Badge(screen.AdBadge);
+        var b = screen.AdBadge;
         Text(c.sponsor, new ScreenBox(b.x + b.w + 24, b.y, 600, b.h), 40, text, true, 0);
-        var close = AdScreen.CardClose;
+        var close = screen.CardClose;
         if (card.canClose)
         {
             Panel(close, new Color(1, 1, 1, 0.95f), close.w / 2);
@@ -246,33 +251,33 @@ internal sealed class AdOverlay
 
     private void DrawConsent()
     {
-        Panel(new ScreenBox(0, 0, AdScreen.W, AdScreen.H), new Color(0.03f, 0.05f, 0.1f, 0.7f), 0);
-        var card = AdScreen.ConsentCard;
+        Panel(new ScreenBox(0, 0, screen.W, screen.H), new Color(0.03f, 0.05f, 0.1f, 0.7f), 0);
+        var card = screen.ConsentCard;
         Panel(card, Color.white, 48);
         Text("Your privacy", new ScreenBox(card.x, card.y + 60, card.w, 90), 66, Ink, true, 1);
         Text("We and our ad partners use data from this device to show ads that fit you and to measure them. "
             + "You can choose ads that do not use your data.", new ScreenBox(card.x + 70, card.y + 170, card.w - 140, 260), 38, Muted, false, 1, wrap: true);
-        Panel(AdScreen.ConsentAllow, Color.FromHex("#3D7BEA"), 60);
-        Text("Allow personalised ads", AdScreen.ConsentAllow, 44, Color.white, true, 1);
-        Panel(AdScreen.ConsentDeny, Color.FromHex("#EEF1F5"), 56);
-        Text("Only non-personalised ads", AdScreen.ConsentDeny, 38, Ink, false, 1);
+        Panel(screen.ConsentAllow, Color.FromHex("#3D7BEA"), 60);
+        Text("Allow personalised ads", screen.ConsentAllow, 44, Color.white, true, 1);
+        Panel(screen.ConsentDeny, Color.FromHex("#EEF1F5"), 56);
+        Text("Only non-personalised ads", screen.ConsentDeny, 38, Ink, false, 1);
     }
 
     private void DrawDebugger(string[] lines)
     {
-        Panel(new ScreenBox(0, 0, AdScreen.W, AdScreen.H), Color.FromHex("#11151F"), 0);
-        Text("Ad debugging", new ScreenBox(60, 70, AdScreen.W - 120, 90), 64, Color.white, true, 0);
+        Panel(new ScreenBox(0, 0, screen.W, screen.H), Color.FromHex("#11151F"), 0);
+        Text("Ad debugging", new ScreenBox(60, 70, screen.W - 120, 90), 64, Color.white, true, 0);
         float y = 200;
         foreach (var line in lines)
         {
-            if (y > AdScreen.H - 300) break;
+            if (y > screen.H - 300) break;
             bool ready = line.Contains(": ready");
-            Panel(new ScreenBox(50, y, AdScreen.W - 100, 70), new Color(1, 1, 1, 0.06f), 14);
-            Text(line, new ScreenBox(76, y, AdScreen.W - 150, 70), 30, ready ? Color.FromHex("#7EE2A8") : Color.FromHex("#D8DEE8"), false, 0);
+            Panel(new ScreenBox(50, y, screen.W - 100, 70), new Color(1, 1, 1, 0.06f), 14);
+            Text(line, new ScreenBox(76, y, screen.W - 150, 70), 30, ready ? Color.FromHex("#7EE2A8") : Color.FromHex("#D8DEE8"), false, 0);
             y += 84;
         }
-        Panel(AdScreen.DebuggerClose, Color.FromHex("#3D7BEA"), 60);
-        Text("Close", AdScreen.DebuggerClose, 48, Color.white, true, 1);
+        Panel(screen.DebuggerClose, Color.FromHex("#3D7BEA"), 60);
+        Text("Close", screen.DebuggerClose, 48, Color.white, true, 1);
     }
 
     // ---- pieces ----
@@ -353,7 +358,7 @@ internal sealed class AdOverlay
         if (font == null) return;
         float bw = b.w * k, bh = b.h * k;
         var lines = new List<string>();
-        if (wrap) lines.AddRange(WrapLines(font, text, bw));
+        if (wrap) TextWrap.Balanced(font, text, bw, lines);
         else
         {
             float width = font.MeasureString(text).X;
@@ -372,21 +377,5 @@ internal sealed class AdOverlay
             float x = align switch { 0 => b.x * k, 1 => b.x * k + (bw - lw) / 2, _ => b.x * k + bw - lw };
             font.DrawText(batch, lines[i], new XVec(MathF.Round(x), MathF.Round(top + i * lineH)), xc);
         }
-    }
-
-    private static IEnumerable<string> WrapLines(FontStashSharp.SpriteFontBase font, string text, float maxWidth)
-    {
-        string current = "";
-        foreach (var word in text.Split(' '))
-        {
-            var candidate = current.Length == 0 ? word : current + " " + word;
-            if (current.Length > 0 && font.MeasureString(candidate).X > maxWidth)
-            {
-                yield return current;
-                current = word;
-            }
-            else current = candidate;
-        }
-        if (current.Length > 0) yield return current;
     }
 }

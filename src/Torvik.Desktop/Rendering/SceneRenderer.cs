@@ -366,30 +366,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         else if (w.text == t.text && w.width == maxWidth && w.pixels == MathF.Round(pixels)) return w.lines;
         w.text = t.text; w.width = maxWidth; w.pixels = MathF.Round(pixels);
-        Wrap(font, t.text, maxWidth, w.lines);
+        TextWrap.Balanced(font, t.text, maxWidth, w.lines);
         return w.lines;
-    }
-
-    private static void Wrap(SpriteFontBase font, string text, float maxWidth, List<string> into)
-    {
-        into.Clear();
-        foreach (var para in text.Split('\n'))
-        {
-            if (maxWidth == float.MaxValue || font.MeasureString(para).X <= maxWidth) { into.Add(para); continue; }
-            var words = para.Split(' ');
-            string current = "";
-            foreach (var w in words)
-            {
-                var candidate = current.Length == 0 ? w : current + " " + w;
-                if (current.Length > 0 && font.MeasureString(candidate).X > maxWidth)
-                {
-                    into.Add(current);
-                    current = w;
-                }
-                else current = candidate;
-            }
-            into.Add(current);
-        }
     }
 
     // ---- helpers ----

@@ -7,8 +7,9 @@ namespace Torvik;
 public static class BoardScene
 {
     /// <summary>
-    /// Half the visible height. The 5.4 x 8.4 board then sits clear of the top bar and the skip button
-    /// above it and of the booster bar and the banner below it, so a tap on those never lands on a plate.
+    /// Half the visible height on a portrait screen. The 5.4 x 8.4 board then sits clear of the top bar
+    /// and the skip button above it and of the booster bar and the banner below it, so a tap on those
+    /// never lands on a plate. On a landscape screen <see cref="BoardCamera"/> fits the board to the height.
     /// </summary>
     public const float CameraSize = 7.2f;
 
@@ -22,6 +23,8 @@ public static class BoardScene
             cam = camObject.AddComponent<Camera>();
             cam.orthographicSize = CameraSize;
             cam.backgroundColor = Color.FromHex("#BFE3F5");
+            // Made before the player input, it frames the board before a tap is read in each frame.
+            camObject.AddComponent<BoardCamera>();
         }
 
         var inputObject = new SceneObject("ScrewPlayerInput");

@@ -165,7 +165,7 @@ public class BoosterBar : Behaviour
 
     /// <summary>
     /// Builds the boosters (manager, bomb, screwdrivers, explosion pool) and their buttons along the
-    /// bottom of the gameplay interface, above the banner band.
+    /// bottom of the gameplay interface, above the banner band (beside the board on a landscape screen).
     /// </summary>
     public static BoosterBar Build(TorvikSceneParts parts, Transform content)
     {
@@ -184,8 +184,11 @@ public class BoosterBar : Behaviour
         var pool = poolObject.AddComponent<BombStorage>();
         pool.bombPref = BlastEffect;
 
+        // Clear of the banner below it (the selected booster's ring too); on a landscape screen in the
+        // column right of the board.
         var barObject = Node(content, "boosterBar");
-        Place(barObject, Bottom, new Vector2(0f, 250f), new Vector2(560f, 220f));
+        Place(barObject, Bottom, new Vector2(0f, RowY), new Vector2(560f, 220f));
+        Landscape(barObject.transform, Center, new Vector2(LandscapeLayout.ColumnX, 140f));
         var bar = barObject.AddComponent<BoosterBar>();
         bar.enabled = false;
         bar.slots = new[]
@@ -194,8 +197,9 @@ public class BoosterBar : Behaviour
             Slot(bar, barObject.transform, drivers, new Vector2(140f, 0f)),
         };
 
-        // One line of instruction above the bar while a booster is selected.
-        var instruction = Box(content, "boosterInstruction", Bottom, new Vector2(0f, 420f), new Vector2(900f, 80f), Dim, 40f);
+        // One line of instruction while a booster is selected, inside the board's frame near its bottom.
+        var instruction = Box(content, "boosterInstruction", Bottom, new Vector2(0f, 580f), new Vector2(BoardPillWidth, 80f), Dim, 40f);
+        Landscape(instruction, Bottom, new Vector2(0f, 400f));
         instruction.catchesPresses = false;
         bar.instructionText = FillLabel(instruction.transform, "text", BombInstruction, 44f, White);
         bar.instruction = instruction.gameObject;
@@ -212,6 +216,8 @@ public class BoosterBar : Behaviour
         => type == Item.ItemType.Bomb ? (Red, RedShade, BombIcon) : (Blue, BlueShade, DriverIcon);
 
     private static readonly Vector2 ButtonSize = new(200f, 200f);
+    /// <summary>The height of the row of boosters (and of undo and hint beside them) over the bottom edge, on a portrait screen.</summary>
+    public const float RowY = 280f;
 
     /// <summary>The booster's button as the bar draws it (shade, face and icon, without the count), centred in <paramref name="area"/> and fitted to <paramref name="size"/>.</summary>
     public static void Picture(Transform area, Vector2 size, Item.ItemType type)

@@ -35,7 +35,9 @@ public class GameplayControls : Behaviour
 /// The gameplay scene's interface: a top bar with the pause button, the level title, the countdown
 /// and the reset button; a skip button below it; the pause (with its settings, level select and
 /// devices list), fail, time-up and completion panels; the victory popup's content; and over them
-/// all the teaching cards. The bottom band is left free for the banner.
+/// all the teaching cards. The bottom band is left free for the banner. On a landscape screen the
+/// top bar, the skip, the boosters and the helpers stand in columns beside the board
+/// (<see cref="LandscapeLayout"/>); the panels stay in the middle.
 /// </summary>
 public static class GameplayInterface
 {
@@ -55,14 +57,19 @@ public static class GameplayInterface
         menuObject.SetActive(false);
         var menu = menuObject.AddComponent<TR_GameplayMenu>();
 
-        // Top bar.
+        // Top bar; on a landscape screen a card at the top of the column left of the board, the title
+        // and the countdown above the pause and reset buttons.
         var bar = Box(content, "topBar", Top, new Vector2(0f, -125f), new Vector2(1080f, 250f), Bar, 0f).transform;
+        Landscape(bar, Top, new Vector2(-LandscapeLayout.ColumnX, -255f), new Vector2(LandscapeLayout.ColumnWidth, 430f));
         var pause = Button(bar, "Pause", "", TopLeft, new Vector2(110f, -110f), new Vector2(140f, 140f), Amber, AmberShade, 60f, menu.pauseftn);
+        Landscape(pause, Bottom, new Vector2(-120f, 110f));
         var pauseFace = pause.transform.Find("face")!;
         Box(pauseFace, "barL", Center, new Vector2(-20f, 0f), new Vector2(24f, 70f), White, 8f);
         Box(pauseFace, "barR", Center, new Vector2(20f, 0f), new Vector2(24f, 70f), White, 8f);
         var reset = Button(bar, "Reset", "↻", TopRight, new Vector2(-110f, -110f), new Vector2(140f, 140f), Green, GreenShade, 96f);
+        Landscape(reset, Bottom, new Vector2(120f, 110f));
         var title = Label(bar, "levelTitle", "LEVEL : 1", 72f, White, Top, new Vector2(0f, -82f), new Vector2(620f, 110f));
+        Landscape(title, Top, new Vector2(0f, -80f), new Vector2(LandscapeLayout.ColumnWidth - 40f, 110f));
 
         // The countdown: the "timer" object stays active; its pill hides on untimed levels.
         var timerObject = Node(bar, CountdownTimer.ObjectName);
@@ -71,11 +78,13 @@ public static class GameplayInterface
         var (pill, timerText) = TimerPill(timerObject.transform, Vector2.Zero, "00:00");
 
         var skip = Button(content, "Skip", "SKIP ▶", TopRight, new Vector2(-150f, -330f), new Vector2(240f, 100f), Blue, BlueShade, 50f, menu.Skipftn);
+        Landscape(skip, Top, new Vector2(-LandscapeLayout.ColumnX, -560f));
         AdBadge(skip.transform);
 
-        // The first level's hint, which hides itself after two seconds.
-        var hint = Box(content, "hint", Top, new Vector2(0f, -470f), new Vector2(760f, 90f), Dim, 45f).gameObject;
-        FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 44f, White);
+        // The first level's hint, which hides itself after two seconds: inside the board's frame, near its top.
+        var hint = Box(content, "hint", Top, new Vector2(0f, -550f), new Vector2(BoardPillWidth, 90f), Dim, 45f).gameObject;
+        Landscape(hint.transform, Top, new Vector2(0f, -200f));
+        FillLabel(hint.transform, "text", "Tap a screw, then a free hole", 40f, White);
         hint.AddComponent<Turnoff>();
         hint.SetActive(false);
         content.gameObject.AddComponent<FirstLevelHint>().hint = hint;
@@ -96,7 +105,7 @@ public static class GameplayInterface
         failpanel.SetActive(false);
 
         // The pause card: RESUME, RETRY, LEVELS, DEVICES, SETTINGS, HOME.
-        var (pausepanel, pauseCard) = Modal(content, "pausepanel", new Vector2(820f, 1260f), "PAUSED", Ink);
+        var (pausepanel, pauseCard) = Modal(content, "pausepanel", PauseCardSize, "PAUSED", Ink);
         var resume = Button(pauseCard, "Resume", "RESUME", Center, new Vector2(0f, 320f), new Vector2(560f, 140f), Green, GreenShade, 64f, menu.resumeftn);
         var retryPause = Button(pauseCard, "Retry", "RETRY", Center, new Vector2(0f, 165f), new Vector2(560f, 130f), Amber, AmberShade, 60f, menu.RetryPauseftn);
         var levelsPause = Button(pauseCard, "Levels", "LEVELS", Center, new Vector2(0f, 15f), new Vector2(560f, 130f), Violet, VioletShade, 60f, menu.OnListLevel);
@@ -105,8 +114,9 @@ public static class GameplayInterface
         var homePause = Button(pauseCard, "Home", "HOME", Center, new Vector2(0f, -435f), new Vector2(560f, 130f), Blue, BlueShade, 60f, menu.Homeftn);
         pausepanel.SetActive(false);
 
-        // The settings panel, over the pause panel; closing it shows the pause panel again.
-        var settingsParts = SettingsPanel.Build(content);
+        // The settings panel, over the pause panel, its card as large as the pause card's so that
+        // none of that shows around it; closing it shows the pause panel again.
+        var settingsParts = SettingsPanel.Build(content, cardHeight: PauseCardSize.Y);
         // The level select, over the pause panel too; picking a level plays it at once.
         var levelSelect = LevelSelect.Build(content);
         levelSelect.onPick = menu.PlayChosen;
@@ -188,6 +198,9 @@ public static class GameplayInterface
         canvas.gameObject.AddComponent<GameplayControls>().parts = made;
         return made;
     }
+
+    /// <summary>The pause panel's card; the panels opened from it cover it with cards at least as large.</summary>
+    internal static readonly Vector2 PauseCardSize = new(820f, 1260f);
 
     private static readonly Vector2 PillSize = new(260f, 76f);
 

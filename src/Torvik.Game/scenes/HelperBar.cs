@@ -5,10 +5,10 @@ using static Torvik.InterfaceKit;
 namespace Torvik;
 
 /// <summary>
-/// The two helpers beside the booster bar: Undo on the left (also Ctrl+Z and Backspace), Hint on the
-/// right (also H). Undo is drawn dimmed while there is nothing to take back; Hint shows a little
-/// spinner while its answer is being worked out, and the "no way out" line shows near the top of the
-/// board when there is none.
+/// The two helpers beside the booster bar (below it, on a landscape screen): Undo on the left (also
+/// Ctrl+Z and Backspace), Hint on the right (also H). Undo is drawn dimmed while there is nothing to
+/// take back; Hint shows a little spinner while its answer is being worked out, and the "no way out"
+/// line shows inside the board's frame near its top when there is none.
 /// </summary>
 public class HelperBar : Behaviour
 {
@@ -61,8 +61,10 @@ public class HelperBar : Behaviour
 
     // ---- building ----
 
-    public static readonly Vector2 UndoAt = new(-400f, 250f), HintAt = new(400f, 250f);
+    public static readonly Vector2 UndoAt = new(-400f, BoosterBar.RowY), HintAt = new(400f, BoosterBar.RowY);
     public static readonly Vector2 ButtonSize = new(160f, 160f);
+    /// <summary>On a landscape screen both sit below the boosters, in the column right of the board.</summary>
+    private static readonly Vector2 LandscapeUndoAt = new(LandscapeLayout.ColumnX - 140f, -130f), LandscapeHintAt = new(LandscapeLayout.ColumnX + 140f, -130f);
 
     /// <summary>Builds both buttons in the booster bar's row and the message line near the top of the board.</summary>
     public static HelperBar Build(Transform content)
@@ -73,10 +75,12 @@ public class HelperBar : Behaviour
         bar.enabled = false;
 
         bar.undo = RoundButton(content, "Undo", UndoAt, White, Grey, bar.Undo);
+        Landscape(bar.undo, Center, LandscapeUndoAt);
         var undoFace = bar.undo.transform.Find("face")!;
         UndoArrow(undoFace);
 
         bar.hint = RoundButton(content, "Hint", HintAt, White, Grey, bar.Hint);
+        Landscape(bar.hint, Center, LandscapeHintAt);
         var hintFace = bar.hint.transform.Find("face")!;
         Bulb(hintFace);
         var spinner = Box(bar.hint.transform, "spinner", TopRight, new Vector2(-12f, -12f), new Vector2(64f, 64f), White, 32f).gameObject;
@@ -89,7 +93,9 @@ public class HelperBar : Behaviour
         spinner.SetActive(false);
         bar.spinner = spinner;
 
-        var line = Box(content, "noWayOut", Top, new Vector2(0f, -470f), new Vector2(900f, 96f), Dim, 48f).gameObject;
+        // Inside the board's frame near its top, in two lines.
+        var line = Box(content, "noWayOut", Top, new Vector2(0f, -550f), new Vector2(BoardPillWidth, 120f), Dim, 48f).gameObject;
+        Landscape(line.transform, Top, new Vector2(0f, -210f));
         FillLabel(line.transform, "text", HintService.NoWayOut, 42f, White);
         line.SetActive(false);
         HintService.Build(line);

@@ -4,9 +4,11 @@ using Torvik.Platform;
 namespace Torvik;
 
 /// <summary>
-/// Small builders for the scenes' interface, in reference units of the 1080 x 1920 canvas
-/// (origin at the lower left, y up). Positions are offsets of a rectangle's centre from an anchor
-/// point of its parent; "stretch" rectangles fill their parent less the given margins.
+/// Small builders for the scenes' interface, in reference units of the canvas (origin at the lower
+/// left, y up): 1920 units tall, and 1080 wide on a portrait screen or as wide as a landscape
+/// screen's shape makes it. Positions are offsets of a rectangle's centre from an anchor point of its
+/// parent; "stretch" rectangles fill their parent less the given margins. A rectangle placed for
+/// portrait may be given a second placement for landscape (<see cref="Landscape"/>).
 /// </summary>
 internal static class InterfaceKit
 {
@@ -46,6 +48,9 @@ internal static class InterfaceKit
 
     public const int UiLayer = 5;
 
+    /// <summary>The width of a line shown over the board (a tip, what a booster does): inside the board's frame, clear of its rim.</summary>
+    public const float BoardPillWidth = 640f;
+
     public static SceneObject Node(Transform parent, string name) => SceneObject.Create(name, parent);
 
     /// <summary>A rectangle of a fixed size whose centre sits at <paramref name="position"/> from an anchor point.</summary>
@@ -58,6 +63,17 @@ internal static class InterfaceKit
         r.sizeDelta = size;
         r.anchoredPosition = position;
         return r;
+    }
+
+    /// <summary>
+    /// Where the rectangle of <paramref name="element"/> sits on a landscape screen: its centre at
+    /// <paramref name="position"/> from an anchor point of its parent, at <paramref name="size"/> (its
+    /// portrait size when none is given). It keeps its present placement for portrait screens.
+    /// </summary>
+    public static void Landscape(Component element, Vector2 anchor, Vector2 position, Vector2? size = null)
+    {
+        var r = element.GetComponent<UIRect>() ?? element.gameObject.AddComponent<UIRect>();
+        r.Landscape(UIPlacement.At(anchor, position, size ?? r.sizeDelta));
     }
 
     /// <summary>A rectangle filling its parent, less margins (left, bottom, right, top).</summary>

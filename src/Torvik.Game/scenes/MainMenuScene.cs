@@ -22,11 +22,14 @@ public class MainMenuControls : Behaviour
 /// <summary>
 /// The main menu "mainmenu": title art, Play (naming the level it plays), Levels (the level select),
 /// Settings, Privacy Policy and Quit, and the settings panel (sound, music, sound effects, plate
-/// patterns). The bottom band stays free for the banner.
+/// patterns). The bottom band stays free for the banner. On a landscape screen the title art stands
+/// left of the choices.
 /// </summary>
 public static class MainMenuScene
 {
     public const string Name = TR_GameplayMenu.MainMenuScene;
+    /// <summary>On a landscape screen the title art and the column of choices stand side by side, this far left and right of the centre, above the banner's band.</summary>
+    private const float LandscapeColumnX = 560f;
 
     public static MainMenuParts Build(Scene scene)
     {
@@ -48,9 +51,11 @@ public static class MainMenuScene
 
         var manager = new SceneObject("MainMenu").AddComponent<MainMenuManager>();
 
-        // Main panel: the five choices in a column, clear of the banner band at the bottom.
+        // Main panel: the five choices in a column, clear of the banner band at the bottom; on a
+        // landscape screen the column stands right of the title art.
         var mainpanel = Node(content, "mainpanel");
         Stretch(mainpanel);
+        Landscape(mainpanel.transform, Center, new Vector2(LandscapeColumnX, 455f), new Vector2(700f, 900f));
         mainpanel.AddComponent<ContentIpadCheck>();
         var mp = mainpanel.transform;
         var play = Button(mp, "Play", MainMenuManager.PlayCaption(1), Center, new Vector2(0f, -60f), new Vector2(660f, 170f), Green, GreenShade, 64f, manager.Play);
@@ -108,6 +113,7 @@ public static class MainMenuScene
     {
         var art = Node(parent, "titleArt");
         Place(art, Top, new Vector2(0f, -470f), new Vector2(900f, 520f));
+        Landscape(art.transform, Center, new Vector2(-LandscapeColumnX, 90f));
         var t = art.transform;
         Box(t, "shadow", Center, new Vector2(0f, -16f), new Vector2(860f, 400f), new Color(0.1f, 0.2f, 0.45f, 0.45f), 70f);
         Box(t, "card", Center, Vector2.Zero, new Vector2(860f, 400f), White, 70f);

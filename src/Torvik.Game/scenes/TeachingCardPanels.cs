@@ -28,7 +28,8 @@ public static class TeachingCardPanels
     {
         var cards = content.gameObject.AddComponent<TeachingCard>();
 
-        var (list, listCard) = Modal(content, "deviceList", new Vector2(820f, 1240f), "DEVICES", Ink);
+        // Opened from the pause panel: its card covers the pause card.
+        var (list, listCard) = Modal(content, "deviceList", GameplayInterface.PauseCardSize, "DEVICES", Ink);
         const float rowTop = -260f, rowStep = 125f;
         var rows = DeviceCards.All.Select((c, i) => Button(listCard, "row " + c.key, c.title, Top, new Vector2(0f, rowTop - i * rowStep),
             new Vector2(640f, 105f), Violet, VioletShade, 46f, () => cards.Review(c))).ToArray();

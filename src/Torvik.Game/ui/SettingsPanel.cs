@@ -109,11 +109,12 @@ public class SettingsPanel : Behaviour
 
     /// <summary>
     /// Builds the panel (inactive) under <paramref name="parent"/>: a dimmed screen and a card with four
-    /// rows, label on the left and switch on the right, and CLOSE at the bottom.
+    /// rows, label on the left and switch on the right, and CLOSE at the bottom; the card is
+    /// <paramref name="cardHeight"/> tall (taller to cover a card it is opened over).
     /// </summary>
-    public static SettingsParts Build(Transform parent, MainMenuManager? menu = null, Action? closeExtra = null)
+    public static SettingsParts Build(Transform parent, MainMenuManager? menu = null, Action? closeExtra = null, float cardHeight = 1010f)
     {
-        var (panel, card) = Modal(parent, "settingpanel", new Vector2(820f, 1010f), Title, Ink);
+        var (panel, card) = Modal(parent, "settingpanel", new Vector2(820f, cardHeight), Title, Ink);
         var controller = panel.AddComponent<SettingsPanel>();
         controller.menu = menu;
         (Button button, SettingSwitch look) Row(string name, string label, float y, Action toggle)

@@ -39,18 +39,25 @@ public sealed class AdBannerView
     internal float sinceRefresh;
 
     /// <summary>
+    /// Screen pixels per density-independent unit, as on a phone 360 units wide and 640 tall: the
+    /// smaller of width / 360 and height / 640. On a landscape screen that is the height's, so a unit
+    /// is as large as on a portrait screen as tall.
+    /// </summary>
+    public static float DensityScale(int screenWidth, int screenHeight) => Math.Min(screenWidth / 360f, screenHeight / 640f);
+
+    /// <summary>
     /// Where the banner is on a screen of this size, in pixels with the origin at the bottom-left (y up).
-    /// Sizes without the pixel flag are density-independent units scaled to a 360-unit-wide screen.
+    /// Sizes without the pixel flag are density-independent units (<see cref="DensityScale"/>).
     /// </summary>
     public PixelRect ScreenRect(int screenWidth, int screenHeight)
     {
         if (rect is { } r)
         {
-            float s = r.usesPixel ? 1f : screenWidth / 360f;
+            float s = r.usesPixel ? 1f : DensityScale(screenWidth, screenHeight);
             float w = r.width * s, h = r.height * s;
             return new PixelRect(r.x * s, screenHeight - r.y * s - h, w, h);
         }
-        float scale = size.usesPixel ? 1f : screenWidth / 360f;
+        float scale = size.usesPixel ? 1f : DensityScale(screenWidth, screenHeight);
         float bw = size.width * scale, bh = size.height * scale;
         float x = (screenWidth - bw) / 2f;
         float y = position == AdBannerPosition.Top ? screenHeight - bh : 0f;

@@ -9,9 +9,15 @@ namespace Torvik.Platform;
 /// <see cref="offsetMin"/>/<see cref="offsetMax"/> are the corners' offsets from their anchors.
 /// The object's local scale and z rotation apply around the pivot; its local position adds a
 /// displacement on top of the layout (so tweens of scale and position move interface objects).
+///
+/// A rectangle may have a second placement for landscape screens (<see cref="Landscape"/>): the
+/// interface then lays it out by whichever of its two placements fits the screen's shape, switching
+/// as the screen changes between portrait and landscape.
 /// </summary>
 public sealed class UIRect : Behaviour
 {
+    private UIPlacement? portraitPlacement, landscapePlacement;
+
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);
@@ -59,6 +65,37 @@ public sealed class UIRect : Behaviour
         pivot = pivotAt ?? anchor;
         anchoredPosition = position; sizeDelta = size;
         return this;
+    }
+
+    /// <summary>Anchors, pivot, position and size as they are now.</summary>
+    public UIPlacement placement
+    {
+        get => new(anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta);
+        set
+        {
+            anchorMin = value.anchorMin; anchorMax = value.anchorMax; pivot = value.pivot;
+            anchoredPosition = value.anchoredPosition; sizeDelta = value.sizeDelta;
+        }
+    }
+
+    /// <summary>
+    /// Gives the rectangle its placement for landscape screens; the placement it has now is the one for
+    /// portrait screens. From then on the interface sets one or the other as the screen's shape asks
+    /// (at once, when the screen is landscape already), so what is written into the fields later lasts
+    /// until the next change of shape.
+    /// </summary>
+    public UIRect Landscape(UIPlacement landscape)
+    {
+        portraitPlacement = placement;
+        landscapePlacement = landscape;
+        UISystem.Of(engine).Arrange(this);
+        return this;
+    }
+
+    /// <summary>Takes the placement for a screen of this shape, when the rectangle has two.</summary>
+    internal void Follow(bool landscape)
+    {
+        if (landscapePlacement is { } wide && portraitPlacement is { } tall) placement = landscape ? wide : tall;
     }
 
     /// <summary>Size and pivot position inside a parent frame (origin at the parent's pivot).</summary>
@@ -115,11 +152,19 @@ public sealed class UIRect : Behaviour
     }
 }
 
+/// <summary>Where a layout rectangle sits in its parent: its anchors, pivot, position and size (see <see cref="UIRect"/>).</summary>
+public readonly record struct UIPlacement(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
+{
+    /// <summary>A fixed size whose centre sits at <paramref name="position"/> from one anchor point of the parent.</summary>
+    public static UIPlacement At(Vector2 anchor, Vector2 position, Vector2 size) => new(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+}
+
 internal static class UILayout
 {
     /// <summary>Local-to-canvas matrix and size of a rectangle, walking up to its canvas.</summary>
     public static bool Resolve(UIRect r, out Matrix3x2 toCanvas, out Vector2 size, bool ignoreScale = false)
     {
+        UISystem.Of(r.engine).FollowScreen();
         toCanvas = Matrix3x2.Identity;
         size = r.sizeDelta;
         // Chain of layout rectangles from the canvas down to r.

@@ -40,6 +40,9 @@ public sealed class UISystem
     private readonly List<UINode> nodes = new();
     private long nextSequence;
     private long tickedFrame = -1;
+    // Rectangles with a placement for each shape of screen, and the shape they were last set for.
+    private readonly List<UIRect> arranged = new();
+    private bool arrangedLandscape;
 
     private UISystem(Engine engine) => this.engine = engine;
 
@@ -61,9 +64,28 @@ public sealed class UISystem
 
     internal void Remove(Canvas c) => canvases.Remove(c);
 
+    /// <summary>A rectangle with two placements: it takes the one for the screen's shape now, and follows it from then on.</summary>
+    internal void Arrange(UIRect r)
+    {
+        FollowScreen();
+        if (!arranged.Contains(r)) arranged.Add(r);
+        r.Follow(arrangedLandscape);
+    }
+
+    /// <summary>Sets every arranged rectangle's placement for the screen's shape when that has changed since.</summary>
+    internal void FollowScreen()
+    {
+        bool landscape = engine.Screen.landscape;
+        if (landscape == arrangedLandscape) return;
+        arrangedLandscape = landscape;
+        arranged.RemoveAll(static r => !r.Live());
+        foreach (var r in arranged) r.Follow(landscape);
+    }
+
     /// <summary>Lays out every enabled canvas and returns the rectangles in drawing order (back to front).</summary>
     public IReadOnlyList<UINode> Layout()
     {
+        FollowScreen();
         nodes.Clear();
         // Stable order: sorting order, then the order canvases were enabled in.
         for (int i = 1; i < canvases.Count; i++)
@@ -135,12 +157,13 @@ public sealed class UISystem
         return false;
     }
 
-    /// <summary>Once per frame: a pointer press clicks the top-most interactable button under it.</summary>
+    /// <summary>Once per frame: the rectangles follow the screen's shape, and a pointer press clicks the top-most interactable button under it.</summary>
     internal void Tick()
     {
         long frame = engine.Time.frameCount;
         if (frame == tickedFrame) return;
         tickedFrame = frame;
+        FollowScreen();
         pressOverUI = false;
         if (!engine.Input.PointerPressedThisFrame) return;
         if (!HitTest(engine.Input.PointerPosition, out _, out var button)) return;
